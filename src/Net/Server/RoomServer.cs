@@ -121,6 +121,11 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         {
             BadPacket(peer, $"malformed {DescribeType(data[0])}: {e.Message}");
         }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A fault of ours on one message must not stop the others being served.
+            _log.Error($"{peer.Describe()}: handling {DescribeType(data[0])} failed: {e}");
+        }
     }
 
     private void Dispatch(ServerPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
