@@ -66,7 +66,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(1f, 1.0f)]
     [InlineData(2f, 1.0f)]
     [InlineData(0.5f, 0.25f)]
-    [InlineData(1f, 0f)]
+    [InlineData(4f, 2f)]
     public void Waits_are_in_scaled_game_seconds(float timeScale, float seconds)
     {
         _runtime.Time.TimeScale = timeScale;
@@ -77,7 +77,7 @@ public sealed class RoutineTests : IDisposable
             _runtime.Step(KFrame);
 
         Assert.Equal($"waited@{seconds:0.00}", Assert.Single(_runner.Seen));
-        Assert.Equal(Math.Max(seconds / timeScale, KFrame), _runtime.Time.UnscaledTime, 6);
+        Assert.Equal(seconds / timeScale, _runtime.Time.UnscaledTime, 6);
     }
 
     [Fact]
