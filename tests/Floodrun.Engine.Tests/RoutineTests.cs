@@ -37,6 +37,17 @@ public sealed class RoutineTests : IDisposable
             Seen.Add($"waited@{Runtime.Time.Now:0.00}");
         }
 
+        public IEnumerator CoSwitchOffAtTheEnd(bool last)
+        {
+            yield return null;
+            SceneObject.SetActive(false);
+            Seen.Add("rest of the step");
+            if (last)
+                yield break;
+            yield return null;
+            Seen.Add("never");
+        }
+
         public IEnumerator CoOuter()
         {
             Seen.Add("outer");
@@ -104,6 +115,19 @@ public sealed class RoutineTests : IDisposable
         _runtime.StepFrames(3);
         Assert.True(b.IsDone);
         Assert.Equal(["a0@0", "b0@0", "b1@1"], _runner.Seen);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_routine_that_deactivates_its_own_object_ends_at_its_next_wait_or_its_end(bool last)
+    {
+        var r = _runner.StartCoroutine(_runner.CoSwitchOffAtTheEnd(last));
+
+        _runtime.StepFrames(2);
+
+        Assert.True(r.IsDone);
+        Assert.Equal(["rest of the step"], _runner.Seen);
     }
 
     [Fact]
