@@ -35,12 +35,9 @@ public static class FloodrunCommand
             Description = "Frames per second the window aims for; 0 draws as fast as it can",
             HelpName = "N",
             DefaultValueFactory = _ => 60,
+            CustomParser = r => ParseWhole(r, "--fps", 0, 1000),
         };
-        fps.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 0 or > 1000)
-                r.AddError($"--fps must be 0 to 1000; got {r.GetValueOrDefault<int>()}");
-        });
+
         var debugKeys = new Option<bool>("--debug-keys")
         {
             Description = "Developer keys: F3 frame statistics, F5 send the app to the background and back, F12 screenshot",
@@ -54,12 +51,8 @@ public static class FloodrunCommand
         {
             Description = "End the run with exit code 0 after this many seconds of game time (for checks)",
             HelpName = "SECONDS",
+            CustomParser = ParseSeconds,
         };
-        exitAfter.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } s && (!(s > 0) || double.IsInfinity(s)))
-                r.AddError($"--exit-after must be a positive number of seconds; got {s.ToString(CultureInfo.InvariantCulture)}");
-        });
         var server = new Option<ServerAddress?>("--server")
         {
             Description = "Room service to connect to (default for play: one started inside the app on 127.0.0.1)",
@@ -83,12 +76,8 @@ public static class FloodrunCommand
             Description = "UDP port to listen on; 0 picks a free one",
             HelpName = "PORT",
             DefaultValueFactory = _ => LaunchSettings.DefaultPort,
+            CustomParser = r => ParseWhole(r, "--port", 0, 65535),
         };
-        port.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 0 or > 65535)
-                r.AddError($"--port must be 0 to 65535; got {r.GetValueOrDefault<int>()}");
-        });
         var bind = new Option<IPAddress>("--bind")
         {
             Description = "Local address to listen on (0.0.0.0: every interface)",
@@ -108,12 +97,8 @@ public static class FloodrunCommand
             Description = "Number of headless clients to run",
             HelpName = "N",
             DefaultValueFactory = _ => 1,
+            CustomParser = r => ParseWhole(r, "--count", 1, 256),
         };
-        count.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 1 or > 256)
-                r.AddError($"--count must be 1 to 256; got {r.GetValueOrDefault<int>()}");
-        });
         var botServer = new Option<ServerAddress?>("--server")
         {
             Description = $"Room service to play on (default 127.0.0.1:{LaunchSettings.DefaultPort})",
@@ -172,12 +157,33 @@ public static class FloodrunCommand
     {
         if (r.GetResult(screenshot) is null)
             return;
-        if (r.GetValue(exitAfter) is null)
+        // only whether it is there: a value that failed to parse has its own error, and reading it would throw
+        if (r.GetResult(exitAfter) is null)
             r.AddError("--screenshot needs --exit-after SECONDS: the frame shown at that time is saved");
         if (r.GetValue(headless))
             r.AddError("--screenshot needs a window; it cannot be combined with --headless");
         if (string.IsNullOrWhiteSpace(r.GetValue(screenshot)))
             r.AddError("--screenshot needs a file path");
+    }
+
+    private static double? ParseSeconds(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            && seconds > 0 && double.IsFinite(seconds))
+            return seconds;
+        result.AddError($"--exit-after must be a positive number of seconds; got '{text}'");
+        return null;
+    }
+
+    private static int ParseWhole(ArgumentResult result, string name, int min, int max)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            && value >= min && value <= max)
+            return value;
+        result.AddError($"{name} must be a whole number from {min} to {max}; got '{text}'");
+        return min;
     }
 
     private static WindowSize ParseWindow(ArgumentResult result)
