@@ -70,7 +70,7 @@ public sealed partial class NetworkManager
     {
         if (Network.InRoom)
             return;
-        _cancelRequested = Network.IsMatchmaking;
+        _cancelRequested = (Network.State == ClientState.Joining);
         _attemptingJoinPrivateGame = false;
         OpenMenu("Main");
     }
@@ -86,6 +86,7 @@ public sealed partial class NetworkManager
             return;
         }
 
+        _matchStarting = false;
         JoinGameSuccess?.Invoke();
         AdoptRoomTeamColors(room);
         if (Network.IsMasterClient)
@@ -212,10 +213,10 @@ public sealed partial class NetworkManager
     /// <summary>A request needs a connection with nothing pending and no room; a second one is ignored.</summary>
     private bool CanMatchmake(string request)
     {
-        if (Network.IsConnectedAndReady && !Network.InRoom && !Network.IsMatchmaking)
+        if (Network.IsConnectedAndReady && !Network.InRoom && !(Network.State == ClientState.Joining))
             return true;
         Log.Info("{0} - {1} ignored: {2}", this, request,
-            Network.InRoom ? "already in a room" : Network.IsMatchmaking ? "a request is on its way" : "not connected");
+            Network.InRoom ? "already in a room" : (Network.State == ClientState.Joining) ? "a request is on its way" : "not connected");
         return false;
     }
 

@@ -66,7 +66,7 @@ public sealed partial class NetworkManager
 
     /// <summary>Sent by the master client to the others as it starts loading the level.</summary>
     [Rpc(RpcSender.MasterClient)]
-    public void ClientLoadingGameScene() => LoadingGameScene?.Invoke();
+    private void ClientLoadingGameScene() => LoadingGameScene?.Invoke();
 
     private IEnumerator CoResetGame()
     {

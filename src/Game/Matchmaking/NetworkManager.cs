@@ -93,7 +93,7 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
         var stored = StoredPreferences.Shared.HasKey(KNicknameKey)
             ? StoredPreferences.Shared.GetString(KNicknameKey)
             : KDefaultNickname;
-        Network.NickName = CleanNickname(Network.NicknameOverride ?? stored);
+        Network.Nickname = CleanNickname(stored);
         if (shuffleTeamColorsOnStart)
             ShuffleTeamColors();
         StartCoroutine(CoLoadMainMenu());
@@ -104,7 +104,7 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     {
         var clean = CleanNickname(nickname);
         StoredPreferences.Shared.SetString(KNicknameKey, clean);
-        Network.NickName = clean;
+        Network.Nickname = clean;
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed class MainMenu : Menu
     protected override void OnMenuOpened()
     {
         if (nicknameInput is not null)
-            nicknameInput.Text = Network.NickName;
+            nicknameInput.Text = Network.Nickname;
     }
 
     /// <summary>Stores and applies the confirmed nickname (cleaned by <see cref="NetworkManager.SetPlayerNickname"/>).</summary>
@@ -39,7 +39,7 @@ public sealed class MainMenu : Menu
             return;
         network.SetPlayerNickname(nickname);
         if (nicknameInput is not null && !nicknameInput.IsFocused)
-            nicknameInput.Text = Network.NickName;
+            nicknameInput.Text = Network.Nickname;
     }
 
     /// <summary>The play button: the play screen when connected, else the reconnect screen.</summary>
