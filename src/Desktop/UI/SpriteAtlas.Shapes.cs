@@ -10,9 +10,10 @@ public sealed partial class SpriteAtlas
         panel.Fill(p => Sdf.RoundedBox(p, new Vector2(48), new Vector2(47), 28), White);
         Add("panel", panel, border: 32);
 
-        var pill = new SpritePainter(64);
-        pill.Fill(p => Sdf.Circle(p, new Vector2(32), 31.5f), White);
-        Add("pill", pill, border: 31);
+        // round ends up to 32 canvas units high at natural size; taller pills set the image's borderScale
+        var pill = new SpritePainter(128);
+        pill.Fill(p => Sdf.Circle(p, new Vector2(64), 63.5f), White);
+        Add("pill", pill, border: 63);
 
         var outline = new SpritePainter(96);
         outline.Fill(p => MathF.Abs(Sdf.RoundedBox(p, new Vector2(48), new Vector2(45), 26)) - 2.5f, White);

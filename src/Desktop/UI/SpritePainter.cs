@@ -6,11 +6,19 @@ namespace Floodrun.Desktop.UI;
 /// Paints a square sprite from shapes given as signed distances (negative inside, in pixels), so every edge is
 /// smooth at any size. Coordinates are pixels with y growing downwards, as in the texture.
 /// </summary>
-internal sealed class SpritePainter(int size)
+internal sealed class SpritePainter
 {
-    private readonly Vector4[] _pixels = new Vector4[size * size];
+    private readonly Vector4[] _pixels;
 
-    public int Size { get; } = size;
+    public SpritePainter(int size)
+    {
+        Size = size;
+        // clear pixels are white, not black, so filtering at shape edges fades instead of darkening
+        _pixels = new Vector4[size * size];
+        Array.Fill(_pixels, new Vector4(1f, 1f, 1f, 0f));
+    }
+
+    public int Size { get; }
 
     /// <summary>Covers the shape with <paramref name="colour"/> (straight alpha, 0..1), over what is there.</summary>
     public void Fill(Func<Vector2, float> distance, Vector4 colour) => Fill(distance, _ => colour);

@@ -10,7 +10,7 @@ public sealed partial class UiRenderer
 {
     private readonly List<Vector2> _fan = [];
 
-    private void DrawImage(Image image, Rectangle box, float groupAlpha)
+    private void DrawImage(Image image, Rectangle box, float scale, float groupAlpha)
     {
         var colour = RaylibSpace.ToRaylib(image.DrawColor(groupAlpha));
         if (colour.A == 0 || box.Width <= 0 || box.Height <= 0)
@@ -34,20 +34,33 @@ public sealed partial class UiRenderer
         var source = new Rectangle(0, 0, s.Texture.Width, s.Texture.Height);
         if (image.type == ImageType.Sliced && s.Border > 0)
         {
-            var patch = new NPatchInfo
-            {
-                Source = source,
-                Left = s.Border,
-                Top = s.Border,
-                Right = s.Border,
-                Bottom = s.Border,
-                Layout = NPatchLayout.NinePatch,
-            };
-            DrawTextureNPatch(s.Texture, patch, box, Vector2.Zero, 0f, colour);
+            // sprites are painted at twice their canvas size, so corners keep their shape at any window size
+            var edge = MathF.Min(s.Border * 0.5f * scale * MathF.Max(0f, image.borderScale), MathF.Min(box.Width, box.Height) * 0.5f);
+            DrawSliced(s, box, edge, colour);
             return;
         }
 
         DrawTexturePro(s.Texture, source, box, Vector2.Zero, 0f, colour);
+    }
+
+    private static void DrawSliced(Sprite s, Rectangle box, float edge, Color colour)
+    {
+        float w = s.Texture.Width, h = s.Texture.Height, b = s.Border;
+        Span<float> srcX = [0, b, w - b, w];
+        Span<float> srcY = [0, b, h - b, h];
+        Span<float> dstX = [box.X, box.X + edge, box.X + box.Width - edge, box.X + box.Width];
+        Span<float> dstY = [box.Y, box.Y + edge, box.Y + box.Height - edge, box.Y + box.Height];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var dest = new Rectangle(dstX[column], dstY[row], dstX[column + 1] - dstX[column], dstY[row + 1] - dstY[row]);
+                if (dest.Width <= 0 || dest.Height <= 0)
+                    continue;
+                var source = new Rectangle(srcX[column], srcY[row], srcX[column + 1] - srcX[column], srcY[row + 1] - srcY[row]);
+                DrawTexturePro(s.Texture, source, dest, Vector2.Zero, 0f, colour);
+            }
+        }
     }
 
     private void DrawFilled(Image image, Sprite? sprite, Rectangle box, Color colour)

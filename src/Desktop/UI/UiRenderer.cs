@@ -104,7 +104,7 @@ public sealed partial class UiRenderer : IDisposable
         switch (e.Graphic)
         {
             case Image image:
-                DrawImage(image, box, e.Alpha);
+                DrawImage(image, box, scale, e.Alpha);
                 break;
             case Text text:
                 DrawText(runtime, text, box, scale, e.Alpha);
