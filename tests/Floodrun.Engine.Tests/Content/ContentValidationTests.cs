@@ -91,6 +91,7 @@ public sealed class ContentValidationTests : IDisposable
         { Objects("""{ "name": "A", "positon": [0, 0, 0] }"""), "A: unknown key 'positon'" },
         { Objects("""{ "name": "A", "position": [0, 0] }"""), "A: position: expected [x, y, z], got [0, 0]" },
         { Objects("""{ "name": "A", "layer": "Lava" }"""), "A: layer: unknown layer 'Lava'" },
+        { Objects("""{ "name": "A", "netViewId": "x" }"""), "A: NetView.viewId: expected an integer, got \"x\"" },
         { Objects("""{ "name": "A", "layer": 32 }"""), "A: layer: expected a layer name or a number from 0 to 31, got 32" },
         { Objects("""{ "tag": "X" }"""), "objects[0]: missing 'name'" },
         { Objects("""{ "name": "A", "children": [ { "name": "B", "dontDestroyOnLoad": true } ] }"""), "A/B: dontDestroyOnLoad: only a root object can survive scene loads" },
