@@ -89,7 +89,9 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     private ObjectNode? ReadObject(JsonElement json, ContentScope scope, ContentOrigin parent, bool isRoot, int index,
         string? defaultName = null)
     {
-        var slot = parent.Child(isRoot && parent.ObjectPath.Length == 0 ? $"objects[{index}]" : $"children[{index}]");
+        var slot = parent.Child(defaultName is not null ? "(root)"
+            : isRoot && parent.ObjectPath.Length == 0 ? $"objects[{index}]"
+            : $"children[{index}]");
         if (json.ValueKind != JsonValueKind.Object)
         {
             problems.Add(slot, $"expected an object, got {FieldBinder.Show(json)}");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Floodrun.Engine.Physics;
 
 namespace Floodrun.Engine.Content;
 
@@ -28,8 +29,12 @@ public sealed class JsonContent : IContentProvider
 
     public string Root { get; }
 
-    /// <summary>Maps a layer name written in data to its number (0..31), or null when the name is unknown.</summary>
-    public Func<string, int?>? LayerNames { get; set; }
+    /// <summary>
+    /// Maps a layer name written in data to its number (0..31), or null when the name is unknown; by default the
+    /// names of the active physics settings.
+    /// </summary>
+    public Func<string, int?>? LayerNames { get; set; } =
+        static name => PhysicsSettings.Active.NameToLayer(name) is var layer and >= 0 ? layer : null;
 
     public bool HasScene(string name) => IsValidName(name) && File.Exists(FullPath(SceneFile(name)));
 

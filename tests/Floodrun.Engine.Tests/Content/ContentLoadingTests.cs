@@ -13,7 +13,7 @@ public sealed class ContentLoadingTests : IDisposable
     public ContentLoadingTests()
     {
         Lamp.Calls.Clear();
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root) { LayerNames = n => n == "Water" ? 4 : null }, seed: 1);
+        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
         _folder.Template("Lit", """
             { "name": "Lit", "tag": "Light",
               "components": [ { "type": "Gadget", "fields": { "lamp": "@Lit/Bulb", "numbers": [1, 2], "count": 1 } } ],

@@ -15,7 +15,8 @@ public sealed class ContentValidationTests : IDisposable
         _folder
             .Template("Lit", """{ "name": "Lit", "components": [ { "type": "Lamp" } ] }""")
             .Template("Loop", """{ "name": "Loop", "children": [ { "template": "Loop" } ] }""")
-            .Template("Bad", """{ "components": [ { "type": "Gadget", "fields": { "cout": 1 } } ] }""");
+            .Template("Bad", """{ "components": [ { "type": "Gadget", "fields": { "cout": 1 } } ] }""")
+            .Template("List", "[1, 2]");
     }
 
     public void Dispose()
@@ -117,6 +118,7 @@ public sealed class ContentValidationTests : IDisposable
     [Theory]
     [InlineData("Loop", "Templates/Loop.template.json: Loop/Loop: template 'Loop' contains itself")]
     [InlineData("Bad", "Templates/Bad.template.json: Bad: Gadget.cout: unknown field")]
+    [InlineData("List", "Templates/List.template.json: (root): expected an object, got [1, 2]")]
     public void A_broken_template_is_reported_in_its_own_file(string template, string expected)
     {
         _folder.Scene("Broken", Objects($$"""{ "template": "{{template}}", "name": "X" }"""));
