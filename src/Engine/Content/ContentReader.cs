@@ -20,7 +20,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
 
     private readonly List<string> _templateChain = [];
-    private readonly FieldBinder _binder = new(content.HasTemplate, problems);
+    private readonly FieldBinder _binder = new(content, problems);
 
     public List<ObjectNode> ReadScene(string name)
     {

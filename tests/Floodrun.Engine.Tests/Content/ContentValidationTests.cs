@@ -127,6 +127,17 @@ public sealed class ContentValidationTests : IDisposable
     }
 
     [Fact]
+    public void A_template_named_in_a_field_is_checked_with_the_scene()
+    {
+        _folder.Template("Self", """{ "components": [ { "type": "Gadget", "fields": { "spawn": "Self" } } ] }""")
+            .Scene("Broken", GadgetWith("""  "spawn": "Bad", "settings": [ { "template": "Self" } ] """));
+
+        var e = Assert.Throws<ContentException>(() => _content.PrepareScene("Broken"));
+
+        Assert.Equal(["Templates/Bad.template.json: Bad: Gadget.cout: unknown field"], e.Problems);
+    }
+
+    [Fact]
     public void Every_problem_of_a_file_is_reported_at_once_in_file_order()
     {
         _folder.Scene("Broken", GadgetWith("""  "cout": 1, "count": "x", "target": "@Q" """));
