@@ -80,7 +80,7 @@ public sealed partial class UiSystem : EngineSystem
         Visit(canvas.Transform, root, Vector2.Zero, scale, new Inherited(1f, true, true, null), isRoot: true, output);
     }
 
-    /// <summary>Whether every enabled canvas group on and above <paramref name="obj"/> lets its controls be used.</summary>
+    /// <summary>Whether every canvas group on and above <paramref name="obj"/> lets its controls be used.</summary>
     public static bool GroupsAllowInteraction(SceneObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
