@@ -36,6 +36,9 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>Whether a pointer at <paramref name="screenPoint"/> lands on the UI (so the game can ignore it).</summary>
+    public bool IsOverUi(Vector2 screenPoint) => Raycast(screenPoint) is not null;
+
     private sealed class PointerState
     {
         public readonly PointerEventData Data = new();
