@@ -43,9 +43,13 @@ public sealed partial class UiRenderer
 
         var shadow = label.shadowColor.A > 0f ? label.shadowColor with { A = label.shadowColor.A * baseColour.A } : (Engine.Color?)null;
         var shadowOffset = new Vector2(MathF.Max(1f, size * 0.06f));
+        // a long chat log under a mask shows only its last lines: skip the ones that cannot be seen
+        var (visibleTop, visibleBottom) = _scissor is { } clip ? (_screenHeight - clip.YMax, _screenHeight - clip.Y) : (0f, _screenHeight);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var origin = layout.LineOrigin(i, box, label.alignment, label.lineSpacing) - new Vector2(shift, 0);
+            if (origin.Y > visibleBottom || origin.Y + size * 1.3f < visibleTop)
+                continue;
             foreach (var piece in layout.Lines[i].Pieces)
             {
                 var at = new Vector2(MathF.Round(origin.X + piece.X), MathF.Round(origin.Y));
