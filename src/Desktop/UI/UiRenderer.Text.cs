@@ -8,6 +8,21 @@ namespace Floodrun.Desktop.UI;
 
 public sealed partial class UiRenderer
 {
+    private void Lay(TextLayout layout, Text label, IReadOnlyList<TextRun> runs, float size, float width, float fitHeight, bool wrap, float minSize)
+    {
+        var requested = size;
+        while (true)
+        {
+            layout.Build(runs, _fonts.Get(label.fontStyle, size), size, _fonts.Spacing(size), width, wrap, label.fontStyle);
+            if (fitHeight <= 0f || size <= minSize || layout.Fits(width, fitHeight, label.lineSpacing))
+                break;
+            size = MathF.Max(minSize, size * 0.9f);
+        }
+
+        layout.RequestedSize = requested;
+        layout.FittedHeight = fitHeight;
+    }
+
     private void DrawText(EngineRuntime runtime, Text label, Rectangle box, float scale, float groupAlpha)
     {
         var size = label.fontSize * scale;
@@ -18,13 +33,16 @@ public sealed partial class UiRenderer
         if (runs.Count == 0 && field is null)
             return;
 
-        var font = _fonts.Get(label.fontStyle, size);
-        var spacing = _fonts.Spacing(size);
         // an edited field stays on one line and scrolls to keep the caret in view
         var wrap = label.wrap && field is null;
+        var fitHeight = label.bestFit && field is null ? box.Height : 0f;
         var layout = _layouts.GetValue(label, static _ => new TextLayout());
-        if (!layout.Matches(runs, size, box.Width, wrap, label.fontStyle))
-            layout.Build(runs, font, size, spacing, box.Width, wrap, label.fontStyle);
+        if (!layout.Matches(runs, size, box.Width, fitHeight, wrap, label.fontStyle))
+            Lay(layout, label, runs, size, box.Width, fitHeight, wrap, MathF.Max(KMinTextPixels, label.minFontSize * scale));
+
+        size = layout.Size;
+        var font = _fonts.Get(label.fontStyle, size);
+        var spacing = _fonts.Spacing(size);
 
         var baseColour = label.DrawColor(groupAlpha);
         var shift = 0f;
