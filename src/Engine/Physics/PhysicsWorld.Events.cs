@@ -54,32 +54,42 @@ public sealed partial class PhysicsWorld
     private void CheckKinematicTriggers()
     {
         foreach (var binding in _bodies)
+            CheckKinematicTriggers(binding);
+        foreach (var binding in _statics)
+            CheckKinematicTriggers(binding);
+    }
+
+    private void CheckKinematicTriggers(PhysicsBody binding)
+    {
+        var body = binding.Body;
+        if (body.MotionType != MotionType.Kinematic)
+            return;
+        foreach (var shape in binding.Shapes)
         {
-            var body = binding.Body;
-            if (body.MotionType != MotionType.Kinematic)
-                continue;
-            foreach (var shape in binding.Shapes)
+            _queryHits.Clear();
+            _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
+            foreach (var proxy in _queryHits)
             {
-                _queryHits.Clear();
-                _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
-                foreach (var proxy in _queryHits)
-                {
-                    if (proxy is not ColliderShape other || other.Owner == binding
-                        || other.Owner.Body.MotionType == MotionType.Dynamic
-                        || (!shape.IsTrigger && !other.IsTrigger)
-                        || !_settings.LayersCollide(shape.Layer, other.Layer))
-                        continue;
-                    var otherBody = other.Owner.Body;
-                    if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
-                        SeeTrigger(shape, other);
-                }
+                // a collider without a body (a moved static one) reports only against bodies
+                if (proxy is not ColliderShape other || other.Owner == binding
+                    || other.Owner.Body.MotionType == MotionType.Dynamic
+                    || (binding.IsStatic && other.Owner.IsStatic)
+                    || (!shape.IsTrigger && !other.IsTrigger)
+                    || !_settings.LayersCollide(shape.Layer, other.Layer))
+                    continue;
+                var otherBody = other.Owner.Body;
+                if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
+                    SeeTrigger(shape, other);
             }
         }
     }
 
+    /// <summary>Steps after waking during which the solver may not yet test a body's pairs.</summary>
+    private const int KWakeGraceSteps = 2;
+
     /// <summary>
-    /// Ends trigger pairs not seen this step. A pair whose bodies are all asleep or static is not tested by the
-    /// solver, so it stays inside; pairs tested by <see cref="CheckKinematicTriggers"/> are always tested.
+    /// Ends trigger pairs not seen this step. A pair whose bodies are all asleep (or just woke) or static is not
+    /// tested by the solver, so it stays inside; pairs tested by <see cref="CheckKinematicTriggers"/> always are.
     /// </summary>
     private void EndMissedTriggers()
     {
@@ -90,7 +100,7 @@ public sealed partial class PhysicsWorld
             var bodyA = a.Owner.Body;
             var bodyB = b.Owner.Body;
             var testedByHand = bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic;
-            if (!testedByHand && !bodyA.IsActive && !bodyB.IsActive)
+            if (!testedByHand && a.Owner.AwakeSteps <= KWakeGraceSteps && b.Owner.AwakeSteps <= KWakeGraceSteps)
                 continue;
             _ended.Add(key);
         }
