@@ -147,7 +147,8 @@ public sealed partial class PhysicsWorld
     {
         ref var data = ref arbiter.Handle.Data;
         var body1 = arbiter.Body1;
-        var flip = body1 != a.Owner.Body;
+        // the solver's normal points from body 1 towards body 2
+        var flip = body1 == a.Owner.Body;
         var points = new List<ContactPoint>(4);
         for (var i = 0; i < 4; i++)
         {
