@@ -132,8 +132,11 @@ public sealed partial class PhysicsWorld
     {
         for (var t = collider.Transform; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<Rigidbody>() is { Binding: { } binding } rb && rb.IsActiveAndEnabled)
-                return binding;
+            foreach (var component in t.SceneObject.Components)
+            {
+                if (component is Rigidbody { Binding: { } binding, IsActiveAndEnabled: true })
+                    return binding;
+            }
         }
 
         return null;
