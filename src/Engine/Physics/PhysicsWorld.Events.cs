@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _triggerPairs = [];
     private readonly HashSet<(ulong, ulong)> _triggerSeen = [];
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _contactPairs = [];
+    private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B, int StepsLeft)> _endingContacts = [];
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<(ulong, ulong)> _ended = [];
 
@@ -122,6 +123,12 @@ public sealed partial class PhysicsWorld
         var key = (data.Key.Key1, data.Key.Key2);
         if (key.Key1 > key.Key2)
             key = (key.Key2, key.Key1);
+        if (_endingContacts.Remove(key, out var resumed))
+        {
+            _contactPairs[key] = (resumed.A, resumed.B);
+            return;
+        }
+
         if (_contactPairs.ContainsKey(key)
             || !_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b))
             return;
@@ -136,7 +143,33 @@ public sealed partial class PhysicsWorld
         if (key.Key1 > key.Key2)
             key = (key.Key2, key.Key1);
         if (_contactPairs.Remove(key, out var pair))
+            _endingContacts[key] = (pair.A, pair.B, KContactGraceSteps);
+    }
+
+    /// <summary>
+    /// Steps a contact must stay apart before its end is reported. Bodies resting on a moving platform or a
+    /// sinking button part for a step now and then; without the wait every such step would be an exit and a
+    /// new enter.
+    /// </summary>
+    private const int KContactGraceSteps = 5;
+
+    private void AgeEndingContacts()
+    {
+        foreach (var (key, (a, b, left)) in _endingContacts)
+        {
+            if (left <= 1)
+                _ended.Add(key);
+            else
+                _endingContacts[key] = (a, b, left - 1);
+        }
+
+        foreach (var key in _ended)
+        {
+            _endingContacts.Remove(key, out var pair);
             Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
     }
 
     private static Vector3 Velocity(ColliderShape shape) =>
@@ -202,6 +235,19 @@ public sealed partial class PhysicsWorld
         foreach (var key in _ended)
         {
             _contactPairs.Remove(key, out var pair);
+            Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
+        foreach (var (key, (a, b, _)) in _endingContacts)
+        {
+            if (a == shape || b == shape)
+                _ended.Add(key);
+        }
+
+        foreach (var key in _ended)
+        {
+            _endingContacts.Remove(key, out var pair);
             Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
         }
 

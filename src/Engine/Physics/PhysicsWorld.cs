@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             FinishBody(body, seconds);
         CheckKinematicTriggers();
         EndMissedTriggers();
+        AgeEndingContacts();
         DispatchEvents();
     }
 

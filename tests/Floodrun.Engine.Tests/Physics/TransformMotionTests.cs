@@ -128,6 +128,27 @@ public sealed class TransformMotionTests : IDisposable
         Assert.InRange(crate.Transform.Position.Z, 2.1f, 2.3f);
     }
 
+    [Theory]
+    [InlineData(-0.3f)]
+    [InlineData(0.5f)]
+    public void Character_on_a_moving_static_top_keeps_one_contact(float speed)
+    {
+        _scene.Floor();
+        var top = _scene.Box("Top", new Vector3(0, 0.5f, 0), new Vector3(2, 0.2f, 2));
+        var hero = _scene.Character("Hero", new Vector3(0, 0.6f, 0));
+        var log = top.SceneObject.AddComponent<CallbackLog>();
+        _scene.Seconds(0.5f);
+        for (var i = 0; i < 24; i++)
+        {
+            top.Transform.Position += new Vector3(0, speed / 60f, 0);
+            _scene.Frames(1);
+        }
+
+        _scene.Frames(5);
+        Assert.Equal(["hit Hero"], log.Contacts);
+        Assert.InRange(hero.Position.Y - top.Transform.Position.Y, 0.98f, 1.02f);
+    }
+
     [Fact]
     public void MovePosition_on_a_kinematic_body_arrives_and_pushes()
     {
