@@ -18,7 +18,8 @@ public sealed partial class EngineRuntime
 
     /// <summary>
     /// Replaces the current scene now: objects not marked to survive loads are destroyed, the new scene's
-    /// objects are created and woken, then <see cref="SceneLoaded"/> is raised. An invalid scene is
+    /// objects are created and woken, then <see cref="SceneLoaded"/> is raised, then objects destroyed during
+    /// all that are removed (so a condemned duplicate never runs its first frame). An invalid scene is
     /// reported and the current one stays.
     /// </summary>
     public bool LoadSceneNow(string name)
@@ -61,6 +62,9 @@ public sealed partial class EngineRuntime
         foreach (var s in _systems)
             s.OnSceneLoaded(name);
         SceneLoaded?.Invoke(name);
+
+        // Objects condemned while the scene was created (a duplicate singleton) go before its first frame.
+        ProcessDestroys();
         return true;
     }
 

@@ -1,0 +1,232 @@
+using Floodrun.Net.Protocol;
+
+namespace Floodrun.Net.Client;
+
+public sealed partial class NetClient
+{
+    private void Handle(ReadOnlySpan<byte> data)
+    {
+        if (data.Length == 0)
+        {
+            return;
+        }
+
+        var type = (MessageType)data[0];
+        var reader = new PacketReader(data[1..]);
+        try
+        {
+            switch (type)
+            {
+                case MessageType.Welcome: OnWelcome(ref reader); break;
+                case MessageType.OperationFailed: OnOperationFailed(ref reader); break;
+                case MessageType.JoinedRoom: OnJoinedRoom(ref reader); break;
+                case MessageType.LeftRoom: OnLeftRoom(); break;
+                default:
+                    if (CurrentRoom is { } room && State != ClientState.Leaving)
+                    {
+                        HandleRoomMessage(type, room, ref reader);
+                    }
+
+                    break;
+            }
+        }
+        catch (ProtocolException e)
+        {
+            _log.Warning($"dropped a malformed {type} from the server: {e.Message}");
+        }
+    }
+
+    private void HandleRoomMessage(MessageType type, NetRoom room, ref PacketReader reader)
+    {
+        switch (type)
+        {
+            case MessageType.PlayerJoined:
+                PlayerInfo info = PlayerInfo.Read(ref reader);
+                PlayerEnteredRoom?.Invoke(room.Add(info, isLocal: false));
+                break;
+            case MessageType.PlayerLeft:
+                int actor = reader.ReadInt32();
+                bool inactive = reader.ReadBool();
+                if (room.Remove(actor) is { } gone)
+                {
+                    gone.IsInactive = inactive;
+                    PlayerLeftRoom?.Invoke(gone);
+                }
+
+                break;
+            case MessageType.MasterChanged:
+                room.MasterClientActor = reader.ReadInt32();
+                if (room.MasterClient is { } master)
+                {
+                    MasterClientSwitched?.Invoke(master);
+                }
+
+                break;
+            case MessageType.RoomPropertiesChanged:
+                reader.ReadInt32();
+                NetPropertyTable roomChanges = reader.ReadTable();
+                Merge(room.Properties, roomChanges);
+                RoomPropertiesChanged?.Invoke(roomChanges);
+                break;
+            case MessageType.PlayerPropertiesChanged:
+                reader.ReadInt32();
+                NetPlayer? target = room.GetPlayer(reader.ReadInt32());
+                NetPropertyTable playerChanges = reader.ReadTable();
+                if (target is not null)
+                {
+                    Merge(target.Properties, playerChanges);
+                    PlayerPropertiesChanged?.Invoke(target, playerChanges);
+                }
+
+                break;
+            case MessageType.RoomFlagsChanged:
+                room.IsOpen = reader.ReadBool();
+                room.IsVisible = reader.ReadBool();
+                break;
+            case MessageType.NicknameChanged:
+                NetPlayer? renamed = room.GetPlayer(reader.ReadInt32());
+                string nickname = reader.ReadString();
+                if (renamed is not null)
+                {
+                    renamed.Nickname = nickname;
+                }
+
+                break;
+            case MessageType.RemoteCallEvent:
+                int caller = reader.ReadInt32();
+                int viewId = reader.ReadInt32();
+                string method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
+                object?[] arguments = reader.ReadArguments();
+                reader.EnsureEnd();
+                RemoteCallReceived?.Invoke(new RemoteCallMessage(caller, room.GetPlayer(caller), viewId, method, arguments));
+                break;
+            case MessageType.SpawnEvent:
+                int owner = reader.ReadInt32();
+                var spawn = new SpawnMessage(owner, room.GetPlayer(owner), reader.ReadString(), reader.ReadInt32(),
+                    reader.ReadVector3(), reader.ReadQuaternion(), reader.ReadByte(), reader.ReadValue());
+                reader.EnsureEnd();
+                SpawnReceived?.Invoke(spawn);
+                break;
+            case MessageType.DestroyEvent:
+                int destroyer = reader.ReadInt32();
+                int destroyed = reader.ReadInt32();
+                DestroyReceived?.Invoke(destroyer, destroyed);
+                break;
+            case MessageType.LevelEvent:
+                reader.ReadInt32();
+                room.Level = reader.ReadString();
+                LevelLoadRequested?.Invoke(room.Level);
+                break;
+            case MessageType.StateEvent:
+                int stateSender = reader.ReadInt32();
+                int stateView = reader.ReadInt32();
+                StateReceived?.Invoke(stateSender, stateView, reader.ReadToEnd());
+                break;
+            case MessageType.GroupEvent:
+                int groupSender = reader.ReadInt32();
+                byte group = reader.ReadByte();
+                GroupMessageReceived?.Invoke(groupSender, group, reader.ReadToEnd());
+                break;
+            default:
+                throw new ProtocolException($"no message of type {(byte)type} goes to a client");
+        }
+    }
+
+    private void OnWelcome(ref PacketReader reader)
+    {
+        string userId = reader.ReadString();
+        string token = reader.ReadString();
+        if (State != ClientState.Authenticating)
+        {
+            return;
+        }
+
+        UserId = userId;
+        Token = token;
+        State = ClientState.ConnectedToMaster;
+        ConnectedToMaster?.Invoke();
+    }
+
+    private void OnOperationFailed(ref PacketReader reader)
+    {
+        var operation = (MessageType)reader.ReadByte();
+        var code = (ReturnCode)reader.ReadInt16();
+        string message = reader.ReadString();
+        Action<ReturnCode, string>? matchmakingEvent = operation switch
+        {
+            MessageType.JoinRoom => JoinRoomFailed,
+            MessageType.JoinRandom or MessageType.JoinRandomOrCreate => JoinRandomFailed,
+            MessageType.CreateRoom => CreateRoomFailed,
+            _ => null,
+        };
+        if (operation is MessageType.JoinRoom or MessageType.JoinRandom or MessageType.JoinRandomOrCreate or MessageType.CreateRoom)
+        {
+            if (State == ClientState.Joining)
+            {
+                State = ClientState.ConnectedToMaster;
+            }
+
+            matchmakingEvent?.Invoke(code, message);
+            return;
+        }
+
+        if (operation == MessageType.LeaveRoom && State == ClientState.Leaving)
+        {
+            State = ClientState.ConnectedToMaster;
+        }
+
+        _log.Warning($"the server refused {operation}: {code}: {message}");
+        OperationFailed?.Invoke(operation, code, message);
+    }
+
+    private void OnJoinedRoom(ref PacketReader reader)
+    {
+        bool created = reader.ReadBool();
+        RoomSnapshot snapshot = RoomSnapshot.Read(ref reader);
+        reader.EnsureEnd();
+        var room = new NetRoom(snapshot);
+        CurrentRoom = room;
+        LocalPlayer = room.GetPlayer(snapshot.LocalActor);
+        State = ClientState.InRoom;
+        _viewIds.Clear();
+        _nextViewId = 0;
+        if (created)
+        {
+            CreatedRoom?.Invoke();
+        }
+
+        JoinedRoom?.Invoke();
+        if (room.Level.Length > 0)
+        {
+            LevelLoadRequested?.Invoke(room.Level);
+        }
+    }
+
+    private void OnLeftRoom()
+    {
+        if (State != ClientState.Leaving)
+        {
+            return;
+        }
+
+        CurrentRoom = null;
+        LocalPlayer = null;
+        State = ClientState.ConnectedToMaster;
+        LeftRoom?.Invoke();
+    }
+
+    private static void Merge(NetPropertyTable table, NetPropertyTable changes)
+    {
+        foreach ((string key, object? value) in changes)
+        {
+            if (value is null)
+            {
+                table.Remove(key);
+            }
+            else
+            {
+                table[key] = value;
+            }
+        }
+    }
+}

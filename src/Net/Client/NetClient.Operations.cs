@@ -1,0 +1,314 @@
+using System.Numerics;
+using Floodrun.Net.Protocol;
+using Floodrun.Net.Transport;
+
+namespace Floodrun.Net.Client;
+
+public sealed partial class NetClient
+{
+    /// <summary>Joins any open, visible room with space; <see cref="JoinedRoom"/> or <see cref="JoinRandomFailed"/>
+    /// (<see cref="ReturnCode.NoMatchFound"/>) follows. False unless connected and outside a room.</summary>
+    public bool JoinRandomRoom()
+    {
+        if (!BeginMatchmaking())
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.JoinRandom);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Joins any open, visible room with space, or creates a server-named one with
+    /// <paramref name="options"/> if there is none, in one step on the server: players arriving together fill
+    /// rooms instead of each making their own. <see cref="CreatedRoom"/> tells which happened.</summary>
+    public bool JoinRandomOrCreateRoom(RoomOptions options)
+    {
+        if (!BeginMatchmaking())
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.JoinRandomOrCreate);
+        options.Write(_out);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Creates a room and joins it; <paramref name="name"/> null or "" lets the server name it.
+    /// <see cref="CreatedRoom"/> and <see cref="JoinedRoom"/>, or <see cref="CreateRoomFailed"/>, follow.</summary>
+    public bool CreateRoom(string? name, RoomOptions? options = null)
+    {
+        if (!BeginMatchmaking())
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.CreateRoom);
+        _out.WriteString(name ?? "");
+        (options ?? new RoomOptions()).Write(_out);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Joins the room called <paramref name="name"/>; <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/>
+    /// (missing, full, closed) follows.</summary>
+    public bool JoinRoom(string name)
+    {
+        if (!BeginMatchmaking())
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.JoinRoom);
+        _out.WriteString(name);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Leaves the current room; <see cref="LeftRoom"/> follows. With <paramref name="becomeInactive"/> the
+    /// server keeps this player's slot, objects and buffered calls in the room.</summary>
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (State != ClientState.InRoom)
+        {
+            return false;
+        }
+
+        State = ClientState.Leaving;
+        _out.Begin(MessageType.LeaveRoom);
+        _out.WriteBool(becomeInactive);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>
+    /// Asks the server to change a player's properties (null values remove keys). The change shows, on every
+    /// client this one included, when the server announces it (<see cref="PlayerPropertiesChanged"/>).
+    /// False when not in a room, when the actor is not in it, or when a client that is not the master client
+    /// targets another player. The server also refuses master-only keys from anyone but the master client.
+    /// </summary>
+    public bool SetPlayerProperties(int actorNumber, NetPropertyTable properties)
+    {
+        if (State != ClientState.InRoom || CurrentRoom!.GetPlayer(actorNumber) is null
+            || (actorNumber != LocalPlayer!.ActorNumber && !IsMasterClient))
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.SetPlayerProperties);
+        _out.WriteInt32(actorNumber);
+        _out.WriteTable(properties);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Asks the server to change room properties; only the master client may. The change shows when the
+    /// server announces it (<see cref="RoomPropertiesChanged"/>).</summary>
+    public bool SetRoomProperties(NetPropertyTable properties)
+    {
+        if (!InRoomAsMaster())
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.SetRoomProperties);
+        _out.WriteTable(properties);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Opens or closes the current room to joins; master client only.</summary>
+    public bool SetRoomOpen(bool open) => SendRoomFlag(MessageType.SetRoomOpen, open);
+
+    /// <summary>Shows or hides the current room from join random; master client only.</summary>
+    public bool SetRoomVisible(bool visible) => SendRoomFlag(MessageType.SetRoomVisible, visible);
+
+    /// <summary>
+    /// Sends a remote call on view <paramref name="viewId"/>. The server relays it with this client stamped as
+    /// sender; with <see cref="RpcTarget.All"/> it also comes back to this client. Arguments are the types of
+    /// <see cref="NetValueKind"/>; others throw <see cref="ArgumentException"/>.
+    /// </summary>
+    public bool SendRemoteCall(int viewId, string method, RpcTarget target, params object?[] arguments)
+    {
+        if (State != ClientState.InRoom)
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.RemoteCall);
+        _out.WriteByte((byte)target);
+        _out.WriteInt32(viewId);
+        _out.WriteString(method, ProtocolConstants.MaxKeyBytes);
+        _out.WriteArguments(arguments);
+        return SendChecked(Delivery.Reliable);
+    }
+
+    /// <summary>
+    /// Tells the room that this client spawned <paramref name="template"/> as view <paramref name="viewId"/>
+    /// (from <see cref="AllocateViewId"/>). The server checks the id and the name and replays the spawn to players
+    /// who join later, until the object is destroyed. This client creates its own copy itself.
+    /// </summary>
+    public bool SendSpawn(string template, int viewId, Vector3 position, Quaternion rotation, byte group = 0, object? data = null)
+    {
+        if (State != ClientState.InRoom || !ContentNames.IsValidContentName(template))
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.Spawn);
+        _out.WriteString(template);
+        _out.WriteInt32(viewId);
+        _out.WriteVector3(position);
+        _out.WriteQuaternion(rotation);
+        _out.WriteByte(group);
+        _out.WriteValue(data);
+        return SendChecked(Delivery.Reliable);
+    }
+
+    /// <summary>Tells the room to destroy view <paramref name="viewId"/> (the owner's or, for anyone's, the master
+    /// client's right); its buffered calls go with it. This client removes its own copy itself.</summary>
+    public bool SendDestroy(int viewId)
+    {
+        if (State != ClientState.InRoom)
+        {
+            return false;
+        }
+
+        _viewIds.Remove(viewId);
+        _out.Begin(MessageType.Destroy);
+        _out.WriteInt32(viewId);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Tells the room that the master client loads <paramref name="level"/> (a plain content name);
+    /// every other client gets <see cref="LevelLoadRequested"/>, and so do later joiners.</summary>
+    public bool LoadLevel(string level)
+    {
+        if (!InRoomAsMaster() || !ContentNames.IsValidContentName(level))
+        {
+            return false;
+        }
+
+        CurrentRoom!.Level = level;
+        _out.Begin(MessageType.LoadLevel);
+        _out.WriteString(level);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Stops and starts listening to interest groups (1 … 255; group 0 always reaches everyone).
+    /// Joining a room starts with no groups.</summary>
+    public bool ChangeInterestGroups(ReadOnlySpan<byte> leave, ReadOnlySpan<byte> join)
+    {
+        if (State != ClientState.InRoom || leave.Length > 255 || join.Length > 255)
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.ChangeGroups);
+        _out.WriteByte((byte)leave.Length);
+        _out.WriteRaw(leave);
+        _out.WriteByte((byte)join.Length);
+        _out.WriteRaw(join);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    /// <summary>Sends <paramref name="payload"/> to the other players listening to <paramref name="group"/>.</summary>
+    public bool SendGroupMessage(byte group, ReadOnlySpan<byte> payload, Delivery delivery)
+    {
+        if (State != ClientState.InRoom)
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.GroupMessage);
+        _out.WriteByte(group);
+        _out.WriteRaw(payload);
+        return SendChecked(delivery);
+    }
+
+    /// <summary>Sends unreliable state of an owned view (e.g. its transform) to the other players.
+    /// At most <see cref="ProtocolConstants.MaxUnreliableMessageBytes"/> − 5 bytes of payload.</summary>
+    public bool SendState(int viewId, ReadOnlySpan<byte> payload)
+    {
+        if (State != ClientState.InRoom)
+        {
+            return false;
+        }
+
+        _out.Begin(MessageType.State);
+        _out.WriteInt32(viewId);
+        _out.WriteRaw(payload);
+        return SendChecked(Delivery.Unreliable);
+    }
+
+    /// <summary>
+    /// A free view id in this player's range (actor × 1000 + 1 … 999) for a networked spawn; throws
+    /// <see cref="InvalidOperationException"/> outside a room or when all 999 are in use.
+    /// </summary>
+    public int AllocateViewId()
+    {
+        if (LocalPlayer is null)
+        {
+            throw new InvalidOperationException("view ids are handed out only inside a room");
+        }
+
+        int first = LocalPlayer.ActorNumber * ProtocolConstants.ViewIdsPerActor;
+        for (int tries = 0; tries < ProtocolConstants.ViewIdsPerActor - 1; tries++)
+        {
+            _nextViewId = (_nextViewId % (ProtocolConstants.ViewIdsPerActor - 1)) + 1;
+            if (_viewIds.Add(first + _nextViewId))
+            {
+                return first + _nextViewId;
+            }
+        }
+
+        throw new InvalidOperationException("all 999 view ids of this player are in use");
+    }
+
+    /// <summary>Gives back a view id from <see cref="AllocateViewId"/> (done by <see cref="SendDestroy"/> too).</summary>
+    public void ReleaseViewId(int viewId) => _viewIds.Remove(viewId);
+
+    private bool BeginMatchmaking()
+    {
+        if (State != ClientState.ConnectedToMaster)
+        {
+            return false;
+        }
+
+        State = ClientState.Joining;
+        return true;
+    }
+
+    private bool InRoomAsMaster() => State == ClientState.InRoom && IsMasterClient;
+
+    private bool SendRoomFlag(MessageType type, bool value)
+    {
+        if (!InRoomAsMaster())
+        {
+            return false;
+        }
+
+        _out.Begin(type);
+        _out.WriteBool(value);
+        SendOut(Delivery.Reliable);
+        return true;
+    }
+
+    private bool SendChecked(Delivery delivery)
+    {
+        int limit = delivery == Delivery.Reliable ? ProtocolConstants.MaxMessageBytes : ProtocolConstants.MaxUnreliableMessageBytes;
+        if (_out.Length > limit)
+        {
+            _log.Warning($"not sent: a message of {_out.Length} bytes is over the limit of {limit}");
+            return false;
+        }
+
+        SendOut(delivery);
+        return true;
+    }
+}

@@ -1,0 +1,251 @@
+using Floodrun.Net.Protocol;
+using Floodrun.Net.Transport;
+
+namespace Floodrun.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private void OnJoinRandom(ServerPeer peer, RoomOptions? createWith)
+    {
+        MessageType operation = createWith is null ? MessageType.JoinRandom : MessageType.JoinRandomOrCreate;
+        if (peer.Room is not null)
+        {
+            Fail(peer, operation, ReturnCode.AlreadyInRoom, "already in a room");
+            return;
+        }
+
+        // Oldest room first: rooms fill one after another instead of spreading players thin.
+        foreach (ServerRoom room in _roomOrder)
+        {
+            if (room.IsOpen && room.IsVisible && !room.IsFull)
+            {
+                Join(peer, room, created: false);
+                return;
+            }
+        }
+
+        if (createWith is null)
+        {
+            Fail(peer, operation, ReturnCode.NoMatchFound, "no open room with space was found");
+            return;
+        }
+
+        CreateAndJoin(peer, "", createWith, operation);
+    }
+
+    private void OnJoinRandomOrCreate(ServerPeer peer, ref PacketReader reader)
+    {
+        RoomOptions options = RoomOptions.Read(ref reader);
+        reader.EnsureEnd();
+        OnJoinRandom(peer, options);
+    }
+
+    private void OnCreateRoom(ServerPeer peer, ref PacketReader reader)
+    {
+        string name = reader.ReadString();
+        RoomOptions options = RoomOptions.Read(ref reader);
+        reader.EnsureEnd();
+        if (peer.Room is not null)
+        {
+            Fail(peer, MessageType.CreateRoom, ReturnCode.AlreadyInRoom, "already in a room");
+            return;
+        }
+
+        CreateAndJoin(peer, name, options, MessageType.CreateRoom);
+    }
+
+    private void CreateAndJoin(ServerPeer peer, string name, RoomOptions options, MessageType operation)
+    {
+        if (options.MaxPlayers is < 1 or > ProtocolConstants.MaxPlayersPerRoom)
+        {
+            Fail(peer, operation, ReturnCode.InvalidArgument,
+                $"max players must be 1 … {ProtocolConstants.MaxPlayersPerRoom}, not {options.MaxPlayers}");
+            return;
+        }
+
+        if (name.Length > 0 && !ContentNames.IsValidRoomName(name))
+        {
+            Fail(peer, operation, ReturnCode.InvalidArgument, "room names are 1 … 64 characters without control characters");
+            return;
+        }
+
+        if (_rooms.ContainsKey(name))
+        {
+            Fail(peer, operation, ReturnCode.RoomNameTaken, $"a room named '{name}' exists");
+            return;
+        }
+
+        if (_rooms.Count >= _settings.MaxRooms)
+        {
+            Fail(peer, operation, ReturnCode.NotAllowed, "the server holds as many rooms as it may");
+            return;
+        }
+
+        if (name.Length == 0)
+        {
+            do
+            {
+                name = $"room-{++_roomSerial}";
+            }
+            while (_rooms.ContainsKey(name));
+        }
+
+        var room = new ServerRoom(name, options);
+        _rooms.Add(name, room);
+        _roomOrder.Add(room);
+        _log.Info($"room '{name}' created by {peer.Describe()} (max {options.MaxPlayers}, "
+            + $"{(options.IsOpen ? "open" : "closed")}, {(options.IsVisible ? "visible" : "hidden")})");
+        Join(peer, room, created: true);
+    }
+
+    private void OnJoinRoom(ServerPeer peer, ref PacketReader reader)
+    {
+        string name = reader.ReadString();
+        reader.EnsureEnd();
+        if (peer.Room is not null)
+        {
+            Fail(peer, MessageType.JoinRoom, ReturnCode.AlreadyInRoom, "already in a room");
+            return;
+        }
+
+        if (!peer.JoinFailures.HasToken(_now))
+        {
+            peer.ThrottledJoins++;
+            _log.Warning($"{peer.Describe()} throttled: too many failed joins by name");
+            if (peer.ThrottledJoins >= _settings.MaxThrottledJoins)
+            {
+                Close(peer, ReturnCode.LimitsExceeded, "too many failed joins by name");
+                return;
+            }
+
+            Fail(peer, MessageType.JoinRoom, ReturnCode.Throttled, "too many failed joins; wait a little");
+            return;
+        }
+
+        ServerRoom? room = _rooms.GetValueOrDefault(name);
+        (ReturnCode code, string message) = room switch
+        {
+            null => (ReturnCode.RoomMissing, "no room has that name"),
+            { IsOpen: false } => (ReturnCode.RoomClosed, "the room is closed"),
+            { IsFull: true } => (ReturnCode.RoomFull, "the room is full"),
+            _ => (ReturnCode.Ok, ""),
+        };
+        if (code != ReturnCode.Ok)
+        {
+            peer.JoinFailures.TryTake(_now);
+            Fail(peer, MessageType.JoinRoom, code, message);
+            return;
+        }
+
+        Join(peer, room!, created: false);
+    }
+
+    private void Join(ServerPeer peer, ServerRoom room, bool created)
+    {
+        var member = new RoomMember(room.NextActor++, peer);
+        room.Members.Add(member);
+        room.Active.Add(peer);
+        peer.Room = room;
+        peer.Member = member;
+        peer.ClearGroups();
+        if (room.MasterActor == 0)
+        {
+            room.MasterActor = member.ActorNumber;
+        }
+
+        _log.Info($"{peer.Describe()} joined room '{room.Name}' as actor {member.ActorNumber}");
+
+        _out.Begin(MessageType.JoinedRoom);
+        _out.WriteBool(created);
+        room.Snapshot(member.ActorNumber).Write(_out);
+        Send(peer, Delivery.Reliable);
+
+        _out.Begin(MessageType.PlayerJoined);
+        member.ToInfo().Write(_out);
+        SendToRoom(room, except: peer, Delivery.Reliable);
+
+        foreach (BufferedEntry entry in room.Buffer)
+        {
+            _transport.Send(peer.Id, entry.Packet, Delivery.Reliable);
+        }
+    }
+
+    private void OnLeaveRoom(ServerPeer peer, ref PacketReader reader)
+    {
+        bool becomeInactive = reader.ReadBool();
+        reader.EnsureEnd();
+        if (peer.Room is null)
+        {
+            Fail(peer, MessageType.LeaveRoom, ReturnCode.NotInRoom, "not in a room");
+            return;
+        }
+
+        LeaveRoom(peer, becomeInactive);
+        _out.Begin(MessageType.LeftRoom);
+        Send(peer, Delivery.Reliable);
+    }
+
+    private void LeaveRoom(ServerPeer peer, bool becomeInactive)
+    {
+        ServerRoom room = peer.Room!;
+        RoomMember member = peer.Member!;
+        room.Active.Remove(peer);
+        peer.Room = null;
+        peer.Member = null;
+        peer.ClearGroups();
+        if (becomeInactive)
+        {
+            member.Peer = null;
+        }
+        else
+        {
+            // Leaving for good takes the player's objects and buffered calls along; the other clients
+            // remove that player's objects when they hear of the leave.
+            room.Members.Remove(member);
+            room.Buffer.RemoveAll(e => e.SenderActor == member.ActorNumber);
+            foreach (int viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
+            {
+                room.Objects.Remove(viewId);
+                room.Buffer.RemoveAll(e => e.ViewId == viewId);
+            }
+        }
+
+        _log.Info($"{peer.Describe()} left room '{room.Name}'{(becomeInactive ? " (inactive)" : "")}");
+        if (room.Active.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            _roomOrder.Remove(room);
+            _log.Info($"room '{room.Name}' closed: no players left");
+            return;
+        }
+
+        _out.Begin(MessageType.PlayerLeft);
+        _out.WriteInt32(member.ActorNumber);
+        _out.WriteBool(becomeInactive);
+        SendToRoom(room, except: null, Delivery.Reliable);
+
+        if (room.MasterActor == member.ActorNumber)
+        {
+            // Active is kept in ascending actor number, so the first one is the lowest active actor.
+            room.MasterActor = room.Active[0].Actor;
+            _out.Begin(MessageType.MasterChanged);
+            _out.WriteInt32(room.MasterActor);
+            SendToRoom(room, except: null, Delivery.Reliable);
+        }
+    }
+
+    /// <summary>Sends what <see cref="_out"/> holds to every active player of the room but <paramref name="except"/>.</summary>
+    private void SendToRoom(ServerRoom room, ServerPeer? except, Delivery delivery)
+    {
+        ReadOnlySpan<byte> packet = _out.WrittenSpan;
+        foreach (ServerPeer other in room.Active)
+        {
+            if (other != except)
+            {
+                _transport.Send(other.Id, packet, delivery);
+            }
+        }
+    }
+
+    private static bool IsMaster(ServerPeer peer) => peer.Room is { } room && room.MasterActor == peer.Actor;
+}

@@ -1,0 +1,42 @@
+using Floodrun.Net.Protocol;
+
+namespace Floodrun.Net.Server;
+
+/// <summary>A room as the server keeps it. Touched only on the server's loop thread.</summary>
+internal sealed class ServerRoom(string name, RoomOptions options)
+{
+    public string Name { get; } = name;
+
+    public bool IsOpen { get; set; } = options.IsOpen;
+
+    public bool IsVisible { get; set; } = options.IsVisible;
+
+    public byte MaxPlayers { get; } = options.MaxPlayers;
+
+    public NetPropertyTable Properties { get; } = new(options.CustomProperties);
+
+    /// <summary>Every player slot, active or inactive, in ascending actor number.</summary>
+    public List<RoomMember> Members { get; } = new();
+
+    /// <summary>Connected players in ascending actor number: who relays reach.</summary>
+    public List<ServerPeer> Active { get; } = new();
+
+    public int MasterActor { get; set; }
+
+    public int NextActor { get; set; } = 1;
+
+    /// <summary>The level the master client loaded last; "" before any.</summary>
+    public string Level { get; set; } = "";
+
+    /// <summary>Spawns, buffered calls and scene destroys in the order they were relayed.</summary>
+    public List<BufferedEntry> Buffer { get; } = new();
+
+    /// <summary>Networked objects spawned by players: view id to owner actor.</summary>
+    public Dictionary<int, int> Objects { get; } = new();
+
+    public bool IsFull => Active.Count >= MaxPlayers;
+
+    public RoomSnapshot Snapshot(int localActor) => new(
+        Name, IsOpen, IsVisible, MaxPlayers, Properties, localActor, MasterActor, Level,
+        Members.Select(m => m.ToInfo()).ToList());
+}

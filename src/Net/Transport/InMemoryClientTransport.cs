@@ -1,0 +1,99 @@
+namespace Floodrun.Net.Transport;
+
+/// <summary>The client side of an <see cref="InMemoryHub"/> link. See the hub for how time moves.</summary>
+public sealed class InMemoryClientTransport : IClientTransport
+{
+    private readonly InMemoryHub _hub;
+    private readonly InMemoryPacketQueue _inbound = new();
+    private InMemoryServerTransport? _server;
+    private TimeSpan _lastToServer;
+    private TimeSpan _lastToClient;
+    private bool _connected;
+
+    internal InMemoryClientTransport(InMemoryHub hub)
+    {
+        _hub = hub;
+    }
+
+    /// <inheritdoc/>
+    public void Connect(string address)
+    {
+        _server = _hub.FindServer(address);
+        _connected = false;
+        if (_server is null)
+        {
+            Deliver(new InMemoryPacket(InMemoryPacketKind.Close, this, [], Delivery.Reliable, TransportCloseReason.ConnectFailed), Delivery.Reliable);
+            return;
+        }
+
+        _server.Deliver(new InMemoryPacket(InMemoryPacketKind.Connect, this, [], Delivery.Reliable, default), Delivery.Reliable, ref _lastToServer);
+    }
+
+    /// <inheritdoc/>
+    public void Poll(IClientTransportListener listener)
+    {
+        while (_inbound.TryTakeDue(_hub.Now, out InMemoryPacket packet))
+        {
+            switch (packet.Kind)
+            {
+                case InMemoryPacketKind.Connect:
+                    _connected = true;
+                    listener.OnConnected();
+                    break;
+                case InMemoryPacketKind.Close:
+                    _connected = false;
+                    _server = null;
+                    listener.OnDisconnected(packet.Reason, packet.Data);
+                    break;
+                case InMemoryPacketKind.Data:
+                    if (_connected)
+                    {
+                        listener.OnReceive(packet.Data, packet.Delivery);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_connected && _server is not null)
+        {
+            _server.Deliver(new InMemoryPacket(InMemoryPacketKind.Data, this, data.ToArray(), delivery, default), delivery, ref _lastToServer);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Flush()
+    {
+    }
+
+    /// <inheritdoc/>
+    public void Disconnect()
+    {
+        if (_server is not null)
+        {
+            _server.Deliver(
+                new InMemoryPacket(InMemoryPacketKind.Close, this, [], Delivery.Reliable, TransportCloseReason.RemoteClose),
+                Delivery.Reliable,
+                ref _lastToServer);
+        }
+
+        _server = null;
+        _connected = false;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Disconnect();
+
+    internal void Deliver(InMemoryPacket packet, Delivery delivery)
+    {
+        TimeSpan? due = _hub.DueTime(delivery, ref _lastToClient);
+        if (due is { } at)
+        {
+            _inbound.Add(packet, at, _hub.NextSequence());
+        }
+    }
+}

@@ -1,0 +1,106 @@
+namespace Floodrun.Net.Transport;
+
+/// <summary>The server side of an <see cref="InMemoryHub"/> link. See the hub for how time moves.</summary>
+public sealed class InMemoryServerTransport : IServerTransport
+{
+    private readonly InMemoryHub _hub;
+    private readonly InMemoryPacketQueue _inbound = new();
+    private readonly Dictionary<int, InMemoryClientTransport> _peers = new();
+    private readonly Dictionary<InMemoryClientTransport, int> _ids = new();
+    private int _nextPeerId;
+    private TimeSpan _dropDue;
+
+    internal InMemoryServerTransport(InMemoryHub hub, string name)
+    {
+        _hub = hub;
+        Name = name;
+    }
+
+    /// <summary>The name clients connect to.</summary>
+    public string Name { get; }
+
+    /// <summary>Peers connected now.</summary>
+    public int PeerCount => _peers.Count;
+
+    /// <inheritdoc/>
+    public void Poll(IServerTransportListener listener)
+    {
+        while (_inbound.TryTakeDue(_hub.Now, out InMemoryPacket packet))
+        {
+            switch (packet.Kind)
+            {
+                case InMemoryPacketKind.Connect:
+                    int id = ++_nextPeerId;
+                    _peers[id] = packet.Client;
+                    _ids[packet.Client] = id;
+                    packet.Client.Deliver(new InMemoryPacket(InMemoryPacketKind.Connect, packet.Client, [], Delivery.Reliable, default), Delivery.Reliable);
+                    listener.OnPeerConnected(id);
+                    break;
+                case InMemoryPacketKind.Close:
+                    if (_ids.Remove(packet.Client, out int closed))
+                    {
+                        _peers.Remove(closed);
+                        listener.OnPeerDisconnected(closed, packet.Reason);
+                    }
+
+                    break;
+                case InMemoryPacketKind.Data:
+                    if (_ids.TryGetValue(packet.Client, out int from))
+                    {
+                        listener.OnReceive(from, packet.Data, packet.Delivery);
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_peers.TryGetValue(peerId, out InMemoryClientTransport? client))
+        {
+            client.Deliver(new InMemoryPacket(InMemoryPacketKind.Data, client, data.ToArray(), delivery, default), delivery);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Disconnect(int peerId, ReadOnlySpan<byte> closeData)
+    {
+        if (_peers.Remove(peerId, out InMemoryClientTransport? client))
+        {
+            _ids.Remove(client);
+            client.Deliver(
+                new InMemoryPacket(InMemoryPacketKind.Close, client, closeData.ToArray(), Delivery.Reliable, TransportCloseReason.RemoteClose),
+                Delivery.Reliable);
+        }
+    }
+
+    /// <summary>Cuts a peer off as if its network died: the server sees a timeout, the client a timeout.</summary>
+    public void DropPeer(int peerId)
+    {
+        if (_peers.Remove(peerId, out InMemoryClientTransport? client))
+        {
+            _ids.Remove(client);
+            Deliver(new InMemoryPacket(InMemoryPacketKind.Close, client, [], Delivery.Reliable, TransportCloseReason.Timeout), Delivery.Reliable, ref _dropDue);
+            client.Deliver(new InMemoryPacket(InMemoryPacketKind.Close, client, [], Delivery.Reliable, TransportCloseReason.Timeout), Delivery.Reliable);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Flush()
+    {
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => _hub.RemoveServer(this);
+
+    internal void Deliver(InMemoryPacket packet, Delivery delivery, ref TimeSpan lastReliableDue)
+    {
+        TimeSpan? due = _hub.DueTime(delivery, ref lastReliableDue);
+        if (due is { } at)
+        {
+            _inbound.Add(packet, at, _hub.NextSequence());
+        }
+    }
+}
