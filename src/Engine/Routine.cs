@@ -46,15 +46,17 @@ public sealed class Routine
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var moved = top.MoveNext();
+
+            // Checked after each step: the body may have stopped itself or deactivated its object.
+            if (IsDone)
+                return;
+            if (!moved)
             {
                 _stack.Pop();
                 continue;
             }
 
-            // Checked after each step: the body may have stopped itself or deactivated its object.
-            if (IsDone)
-                return;
             switch (top.Current)
             {
                 case null:

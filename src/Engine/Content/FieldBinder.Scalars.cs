@@ -31,7 +31,7 @@ internal sealed partial class FieldBinder
         {
             if (json.ValueKind != JsonValueKind.Number)
                 return Expected(type, json);
-            value = type == typeof(float) ? (float)json.GetDouble() : json.GetDouble();
+            value = type == typeof(float) ? (object)(float)json.GetDouble() : json.GetDouble();
             return null;
         }
 

@@ -61,7 +61,7 @@ public sealed class InputFrame
 
     public bool IsMouseButtonHeld(int button) => _mouseButtons[button];
 
-    /// <summary>Characters typed this frame, in order; control characters are dropped by the input system.</summary>
+    /// <summary>Characters typed this frame, in order: '\b' for a backspace, '\n' for Enter, other control characters are dropped.</summary>
     public void AddText(string text) => _text.Append(text);
 
     public void AddText(char c) => _text.Append(c);

@@ -63,7 +63,10 @@ public sealed class InputSystem : EngineSystem
     /// <summary>Drawing area in pixels, as the device last reported it.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
-    /// <summary>Printable characters typed this frame, in order.</summary>
+    /// <summary>
+    /// Characters typed this frame, in order: printable ones, '\b' for each backspace and '\n' for each Enter
+    /// (a held key repeats); other control characters are dropped.
+    /// </summary>
     public string InputString { get; private set; } = "";
 
     public Touch GetTouch(int index) => _touches[index];
@@ -107,7 +110,7 @@ public sealed class InputSystem : EngineSystem
         ReadKeys();
         ReadMouse();
         ReadTouches();
-        InputString = new string(_frame.Text.Where(c => !char.IsControl(c)).ToArray());
+        InputString = TypedText(_frame.Text);
         var dt = Runtime.Time.UnscaledDeltaTime;
         _axes = new Vector2(Ease(_axes.X, RawHorizontal(), dt), Ease(_axes.Y, RawVertical(), dt));
     }
@@ -203,6 +206,25 @@ public sealed class InputSystem : EngineSystem
         }
 
         return Vector2.Zero;
+    }
+
+    private static string TypedText(string raw)
+    {
+        if (raw.Length == 0)
+            return "";
+        var kept = new char[raw.Length];
+        var n = 0;
+        foreach (var c in raw)
+        {
+            if (c is '\b' or '\n')
+                kept[n++] = c;
+            else if (c == '\r')
+                kept[n++] = '\n';
+            else if (!char.IsControl(c))
+                kept[n++] = c;
+        }
+
+        return new string(kept, 0, n);
     }
 
     private float RawHorizontal() =>

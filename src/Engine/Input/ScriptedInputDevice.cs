@@ -64,6 +64,30 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public void TouchUp(int fingerId) => _contacts.RemoveAt(IndexOf(fingerId));
 
+    /// <summary>The left mouse button goes down at <paramref name="position"/>; the mouse is the touch <see cref="TouchContact.MouseId"/>.</summary>
+    public int MouseDown(Vector2 position)
+    {
+        MousePosition = position;
+        _mouseButtons[0] = true;
+        _contacts.Add(new TouchContact(TouchContact.MouseId, position));
+        return TouchContact.MouseId;
+    }
+
+    /// <summary>Moves the pointer, dragging when the left button is down.</summary>
+    public void MouseMove(Vector2 position)
+    {
+        MousePosition = position;
+        var i = _contacts.FindIndex(c => c.Id == TouchContact.MouseId);
+        if (i >= 0)
+            _contacts[i] = new TouchContact(TouchContact.MouseId, position);
+    }
+
+    public void MouseUp(int mouseId = TouchContact.MouseId)
+    {
+        _mouseButtons[0] = false;
+        TouchUp(mouseId);
+    }
+
     /// <summary>Every touch ends as canceled in the next frame.</summary>
     public void CancelTouches()
     {

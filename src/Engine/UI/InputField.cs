@@ -69,8 +69,13 @@ public sealed class InputField : Selectable
         base.Awake();
         text = Limit(Sanitize(text ?? ""));
         _caret = text.Length;
-        if (textComponent is not null)
-            textComponent.richText = false;
+        Refresh();
+    }
+
+    // the label and hint may be wired after creation; keep them showing the text
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
         Refresh();
     }
 
@@ -114,7 +119,7 @@ public sealed class InputField : Selectable
                     if (CaretPosition > 0)
                         Replace(text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
                     break;
-                case '\n' or '\r':
+                case '\n':
                     Submitted?.Invoke(text);
                     if (ui.FocusedField == this)
                         ui.Focus(null);
@@ -158,7 +163,11 @@ public sealed class InputField : Selectable
     private void Refresh()
     {
         if (textComponent is not null)
+        {
             textComponent.text = text;
+            textComponent.richText = false;
+        }
+
         placeholder?.Enabled = text.Length == 0;
     }
 

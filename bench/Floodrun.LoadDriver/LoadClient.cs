@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Floodrun.Net.Client;
+using Floodrun.Net.Protocol;
+using Floodrun.Net.Transport;
+using LiteNetLib;
+
+namespace Floodrun.LoadDriver;
+
+/// <summary>
+/// One player at protocol level: its own UDP socket, driven by its worker's loop in the library's manual mode
+/// (no threads of its own), so hundreds fit in one process.
+/// </summary>
+internal sealed class LoadClient : INetEventListener
+{
+    /// <summary>The state message: 1 type byte, 4 view id bytes and 54 payload bytes.</summary>
+    public const int StateBytes = 59;
+
+    private WorkerStats _stats;
+    private readonly PacketWriter _writer = new(128);
+    private readonly byte[] _state = new byte[StateBytes];
+    private NetPeer? _server;
+
+    public LoadClient(int room, bool creator, WorkerStats stats)
+    {
+        Room = room;
+        IsCreator = creator;
+        _stats = stats;
+        Manager = new NetManager(this) { ChannelsCount = UdpChannels.Count, AutoRecycle = true, DisconnectTimeout = 30000 };
+        Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+    }
+
+    public NetManager Manager { get; }
+
+    public int Room { get; }
+
+    public bool IsCreator { get; }
+
+    public bool Welcomed { get; private set; }
+
+    public bool Joined { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    public int Actor { get; private set; }
+
+    public long NextSend { get; set; }
+
+    /// <summary>Counts from now on go to <paramref name="stats"/> (the measuring window's).</summary>
+    public void RebindStats(WorkerStats stats) => _stats = stats;
+
+    public void Connect(string host, int port) => _server = Manager.Connect(host, port, UdpChannels.ConnectKey);
+
+    public void JoinOrCreate(string name, int players)
+    {
+        if (IsCreator)
+        {
+            _writer.Begin(MessageType.CreateRoom);
+            _writer.WriteString(name);
+            new RoomOptions { MaxPlayers = (byte)players, IsVisible = false }.Write(_writer);
+        }
+        else
+        {
+            _writer.Begin(MessageType.JoinRoom);
+            _writer.WriteString(name);
+        }
+
+        _server?.Send(_writer.WrittenSpan, UdpChannels.Reliable, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Sends one state message stamped with the monotonic clock (shared by every process on the machine).</summary>
+    public void SendState(long timestamp, int sequence)
+    {
+        _state[0] = (byte)MessageType.State;
+        BinaryPrimitives.WriteInt32LittleEndian(_state.AsSpan(1), Actor * ProtocolConstants.ViewIdsPerActor + 1);
+        BinaryPrimitives.WriteInt64LittleEndian(_state.AsSpan(5), timestamp);
+        BinaryPrimitives.WriteInt32LittleEndian(_state.AsSpan(13), sequence);
+        _server?.Send(_state, UdpChannels.Unreliable, DeliveryMethod.Unreliable);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        new HelloMessage(ProtocolConstants.Version, ClientSettings.DefaultAppId, ClientSettings.DefaultAppVersion, "", $"load-{Room}")
+            .Write(_writer);
+        peer.Send(_writer.WrittenSpan, UdpChannels.Reliable, DeliveryMethod.ReliableOrdered);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        Failure ??= $"disconnected: {disconnectInfo.Reason}";
+        _stats.Disconnects++;
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+        switch ((MessageType)data[0])
+        {
+            case MessageType.StateEvent:
+                // [type][sender i32][view i32][timestamp i64]…
+                long sent = BinaryPrimitives.ReadInt64LittleEndian(data[9..]);
+                _stats.Received(sent, Stopwatch.GetTimestamp());
+                break;
+            case MessageType.Welcome:
+                Welcomed = true;
+                break;
+            case MessageType.JoinedRoom:
+                var body = new PacketReader(data[2..]);
+                Actor = RoomSnapshot.Read(ref body).LocalActor;
+                Joined = true;
+                break;
+            case MessageType.OperationFailed:
+                Failure ??= "an operation was refused";
+                break;
+        }
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}

@@ -1,0 +1,192 @@
+using System.Diagnostics;
+
+namespace Floodrun.LoadDriver;
+
+/// <summary>
+/// A child process holding whole rooms of load clients. It forms its rooms, says READY, keeps its connections
+/// alive until the coordinator's GO with the shared start time, then sends state at the set rate with a random
+/// phase per client, and finally prints its counts.
+/// </summary>
+internal static class Worker
+{
+    public static int Run(IReadOnlyList<string> args)
+    {
+        string host = args[0];
+        int port = int.Parse(args[1]);
+        int firstRoom = int.Parse(args[2]);
+        int roomCount = int.Parse(args[3]);
+        LoadOptions options = LoadOptions.Parse(args.Skip(4).ToList());
+
+        var go = new TaskCompletionSource<long>();
+        var stdin = new Thread(() =>
+        {
+            string? line = Console.ReadLine();
+            go.TrySetResult(line is not null && line.StartsWith("GO ", StringComparison.Ordinal) ? long.Parse(line[3..]) : -1);
+        }) { IsBackground = true };
+        stdin.Start();
+
+        var setupStats = new WorkerStats(0, 0);
+        var clients = new List<LoadClient>();
+        for (int r = firstRoom; r < firstRoom + roomCount; r++)
+        {
+            for (int p = 0; p < options.Players; p++)
+            {
+                clients.Add(new LoadClient(r, p == 0, setupStats));
+            }
+        }
+
+        foreach (LoadClient client in clients)
+        {
+            client.Connect(host, port);
+        }
+
+        if (!PumpUntil(clients, () => clients.All(c => c.Welcomed), TimeSpan.FromSeconds(60), "connect")
+            || !Form(clients, options))
+        {
+            return 1;
+        }
+
+        Console.WriteLine("READY");
+        while (!go.Task.IsCompleted)
+        {
+            Pump(clients);
+            Thread.Sleep(1);
+        }
+
+        long start = go.Task.Result;
+        if (start < 0)
+        {
+            return 1;
+        }
+
+        return Measure(clients, options, start);
+    }
+
+    private static bool Form(List<LoadClient> clients, LoadOptions options)
+    {
+        foreach (LoadClient creator in clients.Where(c => c.IsCreator))
+        {
+            creator.JoinOrCreate($"load-{creator.Room}", options.Players);
+        }
+
+        if (!PumpUntil(clients, () => clients.Where(c => c.IsCreator).All(c => c.Joined), TimeSpan.FromSeconds(30), "create"))
+        {
+            return false;
+        }
+
+        foreach (LoadClient joiner in clients.Where(c => !c.IsCreator))
+        {
+            joiner.JoinOrCreate($"load-{joiner.Room}", options.Players);
+        }
+
+        return PumpUntil(clients, () => clients.All(c => c.Joined), TimeSpan.FromSeconds(30), "join");
+    }
+
+    private static int Measure(List<LoadClient> clients, LoadOptions options, long start)
+    {
+        long frequency = Stopwatch.Frequency;
+        long interval = (long)(frequency / options.RateHz);
+        long windowStart = start + (long)(options.WarmupSeconds * frequency);
+        long windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
+        long drainEnd = windowEnd + frequency;
+        var stats = new WorkerStats(windowStart, windowEnd);
+        foreach (LoadClient client in clients)
+        {
+            client.RebindStats(stats);
+        }
+
+        var random = new Random(options.Seed * 7919 + clients[0].Room);
+        foreach (LoadClient client in clients)
+        {
+            client.NextSend = start + (long)(random.NextDouble() * interval);
+        }
+
+        int sequence = 0;
+        long last = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (now >= drainEnd)
+            {
+                break;
+            }
+
+            foreach (LoadClient client in clients)
+            {
+                client.Manager.PollEvents();
+            }
+
+            now = Stopwatch.GetTimestamp();
+            if (now < windowEnd)
+            {
+                foreach (LoadClient client in clients)
+                {
+                    if (now >= client.NextSend)
+                    {
+                        if (stats.InWindow(client.NextSend))
+                        {
+                            stats.SendLateness.Add(WorkerStats.Micros(now - client.NextSend));
+                            stats.SentInWindow++;
+                        }
+
+                        client.SendState(now, sequence++);
+                        client.NextSend += interval;
+                    }
+                }
+            }
+
+            now = Stopwatch.GetTimestamp();
+            float elapsedMs = (float)((now - last) * 1000.0 / frequency);
+            last = now;
+            foreach (LoadClient client in clients)
+            {
+                client.Manager.ManualUpdate(elapsedMs);
+            }
+
+            if (stats.InWindow(now))
+            {
+                stats.LoopPass.Add(WorkerStats.Micros(Stopwatch.GetTimestamp() - now));
+            }
+        }
+
+        long expected = stats.SentInWindow * (options.Players - 1);
+        Console.WriteLine($"SENT {stats.SentInWindow} EXPECTED {expected} RECEIVED {stats.ReceivedInWindow} DISCONNECTS {stats.Disconnects}");
+        Console.WriteLine("LAT " + stats.Latency.Serialize());
+        Console.WriteLine("LATE " + stats.SendLateness.Serialize());
+        Console.WriteLine("PASS " + stats.LoopPass.Serialize());
+        foreach (LoadClient client in clients)
+        {
+            client.Manager.Stop();
+        }
+
+        return 0;
+    }
+
+    private static void Pump(List<LoadClient> clients)
+    {
+        foreach (LoadClient client in clients)
+        {
+            client.Manager.PollEvents();
+            client.Manager.ManualUpdate(1);
+        }
+    }
+
+    private static bool PumpUntil(List<LoadClient> clients, Func<bool> done, TimeSpan limit, string step)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > limit || clients.FirstOrDefault(c => c.Failure is not null) is { } failed)
+            {
+                string why = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "timed out";
+                Console.WriteLine($"FAIL {step}: {why}");
+                return false;
+            }
+
+            Pump(clients);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,162 @@
+using Floodrun.Net.Client;
+using Floodrun.Net.Protocol;
+using Floodrun.Net.Server;
+using Floodrun.Net.Tests.Support;
+using Floodrun.Net.Transport;
+
+namespace Floodrun.Net.Tests.Server;
+
+public sealed class LimitsTests
+{
+    private readonly ServerFixture _net = new();
+
+    [Fact]
+    public void A_flooding_peer_is_throttled_then_cut_off_and_the_room_plays_on()
+    {
+        List<Probe> players = _net.Room("r", "Ann", "Bo");
+        RawPeer flooder = _net.Raw();
+        flooder.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
+        _net.Pump();
+        players[0].Clear();
+
+        var call = RawPeer.Message(MessageType.RemoteCall, w =>
+        {
+            w.WriteByte((byte)RpcTarget.Others);
+            w.WriteInt32(5);
+            w.WriteString("Spam");
+            w.WriteArguments([]);
+        });
+        for (int i = 0; i < 2000; i++)
+        {
+            flooder.Send(call);
+        }
+
+        _net.Pump();
+
+        Assert.True(flooder.Closed);
+        Assert.True(_net.Log.Has("warning", "sends faster than"));
+        Assert.True(_net.Log.Has("info", "too many messages"));
+        var settings = new RoomServerSettings();
+        Assert.Equal(settings.MessageBurst, players[0].Matching("call Spam").Count);
+        Assert.Equal("left 3", players[0].Events[^1]);
+
+        players[1].Client.SendRemoteCall(5, "StillHere", RpcTarget.Others);
+        _net.Pump();
+        Assert.Equal("call StillHere on 5 from 2()", players[0].Events[^1]);
+    }
+
+    [Fact]
+    public void Guessing_room_codes_is_throttled_then_cut_off()
+    {
+        var settings = new RoomServerSettings();
+        _net.Room("4321", "Ann");
+        Probe guesser = _net.Connect("guesser");
+        guesser.Clear();
+
+        for (int code = 0; code < 40 && guesser.Client.State == ClientState.ConnectedToMaster; code++)
+        {
+            guesser.Client.JoinRoom(code.ToString("0000"));
+            _net.Pump();
+        }
+
+        Assert.Equal(settings.JoinFailureBurst, guesser.Matching("join failed RoomMissing").Count);
+        Assert.Equal(settings.MaxThrottledJoins - 1, guesser.Matching("join failed Throttled").Count);
+        Assert.Equal("disconnected Kicked", guesser.Events[^1]);
+        Assert.True(_net.Log.Has("info", "too many failed joins by name"));
+    }
+
+    [Fact]
+    public void Failed_joins_are_forgiven_over_time()
+    {
+        Probe guesser = _net.Connect("guesser");
+        for (int i = 0; i < 6; i++)
+        {
+            guesser.Client.JoinRoom("nope");
+            _net.Pump();
+        }
+
+        Assert.Equal("join failed Throttled", guesser.Events[^1]);
+        _net.Wait(TimeSpan.FromSeconds(4));
+        guesser.Client.JoinRoom("nope");
+        _net.Pump();
+        Assert.Equal("join failed RoomMissing", guesser.Events[^1]);
+    }
+
+    public static TheoryData<string, byte[]> BadPackets => new()
+    {
+        { "unknown type", [200, 1, 2] },
+        { "server-to-client type", [(byte)MessageType.JoinedRoom] },
+        { "truncated join", [(byte)MessageType.JoinRoom, 10, 0, (byte)'a'] },
+        { "trailing bytes", [(byte)MessageType.KeepAlive, 0] },
+        { "oversized", new byte[ProtocolConstants.MaxMessageBytes + 1] },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackets))]
+    public void Malformed_packets_are_dropped_with_a_warning_and_repeated_ones_cut_the_peer_off(string name, byte[] packet)
+    {
+        Probe ann = _net.Connect("Ann");
+        RawPeer bad = _net.Raw();
+
+        bad.Send(packet);
+        _net.Pump();
+        Assert.False(bad.Closed, name);
+        Assert.True(_net.Log.Has("warning", "dropped a packet"));
+
+        for (int i = 0; i < new RoomServerSettings().MaxBadPackets; i++)
+        {
+            bad.Send(packet);
+        }
+
+        _net.Pump();
+        Assert.True(bad.Closed);
+        Assert.True(ann.Client.CreateRoom("still serving"));
+        _net.Pump();
+        Assert.Equal(ClientState.InRoom, ann.Client.State);
+        _net.Log.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_peer_that_never_says_hello_or_falls_silent_is_closed_and_a_live_client_is_not()
+    {
+        Probe ann = _net.Connect("Ann");
+        RawPeer mute = _net.Raw(hello: false);
+        RawPeer quiet = _net.Raw();
+
+        _net.Wait(TimeSpan.FromSeconds(12));
+        Assert.True(mute.Closed);
+        Assert.False(quiet.Closed);
+
+        _net.Wait(TimeSpan.FromSeconds(25));
+        Assert.True(quiet.Closed);
+        Assert.Equal(ClientState.ConnectedToMaster, ann.Client.State);
+        Assert.Equal(1, _net.Server.PeerCount);
+    }
+
+    [Fact]
+    public void Anything_before_the_hello_closes_the_connection_with_a_reason()
+    {
+        RawPeer rude = _net.Raw(hello: false);
+
+        rude.Send(RawPeer.Message(MessageType.JoinRandom));
+        _net.Pump();
+
+        Assert.True(rude.Closed);
+        Assert.Equal(0, _net.Server.PeerCount);
+    }
+
+    [Fact]
+    public void Unreliable_packets_over_one_datagram_are_dropped()
+    {
+        List<Probe> players = _net.Room("r", "Ann", "Bo");
+
+        Assert.False(players[1].Client.SendState(2001, new byte[ProtocolConstants.MaxUnreliableMessageBytes]));
+        RawPeer raw = _net.Raw();
+        raw.Send(new byte[ProtocolConstants.MaxUnreliableMessageBytes + 1], Delivery.Unreliable);
+        _net.Pump();
+
+        Assert.True(_net.Log.Has("warning", "outside 1 … 1000"));
+        Assert.Empty(players[0].Events);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Net;
+using Floodrun.Net.Client;
+using Floodrun.Net.Protocol;
+using Floodrun.Net.Server;
+using Floodrun.Net.Tests.Support;
+using Floodrun.Net.Transport;
+
+namespace Floodrun.Net.Tests.Transport;
+
+public sealed class UdpRoundTripTests
+{
+    [Fact]
+    public void Two_clients_over_loopback_udp_create_and_join_a_room_and_exchange_remote_calls()
+    {
+        var log = new TestLog();
+        using ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log);
+        Assert.NotEqual(0, host.Port);
+        var settings = new ClientSettings { ServerAddress = host.LocalAddress };
+        using var ann = new NetClient(new UdpClientTransport(), log) { Nickname = "Ann" };
+        using var bo = new NetClient(new UdpClientTransport(), log) { Nickname = "Bo" };
+        var annCalls = new List<string>();
+        var boCalls = new List<string>();
+        ann.RemoteCallReceived += c => annCalls.Add($"{c.Method}:{c.SenderActor}:{c.Arguments[0]}");
+        bo.RemoteCallReceived += c => boCalls.Add($"{c.Method}:{c.SenderActor}:{c.Arguments[0]}");
+        ann.ConnectedToMaster += () => ann.CreateRoom("1234", new RoomOptions { MaxPlayers = 4, IsVisible = false });
+        ann.JoinedRoom += () => bo.Connect(settings);
+        bo.ConnectedToMaster += () => bo.JoinRoom("1234");
+        bo.JoinedRoom += () => bo.SendRemoteCall(5, "Hello", RpcTarget.Others, "from Bo");
+        ann.RemoteCallReceived += c =>
+        {
+            if (c.Method == "Hello")
+            {
+                ann.SendRemoteCall(5, "Reply", RpcTarget.All, "from Ann");
+            }
+        };
+
+        ann.Connect(settings);
+        ServiceUntil(() => boCalls.Count > 0 && annCalls.Count > 1, ann, bo);
+
+        Assert.Equal(["Hello:2:from Bo", "Reply:1:from Ann"], annCalls);
+        Assert.Equal(["Reply:1:from Ann"], boCalls);
+        Assert.Equal(2, bo.CurrentRoom!.PlayerCount);
+        Assert.True(log.Has("info", "joined room '1234' as actor 2"));
+        log.AssertNoErrors();
+    }
+
+    /// <summary>Real sockets need real time: service both clients until the exchange is done, for at most 10 s.</summary>
+    private static void ServiceUntil(Func<bool> done, params NetClient[] clients)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the loopback exchange did not finish in 10 s");
+            foreach (NetClient client in clients)
+            {
+                client.Service();
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+}
