@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
@@ -56,6 +57,8 @@ internal sealed class ClientSession : IDisposable
             address = embedded.LocalAddress;
         }
 
+        // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
+        RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
         var runtime = new EngineRuntime(new JsonContent());
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
