@@ -17,6 +17,7 @@ public sealed class MenuFlowTests : IDisposable
         SingletonRegistry.ResetForTests();
         _folder.Scene("Screens", """
             { "objects": [ { "name": "Ui", "components": [ { "type": "Canvas" }, { "type": "UiManager" } ], "children": [
+                { "name": "Loading", "components": [ { "type": "CanvasGroup" }, { "type": "CountingMenu", "fields": { "menuId": "Loading" } } ] },
                 { "name": "A", "components": [ { "type": "CanvasGroup" }, { "type": "CountingMenu", "fields": { "menuId": "A" } } ] },
                 { "name": "B", "components": [ { "type": "CanvasGroup" }, { "type": "CountingMenu", "fields": { "menuId": "B" } } ] },
                 { "name": "Main", "components": [ { "type": "CanvasGroup" }, { "type": "CountingMenu", "fields": { "menuId": "Main" } } ] },
@@ -28,6 +29,7 @@ public sealed class MenuFlowTests : IDisposable
         // systems are not added from inside another system's step
         _runtime.GetOrAddSystem<Floodrun.Engine.Input.InputSystem>();
         _runtime.LoadSceneNow("Screens");
+        _runtime.Step(0.01f);
         Assert.Single(_log.TakeErrors(), "Ui Two menus share the id A: A (CountingMenu) is used, Copy (CountingMenu) is never opened");
     }
 
@@ -101,11 +103,13 @@ public sealed class MenuFlowTests : IDisposable
     }
 
     [Fact]
-    public void Back_before_any_switch_logs_and_changes_nothing()
+    public void The_manager_opens_Loading_on_its_first_frame_and_back_before_any_other_switch_logs_and_changes_nothing()
     {
+        Assert.Same(Screen("Loading"), Ui.CurrentMenu);
+
         Ui.GoBack();
 
-        Assert.Null(Ui.CurrentMenu);
+        Assert.Same(Screen("Loading"), Ui.CurrentMenu);
         Assert.Contains("Ui : There is no last menu to go back to", _log.Infos);
     }
 

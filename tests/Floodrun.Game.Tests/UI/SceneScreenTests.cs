@@ -70,9 +70,8 @@ public sealed class SceneScreenTests : IDisposable
         Assert.Equal(-1f, seenAlpha);
         _world.Seconds(0.2f);
         Assert.Equal(1f, seenAlpha);
-        _world.Seconds(0.2f);
         Assert.Equal(1f, panel.alpha);
-        _world.Seconds(0.6f);
+        _world.Seconds(0.8f);
         Assert.Equal(0f, panel.alpha);
         Assert.False(panel.interactable);
     }
