@@ -1,0 +1,215 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Net;
+
+namespace Floodrun.Desktop.Cli;
+
+/// <summary>
+/// The <c>floodrun</c> command line: <c>play</c> (the default), <c>server</c> and <c>bot</c>. Parsing only
+/// turns arguments into <see cref="LaunchSettings"/>; what runs is the caller's <c>run</c> function.
+/// </summary>
+public static class FloodrunCommand
+{
+    public static RootCommand Create(Func<LaunchSettings, int> run)
+    {
+        var nickname = new Option<string?>("--nickname")
+        {
+            Description = "Name shown to other players for this run (default: the stored one)",
+            HelpName = "NAME",
+        };
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "Run the client with no window, no GPU and no sound, stepping at 60 Hz in real time",
+        };
+        var window = new Option<WindowSize>("--window")
+        {
+            Description = "Window size in pixels",
+            HelpName = "WxH",
+            DefaultValueFactory = _ => WindowSize.Default,
+            CustomParser = ParseWindow,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 or Alt+Enter toggles)" };
+        var fps = new Option<int>("--fps")
+        {
+            Description = "Frames per second the window aims for; 0 draws as fast as it can",
+            HelpName = "N",
+            DefaultValueFactory = _ => 60,
+            CustomParser = r => ParseWhole(r, "--fps", 0, 1000),
+        };
+
+        var debugKeys = new Option<bool>("--debug-keys")
+        {
+            Description = "Developer keys: F3 frame statistics, F5 send the app to the background and back, F12 screenshot",
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the frame shown when --exit-after is reached as a PNG file, then exit",
+            HelpName = "PATH",
+        };
+        var exitAfter = new Option<double?>("--exit-after")
+        {
+            Description = "End the run with exit code 0 after this many seconds of game time (for checks)",
+            HelpName = "SECONDS",
+            CustomParser = ParseSeconds,
+        };
+        var server = new Option<ServerAddress?>("--server")
+        {
+            Description = "Room service to connect to (default for play: one started inside the app on 127.0.0.1)",
+            HelpName = "HOST:PORT",
+            CustomParser = ParseServer,
+        };
+
+        var root = new RootCommand(
+            "Floodrun: teams race through a course of puzzle rooms while the water rises.\n"
+            + "With no command, plays in a window (same as 'floodrun play').");
+        var play = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
+        Option[] clientOptions = [nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server];
+        foreach (var option in clientOptions)
+        {
+            root.Add(option);
+            play.Add(option);
+        }
+
+        var port = new Option<int>("--port")
+        {
+            Description = "UDP port to listen on; 0 picks a free one",
+            HelpName = "PORT",
+            DefaultValueFactory = _ => LaunchSettings.DefaultPort,
+            CustomParser = r => ParseWhole(r, "--port", 0, 65535),
+        };
+        var bind = new Option<IPAddress>("--bind")
+        {
+            Description = "Local address to listen on (0.0.0.0: every interface)",
+            HelpName = "ADDRESS",
+            DefaultValueFactory = _ => IPAddress.Any,
+            CustomParser = ParseBind,
+        };
+        var serverCommand = new Command(
+            "server",
+            "Run the room service alone: logs a line per connection, room and leave; stops on Ctrl+C or SIGTERM")
+        {
+            port, bind, exitAfter,
+        };
+
+        var count = new Option<int>("--count")
+        {
+            Description = "Number of headless clients to run",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
+            CustomParser = r => ParseWhole(r, "--count", 1, 256),
+        };
+        var botServer = new Option<ServerAddress?>("--server")
+        {
+            Description = $"Room service to play on (default 127.0.0.1:{LaunchSettings.DefaultPort})",
+            HelpName = "HOST:PORT",
+            CustomParser = ParseServer,
+        };
+        var bot = new Command("bot", "Run headless clients that play by themselves, one process each")
+        {
+            count, botServer, nickname, exitAfter,
+        };
+
+        root.Add(play);
+        root.Add(serverCommand);
+        root.Add(bot);
+
+        root.Validators.Add(r => ValidateClient(r, headless, screenshot, exitAfter));
+        play.Validators.Add(r => ValidateClient(r, headless, screenshot, exitAfter));
+
+        LaunchSettings Client(ParseResult p) => new()
+        {
+            Verb = Verb.Play,
+            Nickname = p.GetValue(nickname),
+            Headless = p.GetValue(headless),
+            Window = p.GetValue(window),
+            Fullscreen = p.GetValue(fullscreen),
+            TargetFps = p.GetValue(fps),
+            DebugKeys = p.GetValue(debugKeys),
+            ScreenshotPath = p.GetValue(screenshot),
+            ExitAfter = p.GetValue(exitAfter),
+            Server = p.GetValue(server),
+        };
+
+        root.SetAction(p => run(Client(p)));
+        play.SetAction(p => run(Client(p)));
+        serverCommand.SetAction(p => run(new LaunchSettings
+        {
+            Verb = Verb.Server,
+            Port = p.GetValue(port),
+            Bind = p.GetValue(bind)!,
+            ExitAfter = p.GetValue(exitAfter),
+        }));
+        bot.SetAction(p => run(new LaunchSettings
+        {
+            Verb = Verb.Bot,
+            Headless = true,
+            BotCount = p.GetValue(count),
+            Server = p.GetValue(botServer),
+            Nickname = p.GetValue(nickname),
+            ExitAfter = p.GetValue(exitAfter),
+        }));
+        return root;
+    }
+
+    private static void ValidateClient(
+        CommandResult r, Option<bool> headless, Option<string?> screenshot, Option<double?> exitAfter)
+    {
+        if (r.GetResult(screenshot) is null)
+            return;
+        // only whether it is there: a value that failed to parse has its own error, and reading it would throw
+        if (r.GetResult(exitAfter) is null)
+            r.AddError("--screenshot needs --exit-after SECONDS: the frame shown at that time is saved");
+        if (r.GetValue(headless))
+            r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+        if (string.IsNullOrWhiteSpace(r.GetValue(screenshot)))
+            r.AddError("--screenshot needs a file path");
+    }
+
+    private static double? ParseSeconds(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            && seconds > 0 && double.IsFinite(seconds))
+            return seconds;
+        result.AddError($"--exit-after must be a positive number of seconds; got '{text}'");
+        return null;
+    }
+
+    private static int ParseWhole(ArgumentResult result, string name, int min, int max)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            && value >= min && value <= max)
+            return value;
+        result.AddError($"{name} must be a whole number from {min} to {max}; got '{text}'");
+        return min;
+    }
+
+    private static WindowSize ParseWindow(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (WindowSize.TryParse(text, out var size, out var error))
+            return size;
+        result.AddError(error);
+        return WindowSize.Default;
+    }
+
+    private static ServerAddress? ParseServer(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (ServerAddress.TryParse(text, out var address, out var error))
+            return address;
+        result.AddError(error);
+        return null;
+    }
+
+    private static IPAddress ParseBind(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (IPAddress.TryParse(text, out var address))
+            return address;
+        result.AddError($"--bind expects an IP address such as 0.0.0.0 or 127.0.0.1; got '{text}'");
+        return IPAddress.Any;
+    }
+}

@@ -1,0 +1,42 @@
+using System.Net;
+
+namespace Floodrun.Desktop.Cli;
+
+/// <summary>Everything the command line decided, for the host to act on.</summary>
+public sealed record LaunchSettings
+{
+    /// <summary>The room service's port when none is given.</summary>
+    public const int DefaultPort = Net.Server.ServerHost.DefaultPort;
+
+    public Verb Verb { get; init; } = Verb.Play;
+
+    /// <summary>Overrides the stored nickname for this run; null keeps the stored one.</summary>
+    public string? Nickname { get; init; }
+
+    public bool Headless { get; init; }
+    public WindowSize Window { get; init; } = WindowSize.Default;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frames per second the window aims for; 0 draws as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Developer shortcuts: F3 frame statistics, F5 send the app to the background and back, F12 screenshot.</summary>
+    public bool DebugKeys { get; init; }
+
+    /// <summary>Where to save the frame shown when <see cref="ExitAfter"/> is reached.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Seconds of game time after which the run ends with exit code 0; null runs until closed.</summary>
+    public double? ExitAfter { get; init; }
+
+    /// <summary>The room service to play on; null starts one inside the app (play) or uses the local default (bot).</summary>
+    public ServerAddress? Server { get; init; }
+
+    /// <summary>UDP port of the standalone room service; 0 lets the system pick one.</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    public IPAddress Bind { get; init; } = IPAddress.Any;
+
+    /// <summary>Number of headless clients the bot verb runs.</summary>
+    public int BotCount { get; init; } = 1;
+}

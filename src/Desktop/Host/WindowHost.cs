@@ -1,0 +1,114 @@
+using System.Globalization;
+using Floodrun.Desktop.Audio;
+using Floodrun.Desktop.Cli;
+using Floodrun.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
+
+namespace Floodrun.Desktop.Host;
+
+/// <summary>
+/// The windowed client: one thread owns the window, GL and audio; each frame steps the engine by the
+/// real frame time, draws the scene and then the UI, and pumps sound.
+/// </summary>
+internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdown)
+{
+    public const string Title = "Floodrun";
+
+    public int Run()
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset). "
+                + "Use --headless, or run under a desktop session or xvfb-run.");
+            return 1;
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        InitWindow(settings.Window.Width, settings.Window.Height, Title);
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(settings.TargetFps);
+        if (settings.Fullscreen)
+            ToggleBorderlessWindowed();
+
+        var audio = RaylibAudioOutput.Open();
+        UiSounds.RegisterAll(audio);
+        var exitCode = 0;
+        try
+        {
+            using var session = ClientSession.Start(settings, audio, input: null);
+            using ISceneView scene = new TitleCard();
+            exitCode = Loop(session, scene, audio as RaylibAudioOutput);
+        }
+        finally
+        {
+            audio.Dispose();
+            CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private int Loop(ClientSession session, ISceneView scene, RaylibAudioOutput? audio)
+    {
+        var runtime = session.Runtime;
+        var lifecycle = new AppLifecycle(session.Platform);
+        var clock = new FrameClock();
+        var stats = new FrameStats();
+        var showStats = false;
+        var exitCode = 0;
+        while (!WindowShouldClose() && !shutdown.IsRequested)
+        {
+            var (gap, step) = clock.Tick();
+            if (runtime.Time.FrameCount > 0)
+                stats.Add(gap);
+            lifecycle.Observe(IsWindowMinimized(), gap);
+            if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && IsKeyDown(KeyboardKey.LeftAlt)))
+                ToggleBorderlessWindowed();
+            if (settings.DebugKeys)
+            {
+                showStats ^= IsKeyPressed(KeyboardKey.F3);
+                if (IsKeyPressed(KeyboardKey.F5))
+                    lifecycle.ToggleSentAway();
+            }
+
+            runtime.Step(step);
+            audio?.Pump();
+
+            var width = GetScreenWidth();
+            var height = GetScreenHeight();
+            BeginDrawing();
+            scene.Draw(runtime, width, height);
+            if (showStats)
+                DrawStats(stats, width);
+
+            var done = settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6;
+            if (settings.DebugKeys && IsKeyPressed(KeyboardKey.F12))
+                ScreenCapture.Save(string.Create(CultureInfo.InvariantCulture, $"floodrun-{runtime.Time.FrameCount}.png"));
+            if (done && settings.ScreenshotPath is { } path && !ScreenCapture.Save(path))
+                exitCode = 1;
+            EndDrawing();
+            if (done)
+                break;
+        }
+
+        Log.Info("Window closed after {0}", stats.Summary());
+        return exitCode;
+    }
+
+    private static void DrawStats(FrameStats stats, int width)
+    {
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{stats.RecentFps:0} fps  p50 {stats.RecentMilliseconds(0.5):0.0} ms  p99 {stats.RecentMilliseconds(0.99):0.0} ms");
+        var w = MeasureText(text, 20);
+        DrawRectangle(width - w - 24, 8, w + 16, 30, new Color(0, 0, 0, 150));
+        DrawText(text, width - w - 16, 13, 20, Color.White);
+    }
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}

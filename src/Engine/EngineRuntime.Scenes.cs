@@ -1,0 +1,115 @@
+using System.Numerics;
+using Floodrun.Engine.Content;
+
+namespace Floodrun.Engine;
+
+public sealed partial class EngineRuntime
+{
+    private string? _pendingScene;
+
+    /// <summary>Name of the scene loaded last; empty before the first load.</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Raised after a scene's objects exist and have run their creation steps, with the scene's name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Asks for a scene load; it happens at the end of the current frame (or the start of the next one).</summary>
+    public void LoadScene(string name) => _pendingScene = name;
+
+    /// <summary>
+    /// Replaces the current scene now: objects not marked to survive loads are destroyed, the new scene's
+    /// objects are created and woken, then <see cref="SceneLoaded"/> is raised, then objects destroyed during
+    /// all that are removed (so a condemned duplicate never runs its first frame). An invalid scene is
+    /// reported and the current one stays.
+    /// </summary>
+    public bool LoadSceneNow(string name)
+    {
+        IScenePlan plan;
+        try
+        {
+            plan = Content.PrepareScene(name);
+        }
+        catch (ContentException e)
+        {
+            Log.Error("Scene '{0}' was not loaded: {1}", name, e.Message);
+            return false;
+        }
+
+        foreach (var s in _systems)
+            s.OnSceneUnloading(name);
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.DontDestroyOnLoad)
+                DestroyImmediate(root);
+        }
+
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var pending in _destroyObjects)
+            pending.PendingDestroy = pending.IsDestroyed;
+        _destroyObjects.RemoveAll(static o => o.IsDestroyed);
+
+        ActiveSceneName = name;
+        BeginBatch();
+        try
+        {
+            plan.Build(this, null);
+        }
+        finally
+        {
+            EndBatch();
+        }
+
+        foreach (var s in _systems)
+            s.OnSceneLoaded(name);
+        SceneLoaded?.Invoke(name);
+
+        // Objects condemned while the scene was created (a duplicate singleton) go before its first frame.
+        ProcessDestroys();
+        return true;
+    }
+
+    private void PerformPendingSceneLoad()
+    {
+        var name = _pendingScene!;
+        _pendingScene = null;
+        LoadSceneNow(name);
+    }
+
+    /// <summary>Creates a template's objects at a pose under a parent (world pose when a parent is given).</summary>
+    /// <exception cref="ContentException">the template is missing or invalid</exception>
+    public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var plan = Content.PrepareTemplate(template);
+        BeginBatch();
+        try
+        {
+            var roots = plan.Build(this, parent);
+            if (roots.Count != 1)
+                throw new ContentException($"Template '{template}' must have exactly one root object");
+            var root = roots[0];
+            root.Transform.SetPositionAndRotation(position, rotation);
+            return root;
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+
+    public SceneObject Instantiate(string template, Transform? parent = null)
+    {
+        var plan = Content.PrepareTemplate(template);
+        BeginBatch();
+        try
+        {
+            var roots = plan.Build(this, parent);
+            if (roots.Count != 1)
+                throw new ContentException($"Template '{template}' must have exactly one root object");
+            return roots[0];
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+}

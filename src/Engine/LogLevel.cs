@@ -1,0 +1,8 @@
+namespace Floodrun.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

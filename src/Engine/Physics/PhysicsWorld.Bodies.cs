@@ -1,0 +1,534 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Floodrun.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<ColliderShape> _rebuild = [];
+
+    internal void AddCollider(Collider collider)
+    {
+        if (collider.Pending || collider.Shape is not null)
+            return;
+        collider.Pending = true;
+        _pendingColliders.Add(collider);
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (collider.Pending)
+        {
+            collider.Pending = false;
+            _pendingColliders.Remove(collider);
+        }
+
+        if (collider.Shape is { } shape)
+            DetachShape(shape);
+    }
+
+    internal void AddRigidbody(Rigidbody rigidbody)
+    {
+        if (rigidbody.Pending || rigidbody.Binding is not null)
+            return;
+        rigidbody.Pending = true;
+        _pendingRigidbodies.Add(rigidbody);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rigidbody)
+    {
+        if (rigidbody.Pending)
+        {
+            rigidbody.Pending = false;
+            _pendingRigidbodies.Remove(rigidbody);
+        }
+
+        if (rigidbody.Binding is not { } binding)
+            return;
+        var body = binding.Body;
+        rigidbody.StoreVelocities(body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
+        foreach (var shape in binding.Shapes.ToArray())
+        {
+            DetachShape(shape);
+            // colliders that stay enabled fall back to static, or to a body further up
+            if (shape.Collider.IsActiveAndEnabled)
+                AddCollider(shape.Collider);
+        }
+
+        RemoveBody(binding);
+        _bodies.Remove(binding);
+        rigidbody.Binding = null;
+    }
+
+    /// <summary>Places colliders and bodies enabled since the last step in the world. Steps and queries call it first.</summary>
+    public void SyncStructure()
+    {
+        while (_pendingRigidbodies.Count > 0 || _pendingColliders.Count > 0)
+        {
+            var rigidbodies = _pendingRigidbodies.ToArray();
+            _pendingRigidbodies.Clear();
+            foreach (var rb in rigidbodies)
+            {
+                rb.Pending = false;
+                if (rb.Binding is null && rb.IsActiveAndEnabled)
+                    CreateBody(rb);
+            }
+
+            var colliders = _pendingColliders.ToArray();
+            _pendingColliders.Clear();
+            foreach (var c in colliders)
+            {
+                c.Pending = false;
+                if (c.Shape is null && c.IsActiveAndEnabled)
+                    AttachCollider(c);
+            }
+        }
+    }
+
+    /// <summary>Moves a body to its object's transform at once, without sweeping.</summary>
+    internal void Teleport(PhysicsBody binding)
+    {
+        var t = binding.Owner.Transform;
+        binding.Body.Position = t.Position.ToJ();
+        binding.Body.Orientation = t.Rotation.ToJ();
+        binding.MoveTarget = null;
+        binding.RememberPose(t);
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var body = _world.CreateRigidBody();
+        var binding = new PhysicsBody(body, rb.SceneObject, rb);
+        var t = rb.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.Tag = binding;
+        binding.RememberPose(t);
+        body.BeginCollide += _beginCollide;
+        body.EndCollide += _endCollide;
+        rb.Binding = binding;
+        _bodies.Add(binding);
+        ApplySettings(binding, _stepSeconds > 0 ? _stepSeconds : rb.Runtime.Time.FixedDeltaTime);
+        var (velocity, angular) = rb.StoredVelocities;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = velocity.ToJ();
+            body.AngularVelocity = angular.ToJ();
+        }
+
+        // colliders already placed elsewhere (static, or on a body further up) now belong to this body
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c.Shape is { } shape && shape.Owner != NearestBody(c))
+            {
+                DetachShape(shape);
+                AddCollider(c);
+            }
+        }
+    }
+
+    private static PhysicsBody? NearestBody(Collider collider)
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var component in t.SceneObject.Components)
+            {
+                if (component is Rigidbody { Binding: { } binding, IsActiveAndEnabled: true })
+                    return binding;
+            }
+        }
+
+        return null;
+    }
+
+    private void AttachCollider(Collider collider)
+    {
+        var owner = NearestBody(collider);
+        if (owner is null)
+        {
+            var body = _world.CreateRigidBody();
+            owner = new PhysicsBody(body, collider.SceneObject, null);
+            var t = collider.Transform;
+            body.MotionType = MotionType.Static;
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            body.Tag = owner;
+            body.BeginCollide += _beginCollide;
+            body.EndCollide += _endCollide;
+            owner.RememberPose(t);
+            _statics.Add(owner);
+        }
+
+        var shape = BuildShape(collider, owner);
+        owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        owner.Shapes.Add(shape);
+        collider.Shape = shape;
+        _shapesById[shape.ShapeId] = shape;
+        if (owner.Rigidbody is { } rb)
+            SetMass(owner, rb.mass);
+        WakeAround(shape.WorldBoundingBox);
+    }
+
+    private static ColliderShape BuildShape(Collider collider, PhysicsBody owner)
+    {
+        var ct = collider.Transform;
+        var ot = owner.Owner.Transform;
+        var spec = collider.CurrentSpec;
+        var scale = ct.LossyScale;
+        var inverseOwner = Quaternion.Inverse(ot.Rotation);
+        var worldCenter = ct.TransformPoint(spec.Center);
+        var localPosition = Vector3.Transform(worldCenter - ot.Position, inverseOwner);
+        var localRotation = Quaternion.Normalize(inverseOwner * ct.Rotation * collider.AxisRotation);
+        return new ColliderShape(collider, owner, collider.CreatePrimitive(scale), localPosition.ToJ(), localRotation.ToMatrix())
+        {
+            Spec = spec,
+            Scale = scale,
+            IsTrigger = spec.IsTrigger,
+        };
+    }
+
+    private void DetachShape(ColliderShape shape)
+    {
+        WakeAround(shape.WorldBoundingBox);
+        EndPairsOf(shape);
+        _shapesById.Remove(shape.ShapeId);
+        var owner = shape.Owner;
+        owner.Shapes.Remove(shape);
+        shape.Collider.Shape = null;
+        if (owner.IsStatic)
+        {
+            RemoveBody(owner);
+            _statics.Remove(owner);
+        }
+        else
+        {
+            owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            SetMass(owner, owner.Rigidbody!.mass);
+        }
+    }
+
+    private void RemoveBody(PhysicsBody binding)
+    {
+        binding.Body.BeginCollide -= _beginCollide;
+        binding.Body.EndCollide -= _endCollide;
+        _world.Remove(binding.Body);
+    }
+
+    private static void SetMass(PhysicsBody binding, float mass)
+    {
+        binding.AppliedMass = mass;
+        binding.Body.SetMassInertia(MathF.Max(mass, 1e-6f));
+    }
+
+    /// <summary>
+    /// Before a step: rebuilds shapes whose collider fields changed, and sets static colliders whose transforms
+    /// moved in motion. A moved static collider becomes kinematic and is given the velocity that carries it to
+    /// its transform's pose over the step, so bodies on a rising platform or before a sliding door are pushed
+    /// rather than overlapped.
+    /// </summary>
+    private void PrepareStatics(float step)
+    {
+        foreach (var binding in _statics)
+        {
+            var t = binding.Owner.Transform;
+            var version = t.Version;
+            if (version != binding.SyncedVersion)
+            {
+                binding.SyncedVersion = version;
+                var position = t.Position;
+                var rotation = t.Rotation;
+                var body = binding.Body;
+                if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
+                {
+                    if (body.MotionType == MotionType.Static)
+                        body.MotionType = MotionType.Kinematic;
+                    foreach (var shape in binding.Shapes)
+                        WakeAround(shape.WorldBoundingBox);
+                    body.Velocity = ((position - body.Position.ToNumerics()) / step).ToJ();
+                    body.AngularVelocity = (TurnBetween(body.Orientation.ToNumerics(), rotation) / step).ToJ();
+                    binding.ScriptedVelocity = body.Velocity.ToNumerics();
+                    body.SetActivationState(true);
+                    binding.SyncedPosition = position;
+                    binding.SyncedRotation = rotation;
+                }
+            }
+
+            if (NeedsRebuild(binding.Shapes[0]))
+                _rebuild.Add(binding.Shapes[0]);
+        }
+
+        foreach (var shape in _rebuild)
+            Rebuild(shape);
+        _rebuild.Clear();
+    }
+
+    /// <summary>After a step: moved static colliders stop where their transforms are.</summary>
+    private void FinishStatics()
+    {
+        foreach (var binding in _statics)
+        {
+            var body = binding.Body;
+            if (body.MotionType == MotionType.Static)
+                continue;
+            binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
+            if (!body.IsActive)
+                continue;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            binding.ScriptedVelocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Rotation vector (axis × angle in radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static Vector3 TurnBetween(Quaternion from, Quaternion to)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0f)
+            d = -d;
+        var sin = new Vector3(d.X, d.Y, d.Z).Length();
+        if (sin < 1e-7f)
+            return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(sin, d.W);
+        return new Vector3(d.X, d.Y, d.Z) / sin * angle;
+    }
+
+    private static bool NeedsRebuild(ColliderShape shape) =>
+        shape.Spec != shape.Collider.CurrentSpec || shape.Scale != shape.Collider.Transform.LossyScale;
+
+    private void Rebuild(ColliderShape shape)
+    {
+        var collider = shape.Collider;
+        DetachShape(shape);
+        AttachCollider(collider);
+    }
+
+    private void RebuildChangedShapes(PhysicsBody binding)
+    {
+        foreach (var shape in binding.Shapes)
+        {
+            if (NeedsRebuild(shape))
+                _rebuild.Add(shape);
+        }
+
+        foreach (var shape in _rebuild)
+            Rebuild(shape);
+        _rebuild.Clear();
+    }
+
+    private void ApplySettings(PhysicsBody binding, float step)
+    {
+        var rb = binding.Rigidbody!;
+        var body = binding.Body;
+        var motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != motion)
+            body.MotionType = motion;
+        if (body.AffectedByGravity != rb.useGravity)
+        {
+            body.AffectedByGravity = rb.useGravity;
+            body.SetActivationState(true);
+        }
+
+        if (rb.mass != binding.AppliedMass)
+            SetMass(binding, rb.mass);
+        if (rb.drag != binding.AppliedDrag || rb.angularDrag != binding.AppliedAngularDrag || step != binding.AppliedStep)
+        {
+            binding.AppliedDrag = rb.drag;
+            binding.AppliedAngularDrag = rb.angularDrag;
+            binding.AppliedStep = step;
+            body.Damping = (StepDamping(rb.drag, step), StepDamping(rb.angularDrag, step));
+        }
+
+        var constraints = rb.EffectiveConstraints;
+        if (constraints != binding.AppliedConstraints)
+        {
+            binding.AppliedConstraints = constraints;
+            body.AllowedMotion = ToAxes(constraints);
+        }
+    }
+
+    /// <summary>The solver's per-step damping factor for a per-second drag: v × 1/(1 + drag·dt) = v × (1 − factor).</summary>
+    private static float StepDamping(float drag, float step) =>
+        drag <= 0f ? 0f : Math.Clamp(1f - 1f / (1f + drag * step), 0f, 1f);
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+            axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+            axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+            axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+            axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+            axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+            axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    /// <summary>
+    /// Before a step: applies field edits, turns script writes of the transform (or a parent's) and
+    /// MovePosition into velocity for this one step, and adds the continuous forces of the step.
+    /// </summary>
+    private void PrepareBody(PhysicsBody binding, float step)
+    {
+        var rb = binding.Rigidbody!;
+        var body = binding.Body;
+        ApplySettings(binding, step);
+        RebuildChangedShapes(binding);
+        var t = binding.Owner.Transform;
+        var scripted = Vector3.Zero;
+        if (t.Version != binding.SyncedVersion)
+        {
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (rotation != binding.SyncedRotation)
+                body.Orientation = rotation.ToJ();
+            var delta = position - binding.SyncedPosition;
+            if (delta.Length() > _settings.TeleportDistance)
+                body.Position = position.ToJ();
+            else
+                scripted = delta / step;
+            binding.RememberPose(t);
+        }
+
+        if (binding.MoveTarget is { } target)
+        {
+            scripted = (target - body.Position.ToNumerics()) / step;
+            binding.MoveTarget = null;
+        }
+
+        if (binding.RotationTarget is { } turn)
+        {
+            body.Orientation = turn.ToJ();
+            binding.RotationTarget = null;
+        }
+
+        if (body.MotionType == MotionType.Dynamic)
+        {
+            var dv = (binding.PendingForce / MathF.Max(rb.mass, 1e-6f) + binding.PendingAcceleration) * step;
+            if (dv != Vector3.Zero)
+                body.Velocity += dv.ToJ();
+            var torque = binding.PendingTorque * step;
+            var dw = (torque == Vector3.Zero ? Vector3.Zero : AngularResponse(body, torque)) + binding.PendingAngularAcceleration * step;
+            if (dw != Vector3.Zero)
+                body.AngularVelocity += dw.ToJ();
+        }
+
+        binding.PendingForce = binding.PendingAcceleration = Vector3.Zero;
+        binding.PendingTorque = binding.PendingAngularAcceleration = Vector3.Zero;
+        if (body.MotionType == MotionType.Dynamic && binding.BlockDirection != Vector3.Zero)
+        {
+            var into = Vector3.Dot(scripted, binding.BlockDirection);
+            if (into > 0f)
+                scripted -= binding.BlockDirection * (into * (1f - binding.BlockScale));
+        }
+
+        binding.ScriptedVelocity = scripted;
+        if (scripted != Vector3.Zero)
+        {
+            var own = body.Velocity.ToNumerics();
+            // a scripted move overrides the body's own motion against it, as legs would; the rest is kept
+            var against = Vector3.Dot(own, scripted);
+            if (against < 0f && body.MotionType == MotionType.Dynamic)
+                own -= scripted * (against / scripted.LengthSquared());
+            binding.OwnVelocity = own;
+            body.Velocity = (own + scripted).ToJ();
+            body.SetActivationState(true);
+            if (body.MotionType == MotionType.Dynamic && rb.mass > KScriptedMass)
+                SetMass(binding, KScriptedMass);
+        }
+    }
+
+    /// <summary>After a step: takes the scripted velocity back out and writes the body's pose to its transform.</summary>
+    private void FinishBody(PhysicsBody binding, float step)
+    {
+        var body = binding.Body;
+        binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
+        var scripted = binding.ScriptedVelocity;
+        if (scripted == Vector3.Zero)
+        {
+            binding.BlockScale = MathF.Min(1f, binding.BlockScale * 2f);
+            if (!body.IsActive)
+                return;
+        }
+        else if (body.MotionType == MotionType.Kinematic)
+        {
+            binding.ScriptedVelocity = Vector3.Zero;
+            body.Velocity = binding.OwnVelocity.ToJ();
+        }
+        else
+        {
+            binding.ScriptedVelocity = Vector3.Zero;
+            if (binding.AppliedMass != binding.Rigidbody!.mass)
+                SetMass(binding, binding.Rigidbody.mass);
+            var solved = body.Velocity.ToNumerics();
+            NoteBlocking(binding, solved, scripted, step);
+            body.Velocity = OwnVelocityAfter(solved, binding.OwnVelocity, scripted).ToJ();
+        }
+
+        var t = binding.Owner.Transform;
+        var position = body.Position.ToNumerics();
+        var rotation = body.Orientation.ToNumerics();
+        if (position != binding.SyncedPosition)
+            t.Position = position;
+        if (rotation != binding.SyncedRotation)
+            t.Rotation = rotation;
+        binding.SyncedPosition = position;
+        binding.SyncedRotation = rotation;
+        binding.SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Mass (kg) a body counts with in contacts during a step that carries a scripted move. The move is
+    /// re-imposed every step, like an unlimited motor; with its real mass a heavy character would squeeze a
+    /// light crate through a wall, as the solver cannot settle such mass ratios in its iterations.
+    /// </summary>
+    private const float KScriptedMass = 1f;
+
+    /// <summary>Least share of a blocked scripted push that still goes into the obstacle.</summary>
+    private const float KMinPush = 0.05f;
+
+    /// <summary>
+    /// A body moved by script into something that does not give (a crate against a wall) would be driven on
+    /// with unlimited force every step and squeeze the crate through the wall. So when most of a scripted move
+    /// was taken away, its part in the blocked direction is weakened for the next steps (halved per blocked
+    /// step, down to <see cref="KMinPush"/>), and restored (doubled per free step) once it goes through again.
+    /// Motion across the blocked direction, sliding along a wall, keeps full speed.
+    /// </summary>
+    private void NoteBlocking(PhysicsBody binding, Vector3 solved, Vector3 scripted, float step)
+    {
+        var gravity = binding.Rigidbody!.useGravity ? _world.Gravity.ToNumerics() * step : Vector3.Zero;
+        var removed = binding.OwnVelocity + scripted + gravity - solved;
+        var length = scripted.Length();
+        if (Vector3.Dot(removed, scripted / length) > 0.5f * length)
+        {
+            binding.BlockDirection = Vector3.Normalize(removed);
+            binding.BlockScale = MathF.Max(KMinPush, binding.BlockScale * 0.5f);
+        }
+        else
+        {
+            binding.BlockScale = MathF.Min(1f, binding.BlockScale * 2f);
+        }
+
+        if (binding.BlockScale >= 1f)
+            binding.BlockDirection = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The body's own velocity after a step that carried a scripted velocity: along the scripted direction,
+    /// whatever the solver took away (a wall, a heavy crate) is charged to the scripted part first, so a blocked
+    /// walk neither bounces back nor builds up speed; across it, the solver's result stands.
+    /// </summary>
+    internal static Vector3 OwnVelocityAfter(Vector3 solved, Vector3 ownBefore, Vector3 scripted)
+    {
+        var length = scripted.Length();
+        var along = scripted / length;
+        var blocked = MathF.Max(Vector3.Dot(ownBefore, along) + length - Vector3.Dot(solved, along), 0f);
+        var scriptedLeft = MathF.Max(length - blocked, 0f);
+        return solved - along * scriptedLeft;
+    }
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Floodrun.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _triggerPairs = [];
+    private readonly HashSet<(ulong, ulong)> _triggerSeen = [];
+    private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _contactPairs = [];
+    private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B, int StepsLeft)> _endingContacts = [];
+    private readonly List<PhysicsEvent> _events = [];
+    private readonly List<(ulong, ulong)> _ended = [];
+
+    /// <summary>
+    /// Pairs involving a trigger are recorded and dropped (no contact); pairs on layers that do not collide
+    /// are never tested.
+    /// </summary>
+    private sealed class PairFilter(PhysicsWorld world) : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b || (!a.IsTrigger && !b.IsTrigger))
+                return true;
+            world.SeeTrigger(a, b);
+            return false;
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b
+            || world._settings.LayersCollide(a.Layer, b.Layer);
+    }
+
+    private static (ulong, ulong) KeyOf(ColliderShape a, ColliderShape b) =>
+        a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+
+    private void SeeTrigger(ColliderShape a, ColliderShape b)
+    {
+        var key = KeyOf(a, b);
+        if (!_triggerSeen.Add(key) || _triggerPairs.ContainsKey(key))
+            return;
+        if (a.ShapeId > b.ShapeId)
+            (a, b) = (b, a);
+        _triggerPairs[key] = (a, b);
+        Queue(PhysicsEventKind.TriggerEnter, a, b, null, Vector3.Zero);
+    }
+
+    /// <summary>
+    /// The solver never tests pairs without a dynamic body, so a kinematic body would pass unseen through
+    /// triggers (and its triggers past static colliders); those pairs are tested here instead.
+    /// </summary>
+    private void CheckKinematicTriggers()
+    {
+        foreach (var binding in _bodies)
+            CheckKinematicTriggers(binding);
+        foreach (var binding in _statics)
+            CheckKinematicTriggers(binding);
+    }
+
+    private void CheckKinematicTriggers(PhysicsBody binding)
+    {
+        var body = binding.Body;
+        if (body.MotionType != MotionType.Kinematic)
+            return;
+        foreach (var shape in binding.Shapes)
+        {
+            _queryHits.Clear();
+            _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
+            foreach (var proxy in _queryHits)
+            {
+                // a collider without a body (a moved static one) reports only against bodies
+                if (proxy is not ColliderShape other || other.Owner == binding
+                    || other.Owner.Body.MotionType == MotionType.Dynamic
+                    || (binding.IsStatic && other.Owner.IsStatic)
+                    || (!shape.IsTrigger && !other.IsTrigger)
+                    || !_settings.LayersCollide(shape.Layer, other.Layer))
+                    continue;
+                var otherBody = other.Owner.Body;
+                if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
+                    SeeTrigger(shape, other);
+            }
+        }
+    }
+
+    /// <summary>Steps after waking during which the solver may not yet test a body's pairs.</summary>
+    private const int KWakeGraceSteps = 2;
+
+    /// <summary>
+    /// Ends trigger pairs not seen this step. A pair whose bodies are all asleep (or just woke) or static is not
+    /// tested by the solver, so it stays inside; pairs tested by <see cref="CheckKinematicTriggers"/> always are.
+    /// </summary>
+    private void EndMissedTriggers()
+    {
+        foreach (var (key, (a, b)) in _triggerPairs)
+        {
+            if (_triggerSeen.Contains(key))
+                continue;
+            var bodyA = a.Owner.Body;
+            var bodyB = b.Owner.Body;
+            var testedByHand = bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic;
+            if (!testedByHand && a.Owner.AwakeSteps <= KWakeGraceSteps && b.Owner.AwakeSteps <= KWakeGraceSteps)
+                continue;
+            _ended.Add(key);
+        }
+
+        foreach (var key in _ended)
+        {
+            var (a, b) = _triggerPairs[key];
+            _triggerPairs.Remove(key);
+            Queue(PhysicsEventKind.TriggerExit, a, b, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
+        _triggerSeen.Clear();
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (key.Key1 > key.Key2)
+            key = (key.Key2, key.Key1);
+        if (_endingContacts.Remove(key, out var resumed))
+        {
+            _contactPairs[key] = (resumed.A, resumed.B);
+            return;
+        }
+
+        if (_contactPairs.ContainsKey(key)
+            || !_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b))
+            return;
+        _contactPairs[key] = (a, b);
+        Queue(PhysicsEventKind.CollisionEnter, a, b, ReadContacts(arbiter, a, b), Velocity(b) - Velocity(a));
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (key.Key1 > key.Key2)
+            key = (key.Key2, key.Key1);
+        if (_contactPairs.Remove(key, out var pair))
+            _endingContacts[key] = (pair.A, pair.B, KContactGraceSteps);
+    }
+
+    /// <summary>
+    /// Steps a contact must stay apart before its end is reported. Bodies resting on a moving platform or a
+    /// sinking button part for a step now and then; without the wait every such step would be an exit and a
+    /// new enter.
+    /// </summary>
+    private const int KContactGraceSteps = 5;
+
+    private void AgeEndingContacts()
+    {
+        foreach (var (key, (a, b, left)) in _endingContacts)
+        {
+            if (left <= 1)
+                _ended.Add(key);
+            else
+                _endingContacts[key] = (a, b, left - 1);
+        }
+
+        foreach (var key in _ended)
+        {
+            _endingContacts.Remove(key, out var pair);
+            Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
+    }
+
+    private static Vector3 Velocity(ColliderShape shape) =>
+        shape.Owner.Body.MotionType == MotionType.Static ? Vector3.Zero : shape.Owner.Body.Velocity.ToNumerics();
+
+    /// <summary>Contact points in world space, normals pointing from B towards A.</summary>
+    private static ContactPoint[] ReadContacts(Arbiter arbiter, ColliderShape a, ColliderShape b)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var body1 = arbiter.Body1;
+        // the solver's normal points from body 1 towards body 2
+        var flip = body1 == a.Owner.Body;
+        var points = new List<ContactPoint>(4);
+        for (var i = 0; i < 4; i++)
+        {
+            if ((data.UsageMask & (1u << i)) == 0)
+                continue;
+            ref var c = ref ContactAt(ref data, i);
+            var normal = c.Normal.ToNumerics();
+            points.Add(new ContactPoint((body1.Position + c.RelativePosition1).ToNumerics(), flip ? -normal : normal, a.Collider, b.Collider));
+        }
+
+        return [.. points];
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData data, int index)
+    {
+        switch (index)
+        {
+            case 0:
+                return ref data.Contact0;
+            case 1:
+                return ref data.Contact1;
+            case 2:
+                return ref data.Contact2;
+            default:
+                return ref data.Contact3;
+        }
+    }
+
+    /// <summary>Ends every trigger and contact pair of a shape leaving the world, reporting the exits.</summary>
+    private void EndPairsOf(ColliderShape shape)
+    {
+        foreach (var (key, (a, b)) in _triggerPairs)
+        {
+            if (a == shape || b == shape)
+                _ended.Add(key);
+        }
+
+        foreach (var key in _ended)
+        {
+            _triggerPairs.Remove(key, out var pair);
+            Queue(PhysicsEventKind.TriggerExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
+        foreach (var (key, (a, b)) in _contactPairs)
+        {
+            if (a == shape || b == shape)
+                _ended.Add(key);
+        }
+
+        foreach (var key in _ended)
+        {
+            _contactPairs.Remove(key, out var pair);
+            Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
+        foreach (var (key, (a, b, _)) in _endingContacts)
+        {
+            if (a == shape || b == shape)
+                _ended.Add(key);
+        }
+
+        foreach (var key in _ended)
+        {
+            _endingContacts.Remove(key, out var pair);
+            Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
+    }
+
+    private void Queue(PhysicsEventKind kind, ColliderShape a, ColliderShape b, ContactPoint[]? contacts, Vector3 relative) =>
+        _events.Add(new PhysicsEvent(kind, a.Collider, b.Collider, a.Owner.Rigidbody, b.Owner.Rigidbody, contacts, relative));
+
+    /// <summary>Runs the queued callbacks; callbacks that add or remove colliders queue more, which run in the same pass.</summary>
+    private void DispatchEvents()
+    {
+        while (_events.Count > 0)
+        {
+            var batch = _events.ToArray();
+            _events.Clear();
+            foreach (var e in batch)
+            {
+                Deliver(e, e.A, e.BodyA, e.B, flip: false);
+                Deliver(e, e.B, e.BodyB, e.A, flip: true);
+            }
+        }
+    }
+
+    /// <summary>Calls the callback on every enabled behaviour of the collider's object and of its body's object.</summary>
+    private static void Deliver(in PhysicsEvent e, Collider self, Rigidbody? body, Collider other, bool flip)
+    {
+        var collision = e.Kind is PhysicsEventKind.CollisionEnter or PhysicsEventKind.CollisionExit
+            ? new Collision(other, SideContacts(e.Contacts, flip), flip ? -e.VelocityOfBRelativeToA : e.VelocityOfBRelativeToA)
+            : null;
+        DeliverTo(self.SceneObject, e.Kind, other, collision);
+        if (body is not null && body.SceneObject != self.SceneObject)
+            DeliverTo(body.SceneObject, e.Kind, other, collision);
+    }
+
+    private static ContactPoint[] SideContacts(ContactPoint[]? contacts, bool flip)
+    {
+        if (contacts is null)
+            return [];
+        if (!flip)
+            return contacts;
+        var side = new ContactPoint[contacts.Length];
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            var c = contacts[i];
+            side[i] = new ContactPoint(c.Point, -c.Normal, c.OtherCollider, c.ThisCollider);
+        }
+
+        return side;
+    }
+
+    private static void DeliverTo(SceneObject target, PhysicsEventKind kind, Collider other, Collision? collision)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
+            return;
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component is not Behaviour { IsActiveAndEnabled: true } b)
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PhysicsEventKind.TriggerEnter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case PhysicsEventKind.TriggerExit:
+                        b.OnTriggerExit(other);
+                        break;
+                    case PhysicsEventKind.CollisionEnter:
+                        b.OnCollisionEnter(collision!);
+                        break;
+                    default:
+                        b.OnCollisionExit(collision!);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error("{0} failed in a physics callback: {1}", b, ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Floodrun.Engine.Physics;
+
+/// <summary>Where a ray met a collider: world point, surface normal, distance from the origin in metres.</summary>
+public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
+{
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public Transform Transform => Collider.Transform;
+}

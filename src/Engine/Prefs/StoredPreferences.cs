@@ -1,0 +1,170 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Floodrun.Engine.Prefs;
+
+/// <summary>
+/// Device preferences: strings and ints by key, kept in one JSON file. Every change is written at once,
+/// atomically (a temp file renamed over the old one), so a crash never leaves half a file. A damaged file
+/// is reported as a warning, kept aside as "*.bad" and replaced by an empty store; nothing here throws on I/O.
+/// </summary>
+public sealed class StoredPreferences
+{
+    /// <summary>Environment variable naming the folder that holds the preferences file (tests use a temp folder).</summary>
+    public const string KFolderVariable = "FLOODRUN_PREFS";
+
+    public const string KFileName = "prefs.json";
+
+    private static StoredPreferences? _shared;
+    private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Opens the store at <paramref name="filePath"/>, reading it if it exists.</summary>
+    public StoredPreferences(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    /// <summary>The store at <see cref="DefaultFilePath"/>, opened on first use.</summary>
+    public static StoredPreferences Shared
+    {
+        get => _shared ??= new StoredPreferences(DefaultFilePath);
+        set => _shared = value;
+    }
+
+    /// <summary>
+    /// "$FLOODRUN_PREFS/prefs.json" when the variable is set, otherwise "prefs.json" in the "floodrun" folder
+    /// of the user's config directory ($XDG_CONFIG_HOME or ~/.config on Linux, %APPDATA% on Windows).
+    /// </summary>
+    public static string DefaultFilePath
+    {
+        get
+        {
+            var folder = Environment.GetEnvironmentVariable(KFolderVariable);
+            if (string.IsNullOrEmpty(folder))
+            {
+                var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                folder = Path.Combine(string.IsNullOrEmpty(config) ? AppContext.BaseDirectory : config, "floodrun");
+            }
+
+            return Path.Combine(folder, KFileName);
+        }
+    }
+
+    public string FilePath { get; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (or it is an int).</summary>
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.TryGetValue(out string? s) ? s : defaultValue;
+
+    /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is (or it is a string).</summary>
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i)
+            ? i
+            : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = JsonValue.Create(value);
+        Save();
+    }
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = JsonValue.Create(value);
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+            Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    /// <summary>Writes the store now. Changes are already written as they are made; this is for callers that want to be sure.</summary>
+    public void Save()
+    {
+        var temp = FilePath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var root = new JsonObject();
+            foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                root[key] = value.DeepClone();
+            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences could not be written to {0}: {1}", FilePath, e.Message);
+        }
+    }
+
+    private void Load()
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(FilePath))
+                return;
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences could not be read from {0}: {1}; starting empty", FilePath, e.Message);
+            return;
+        }
+
+        var problem = Parse(text);
+        if (problem is null)
+            return;
+        _values.Clear();
+        var bad = FilePath + ".bad";
+        try
+        {
+            File.Move(FilePath, bad, overwrite: true);
+            Log.Warning("Preferences file {0} is damaged ({1}); kept as {2}, starting empty", FilePath, problem, bad);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences file {0} is damaged ({1}) and could not be moved aside: {2}; starting empty",
+                FilePath, problem, e.Message);
+        }
+    }
+
+    /// <summary>Fills the store from <paramref name="text"/>; returns what is wrong with it, or null.</summary>
+    private string? Parse(string text)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            return $"invalid JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}";
+        }
+
+        if (root is not JsonObject obj)
+            return "not a JSON object";
+        foreach (var (key, node) in obj)
+        {
+            if (node is not JsonValue value
+                || !(value.GetValueKind() == JsonValueKind.String
+                     || (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int _))))
+                return $"'{key}' is neither a string nor an int";
+            _values[key] = (JsonValue)value.DeepClone();
+        }
+
+        return null;
+    }
+}

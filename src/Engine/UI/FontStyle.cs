@@ -1,0 +1,7 @@
+namespace Floodrun.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

@@ -1,0 +1,101 @@
+using System.Net;
+using Floodrun.Desktop.Cli;
+
+namespace Floodrun.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string, LaunchSettings> Accepted => new()
+    {
+        { "", new LaunchSettings() },
+        { "play", new LaunchSettings() },
+        {
+            "--nickname Zoë --window 1920x1080 --fullscreen --debug-keys --fps 0",
+            new LaunchSettings { Nickname = "Zoë", Window = new WindowSize(1920, 1080), Fullscreen = true, DebugKeys = true, TargetFps = 0 }
+        },
+        { "play --headless --exit-after 2.5", new LaunchSettings { Headless = true, ExitAfter = 2.5 } },
+        { "--screenshot out/shot.png --exit-after 5", new LaunchSettings { ScreenshotPath = "out/shot.png", ExitAfter = 5 } },
+        { "--server example.org:9000", new LaunchSettings { Server = new ServerAddress("example.org", 9000) } },
+        { "play --server [::1]:7350", new LaunchSettings { Server = new ServerAddress("::1", 7350) } },
+        { "server", new LaunchSettings { Verb = Verb.Server } },
+        {
+            "server --port 0 --bind 127.0.0.1 --exit-after 2",
+            new LaunchSettings { Verb = Verb.Server, Port = 0, Bind = IPAddress.Loopback, ExitAfter = 2 }
+        },
+        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true } },
+        {
+            "bot --count 4 --server 10.0.0.2:7000 --nickname Robo",
+            new LaunchSettings { Verb = Verb.Bot, Headless = true, BotCount = 4, Server = new ServerAddress("10.0.0.2", 7000), Nickname = "Robo" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Arguments_become_settings(string args, LaunchSettings expected)
+    {
+        var (code, settings, error) = Run(args);
+
+        Assert.Equal("", error);
+        Assert.Equal(42, code);
+        Assert.Equal(expected, settings);
+    }
+
+    [Theory]
+    [InlineData("--window 1280", "--window expects WIDTHxHEIGHT")]
+    [InlineData("--window big", "--window expects WIDTHxHEIGHT")]
+    [InlineData("--window -5x600", "--window expects WIDTHxHEIGHT")]
+    [InlineData("--window 100x100", "--window sides must be 320 to 16384")]
+    [InlineData("--server localhost", "--server expects HOST:PORT")]
+    [InlineData("--server localhost:0", "--server port must be 1 to 65535")]
+    [InlineData("--server ::1:7350", "--server expects HOST:PORT")]
+    [InlineData("--server bad_host!:7350", "is not a host name or IP address")]
+    [InlineData("--exit-after 0", "--exit-after must be a positive number")]
+    [InlineData("--exit-after soon", "--exit-after must be a positive number of seconds; got 'soon'")]
+    [InlineData("--exit-after -3", "--exit-after must be a positive number")]
+    [InlineData("--fps many", "--fps must be a whole number from 0 to 1000; got 'many'")]
+    [InlineData("server --port x", "--port must be a whole number from 0 to 65535")]
+    [InlineData("bot --count lots", "--count must be a whole number from 1 to 256")]
+    [InlineData("--screenshot shot.png", "--screenshot needs --exit-after")]
+    [InlineData("--screenshot shot.png --exit-after soon", "--exit-after must be a positive number")]
+    [InlineData("play --screenshot shot.png --exit-after 1 --headless", "cannot be combined with --headless")]
+    [InlineData("--fps -1", "--fps must be a whole number from 0 to 1000")]
+    [InlineData("server --port 70000", "--port must be a whole number from 0 to 65535")]
+    [InlineData("server --bind nowhere", "--bind expects an IP address")]
+    [InlineData("server --window 800x600", "--window")]
+    [InlineData("bot --count 0", "--count must be a whole number from 1 to 256")]
+    [InlineData("fly", "fly")]
+    public void Bad_arguments_are_refused_with_a_clear_message(string args, string message)
+    {
+        var (code, settings, error) = Run(args);
+
+        Assert.Null(settings);
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("--help", new[] { "play", "server", "bot", "--nickname", "--headless", "--window", "--fullscreen", "--debug-keys", "--screenshot", "--exit-after", "--server" })]
+    [InlineData("server --help", new[] { "--port", "--bind", "--exit-after", "Ctrl+C" })]
+    [InlineData("bot --help", new[] { "--count", "--server", "--nickname" })]
+    public void Help_explains_every_verb_and_option(string args, string[] mentions)
+    {
+        var output = new StringWriter();
+        var code = FloodrunCommand.Create(_ => 42).Parse(args).Invoke(new() { Output = output });
+
+        Assert.Equal(0, code);
+        foreach (var mention in mentions)
+            Assert.Contains(mention, output.ToString());
+    }
+
+    private static (int Code, LaunchSettings? Settings, string Error) Run(string args)
+    {
+        LaunchSettings? seen = null;
+        var error = new StringWriter();
+        var code = FloodrunCommand.Create(s =>
+        {
+            seen = s;
+            return 42;
+        }).Parse(args).Invoke(new() { Output = new StringWriter(), Error = error });
+        return (code, seen, error.ToString());
+    }
+}

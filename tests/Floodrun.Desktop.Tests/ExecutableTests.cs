@@ -1,0 +1,134 @@
+using Raylib_cs;
+
+namespace Floodrun.Desktop.Tests;
+
+/// <summary>The real executable, as a player or a check script starts it.</summary>
+public sealed class ExecutableTests : IDisposable
+{
+    private readonly string _home = Directory.CreateTempSubdirectory("floodrun-test-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    [WindowFact]
+    public void The_screenshot_after_five_seconds_shows_the_title_screen()
+    {
+        var shot = Path.Combine(_home, "out", "shot.png");
+
+        var run = Floodrun.Run(["--screenshot", shot, "--exit-after", "5"], window: true, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var picture = Picture.Load(shot);
+        Assert.Equal((1280, 720), (picture.Width, picture.Height));
+        Assert.True(picture.DistinctColours() > 50, $"only {picture.DistinctColours()} colours");
+        Assert.True(picture.LargestFlatShare() < 0.6, $"one colour covers {picture.LargestFlatShare():P0}");
+        // sky and water, the island's grass, and the white title drawn over the top of the scene
+        Assert.InRange(picture.Share(IsBlue), 0.4, 0.95);
+        Assert.InRange(picture.Share(IsGreen), 0.02, 0.5);
+        Assert.InRange(picture.Share(IsWhite, top: 0.1, bottom: 0.3), 0.03, 0.5);
+    }
+
+    [Fact]
+    public void A_headless_client_runs_its_frames_and_exits_cleanly()
+    {
+        var run = Floodrun.Run(["--headless", "--exit-after", "2"], window: false, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        Assert.Contains("Headless client stopped after 2.0 s of game time", run.Output);
+        Assert.DoesNotContain("Error", run.Error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:", "(inside the app)")]
+    [InlineData(new[] { "--headless", "--exit-after", "1", "--server", "127.0.0.1:9" }, "Room service for this client: 127.0.0.1:9", "")]
+    [InlineData(new[] { "bot", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:7350", "")]
+    public void The_client_plays_on_the_server_it_is_given_or_on_one_inside_the_app(string[] args, string line, string embedded)
+    {
+        var run = Floodrun.Run(args, window: false, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var said = run.Output.Split('\n').Single(l => l.Contains("Room service for this client"));
+        Assert.Contains(line, said);
+        Assert.Equal(embedded.Length > 0, said.Contains(embedded) && run.Output.Contains("room server listening on 127.0.0.1"));
+    }
+
+    [Fact]
+    public void The_stored_server_address_is_used_and_a_damaged_field_is_named()
+    {
+        var prefs = Path.Combine(_home, "prefs");
+        Directory.CreateDirectory(prefs);
+        var file = Path.Combine(prefs, "client.json");
+        var env = Home();
+        env["FLOODRUN_PREFS"] = prefs;
+
+        File.WriteAllText(file, """{ "serverAddress": "127.0.0.1:4321" }""");
+        var stored = Floodrun.Run(["--headless", "--exit-after", "0.5"], window: false, env);
+        File.WriteAllText(file, """{ "serverAddress": 17 }""");
+        var damaged = Floodrun.Run(["--headless", "--exit-after", "0.5"], window: false, env);
+
+        Assert.Equal((0, 0), (stored.ExitCode, damaged.ExitCode));
+        Assert.Contains("Room service for this client: 127.0.0.1:4321", stored.Output);
+        Assert.Contains($"{file}: field 'serverAddress'", damaged.Error);
+        Assert.Contains("(inside the app)", damaged.Output);
+    }
+
+    [Fact]
+    public void The_standalone_server_listens_logs_and_stops_after_its_time()
+    {
+        var run = Floodrun.Run(["server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", "2"], window: false, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        Assert.Contains("room server listening on 127.0.0.1:", run.Output);
+        Assert.Contains("room server stopped", run.Output);
+    }
+
+    [Fact]
+    public void A_server_port_already_taken_is_a_clear_error()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var run = Floodrun.Run(["server", "--port", port, "--bind", "127.0.0.1", "--exit-after", "1"], window: false, Home());
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"Cannot listen on UDP 127.0.0.1:{port}", run.Error);
+    }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_game_runs_silent_with_one_warning()
+    {
+        // a sound card that does not exist stands for a machine without one
+        var run = Floodrun.Run(["--exit-after", "1"], window: true, Home("pcm.!default { type hw card 77 }\nctl.!default { type hw card 77 }"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void With_a_sound_device_the_game_opens_it_and_says_nothing()
+    {
+        var run = Floodrun.Run(["--exit-after", "1"], window: true, Home("pcm.!default { type null }"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        Assert.DoesNotContain("sound", run.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>A home folder of our own, so stored settings stay out of the user's, optionally with an ALSA config.</summary>
+    private Dictionary<string, string> Home(string? asoundrc = null)
+    {
+        if (asoundrc is not null)
+            File.WriteAllText(Path.Combine(_home, ".asoundrc"), asoundrc + "\n");
+        return new()
+        {
+            ["HOME"] = _home,
+            ["FLOODRUN_PREFS"] = Path.Combine(_home, "prefs"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(_home, ".config"),
+            ["XDG_DATA_HOME"] = Path.Combine(_home, ".local", "share"),
+        };
+    }
+
+    private static bool IsBlue(Color c) => c.B > c.R + 40 && c.B >= c.G;
+    private static bool IsGreen(Color c) => c.G > c.R + 30 && c.G > c.B + 30;
+    private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+}

@@ -1,0 +1,8 @@
+namespace Floodrun.Engine.Tests.Content;
+
+public enum GadgetMode
+{
+    Off,
+    Slow,
+    Fast,
+}

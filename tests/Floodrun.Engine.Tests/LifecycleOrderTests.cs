@@ -1,0 +1,120 @@
+using Floodrun.Engine.Content;
+using Floodrun.Engine.Tests.Content;
+
+namespace Floodrun.Engine.Tests;
+
+public sealed class LifecycleOrderTests : IDisposable
+{
+    private readonly ContentFolder _folder = new();
+    private readonly TestLog _log = new();
+    private readonly EngineRuntime _runtime;
+
+    public LifecycleOrderTests()
+    {
+        Tracer.Trace.Clear();
+        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        _log.Dispose();
+        _folder.Dispose();
+    }
+
+    private static string Traced(string id, string children = "") =>
+        $$"""{ "name": "{{id}}", "components": [ { "type": "Tracer", "fields": { "id": "{{id}}" } } ], "children": [ {{children}} ] }""";
+
+    [Fact]
+    public void A_loaded_scene_runs_every_creation_step_before_any_first_frame_and_steps_in_frame_order()
+    {
+        _folder.Scene("S", $$"""{ "objects": [ {{Traced("a", Traced("a1"))}}, {{Traced("b")}} ] }""");
+
+        _runtime.LoadSceneNow("S");
+        _runtime.Step(0.02f);
+
+        Assert.Equal(
+            ["a.Awake", "a.OnEnable", "a1.Awake", "a1.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "a1.Start", "b.Start",
+                "a.FixedUpdate", "a1.FixedUpdate", "b.FixedUpdate", "a.Update", "a1.Update", "b.Update",
+                "a.LateUpdate", "a1.LateUpdate", "b.LateUpdate"],
+            Tracer.Trace);
+    }
+
+    public static TheoryData<string, string[]> Toggles => new()
+    {
+        { "disable then enable the behaviour", ["a.OnDisable", "a.OnEnable"] },
+        { "deactivate then activate the object", ["a.OnDisable", "a.OnEnable"] },
+        { "deactivate the parent, disable the behaviour, activate the parent, enable", ["a.OnDisable", "a.OnEnable"] },
+        { "disable the behaviour twice, enable twice", ["a.OnDisable", "a.OnEnable"] },
+        { "destroy the object", ["a.FixedUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"] },
+        { "destroy the behaviour", ["a.FixedUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"] },
+        { "deactivate the object then destroy it", ["a.OnDisable", "a.OnDestroy"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Toggles))]
+    public void Enable_and_disable_always_pair_and_destroy_waits_for_the_end_of_the_frame(string steps, string[] expected)
+    {
+        var parent = new SceneObject("p");
+        var a = new SceneObject("a", parent.Transform).AddComponent<Tracer>();
+        a.id = "a";
+        _runtime.Step(0.01f);
+        Tracer.Trace.Clear();
+
+        // Each later frame of 0.01 s completes one 0.02 s fixed step.
+        switch (steps)
+        {
+            case "disable then enable the behaviour":
+                a.Enabled = false;
+                a.Enabled = true;
+                break;
+            case "deactivate then activate the object":
+                a.SceneObject.SetActive(false);
+                a.SceneObject.SetActive(true);
+                break;
+            case "deactivate the parent, disable the behaviour, activate the parent, enable":
+                parent.SetActive(false);
+                a.Enabled = false;
+                parent.SetActive(true);
+                a.Enabled = true;
+                break;
+            case "disable the behaviour twice, enable twice":
+                a.Enabled = false;
+                a.Enabled = false;
+                a.Enabled = true;
+                a.Enabled = true;
+                break;
+            case "destroy the object":
+                Component.Destroy(a.SceneObject);
+                Assert.False(a.IsDestroyed);
+                _runtime.Step(0.01f);
+                break;
+            case "destroy the behaviour":
+                Component.Destroy(a);
+                Assert.Same(a, a.SceneObject.GetComponent<Tracer>());
+                _runtime.Step(0.01f);
+                Assert.Null(a.SceneObject.GetComponent<Tracer>());
+                break;
+            case "deactivate the object then destroy it":
+                a.SceneObject.SetActive(false);
+                Component.Destroy(a.SceneObject);
+                _runtime.Step(0.01f);
+                break;
+        }
+
+        Assert.Equal(expected, Tracer.Trace);
+    }
+
+    [Fact]
+    public void A_component_added_to_a_live_object_wakes_at_once_and_starts_before_its_first_frame()
+    {
+        var o = new SceneObject("o");
+        var a = o.AddComponent<Tracer>();
+        a.id = "late";
+
+        Assert.Equal([".Awake", ".OnEnable"], Tracer.Trace);
+        Tracer.Trace.Clear();
+        _runtime.Step(0.01f);
+        Assert.Equal(["late.Start", "late.Update", "late.LateUpdate"], Tracer.Trace);
+    }
+}

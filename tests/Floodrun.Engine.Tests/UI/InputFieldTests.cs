@@ -1,0 +1,111 @@
+using System.Numerics;
+using Floodrun.Engine.Input;
+using Floodrun.Engine.Platform;
+using Floodrun.Engine.UI;
+
+namespace Floodrun.Engine.Tests.UI;
+
+public sealed class InputFieldTests : UiFixture
+{
+    private readonly InputField _field;
+    private readonly Text _label;
+    private readonly Text _hint;
+    private readonly List<string> _events = [];
+
+    public InputFieldTests()
+    {
+        var canvas = MakeCanvas();
+        var box = MakeBox("field", canvas.Transform, 0, 0, 400, 60);
+        _label = new SceneObject("text", box.Transform).AddComponent<Text>();
+        _hint = new SceneObject("hint", box.Transform).AddComponent<Text>();
+        _hint.text = "Nickname";
+        _field = box.SceneObject.AddComponent<InputField>();
+        _field.textComponent = _label;
+        _field.placeholder = _hint;
+        _field.Submitted += s => _events.Add("submit:" + s);
+        _field.EndEdit += s => _events.Add("end:" + s);
+        MakeBox("elsewhere", canvas.Transform, 600, 0, 100, 100);
+        Frame();
+    }
+
+    private void Type(string s)
+    {
+        Device.Type(s);
+        Frame();
+    }
+
+    [Fact]
+    public void Typing_needs_the_focus_that_a_tap_gives()
+    {
+        Type("ignored");
+        Assert.Equal("", _field.Text);
+        Tap(new Vector2(10, 10));
+        Assert.True(_field.IsFocused);
+        Type("Zoë");
+        Assert.Equal("Zoë", _field.Text);
+        Assert.Equal("Zoë", _label.text);
+        Assert.False(_hint.Enabled);
+        Assert.False(_label.richText);
+    }
+
+    [Fact]
+    public void Backspace_caret_keys_and_the_limit_edit_in_place()
+    {
+        _field.characterLimit = 5;
+        _field.ActivateInputField();
+        Type("abcdefg");
+        Assert.Equal("abcde", _field.Text);
+        Device.Tap(Key.LeftArrow);
+        Frame();
+        Device.Tap(Key.LeftArrow);
+        Frame();
+        Type("\b");
+        Assert.Equal("abde", _field.Text);
+        Type("XYZ");
+        Assert.Equal("abXde", _field.Text);
+        Assert.Equal(3, _field.CaretPosition);
+        Device.Tap(Key.Home);
+        Frame();
+        Device.Tap(Key.Delete);
+        Frame();
+        Assert.Equal("bXde", _field.Text);
+    }
+
+    [Fact]
+    public void Enter_submits_then_ends_editing_and_a_tap_elsewhere_only_ends_it()
+    {
+        Tap(new Vector2(10, 10));
+        Type("Ana\nlost");
+        Assert.Equal(["submit:Ana", "end:Ana"], _events);
+        Assert.False(_field.IsFocused);
+        Assert.Equal("Ana", _field.Text);
+
+        Tap(new Vector2(10, 10));
+        Type("!");
+        Tap(new Vector2(650, 50));
+        Assert.Equal(["submit:Ana", "end:Ana", "end:Ana!"], _events);
+    }
+
+    [Fact]
+    public void Paste_takes_one_line_of_the_clipboard_within_the_limit()
+    {
+        Runtime.GetOrAddSystem<PlatformServices>().Clipboard.SetText("12\n34\t56");
+        _field.characterLimit = 4;
+        _field.ActivateInputField();
+        Device.Press(Key.LeftControl);
+        Device.Tap(Key.V);
+        Frame();
+        Assert.Equal("1234", _field.Text);
+    }
+
+    [Fact]
+    public void Setting_the_text_in_code_keeps_the_limit_and_updates_the_label()
+    {
+        _field.characterLimit = 3;
+        _field.Text = "abcdef";
+        Assert.Equal("abc", _field.Text);
+        Assert.Equal("abc", _label.text);
+        _field.Text = "";
+        Assert.True(_hint.Enabled);
+    }
+}
