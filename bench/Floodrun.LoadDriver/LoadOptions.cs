@@ -1,6 +1,7 @@
 namespace Floodrun.LoadDriver;
 
-/// <summary>What one run measures. Parsed from "--name value" pairs; bounded so a typo cannot swamp the machine.</summary>
+/// <summary>What one run measures. Parsed from "--name value" pairs; bounded so a typo cannot swamp the
+/// machine.</summary>
 internal sealed record LoadOptions
 {
     public const int MaxClients = 8000;

@@ -27,7 +27,8 @@ public sealed class UdpServerTransport : IServerTransport
     private int _nextPeerId;
     private int _connectedCount;
 
-    /// <summary>Starts listening on <paramref name="bindAddress"/>:<paramref name="port"/> (0 = any free port).</summary>
+    /// <summary>Starts listening on <paramref name="bindAddress"/>:<paramref name="port"/> (0 = any free
+    /// port).</summary>
     /// <param name="bindAddress">Address to bind, e.g. 127.0.0.1 or 0.0.0.0.</param>
     /// <param name="port">UDP port; 0 picks a free one, see <see cref="Port"/>.</param>
     /// <param name="maxPeers">Connect requests beyond this many connected peers are refused.</param>
