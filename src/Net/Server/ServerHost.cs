@@ -23,6 +23,7 @@ public sealed class ServerHost : IDisposable
     private readonly Thread _thread;
     private readonly object _gate = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ManualResetEventSlim _deferred = new(false);
     private volatile bool _stopping;
 
     private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards)
@@ -96,6 +97,7 @@ public sealed class ServerHost : IDisposable
         }
 
         _transport.Dispose();
+        _deferred.Dispose();
         _log.Info("room server stopped");
     }
 
@@ -108,9 +110,11 @@ public sealed class ServerHost : IDisposable
             {
                 Thread.Yield();
             }
-            else
+            else if (_deferred.Wait(IdleWakeMs))
             {
-                Thread.Sleep(IdleWakeMs);
+                // Sends were held back to spare the send thread a wake; let the hold pass, then flush them.
+                _deferred.Reset();
+                Thread.Sleep(1);
             }
         }
     }
@@ -132,6 +136,10 @@ public sealed class ServerHost : IDisposable
             try
             {
                 _server.Tick(_clock.Elapsed);
+                if (_mode == ServerLoopMode.Threaded && _transport.HasDeferredSends)
+                {
+                    _deferred.Set();
+                }
             }
             catch (Exception e)
             {

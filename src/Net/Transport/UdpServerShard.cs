@@ -9,15 +9,12 @@ namespace Floodrun.Net.Transport;
 /// <summary>One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it.</summary>
 internal sealed class UdpServerShard : INetEventListener
 {
-    /// <summary>The library's own send pass runs this often (milliseconds) without being woken.</summary>
-    private const int UpdateTimeMs = 1;
-
     /// <summary>
     /// Wakes of the send thread are at least this far apart (milliseconds). Each pass walks every peer of the
-    /// shard, so waking it for every relayed packet would keep it busy walking; sends queued in between go out
-    /// with the next wake or the next timed pass, at most <see cref="UpdateTimeMs"/> later.
+    /// shard, so waking it for every relayed packet would keep it busy walking. Sends queued in between are
+    /// deferred: they go out with the next flush after the interval (see <see cref="HasDeferredSends"/>).
     /// </summary>
-    private const double MinWakeIntervalMs = 0.5;
+    public const double MinWakeIntervalMs = 0.5;
 
     private readonly UdpServerTransport _owner;
     private readonly bool _manualMode;
@@ -33,7 +30,6 @@ internal sealed class UdpServerShard : INetEventListener
             UnsyncedEvents = !manualMode,
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = UpdateTimeMs,
             ReuseAddress = shareThePort,
             IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
         };
@@ -51,6 +47,9 @@ internal sealed class UdpServerShard : INetEventListener
 
     /// <summary>Set when something was queued to one of this shard's peers since the last flush.</summary>
     public bool HasSends { get; set; }
+
+    /// <summary>True when the last flush left sends queued because the send thread was woken too recently.</summary>
+    public bool HasDeferredSends => HasSends;
 
     /// <summary>Manual mode: reads the socket, raising the events here. Threaded mode: nothing to do.</summary>
     public void Receive()
@@ -72,9 +71,13 @@ internal sealed class UdpServerShard : INetEventListener
         {
             Manager.TriggerUpdate();
             _sinceUpdate.Restart();
+            HasSends = false;
         }
 
-        HasSends = false;
+        if (_manualMode)
+        {
+            HasSends = false;
+        }
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)

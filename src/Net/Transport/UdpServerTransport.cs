@@ -60,6 +60,12 @@ public sealed class UdpServerTransport : IServerTransport
     /// </summary>
     public Action? PacketArrived { get; set; }
 
+    /// <summary>
+    /// True when the last <see cref="Flush"/> left sends queued (threaded mode wakes a send thread at most every
+    /// 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).
+    /// </summary>
+    public bool HasDeferredSends => _shards.Any(s => s.HasDeferredSends);
+
     /// <summary>True when events are queued that no <see cref="Poll"/> has taken yet.</summary>
     public bool HasQueuedEvents => !_events.IsEmpty;
 
