@@ -1,4 +1,5 @@
 using System.Numerics;
+using Floodrun.Engine.Animation;
 using Floodrun.Engine.Networking;
 using Floodrun.Net.Transport;
 
@@ -91,30 +92,31 @@ public sealed class StateSyncTests : IDisposable
     }
 
     [Fact]
-    public void Animation_parameters_follow_the_owner_and_triggers_fire_once_on_every_copy()
+    public void Animator_parameters_follow_the_owner_and_a_trigger_fires_on_every_copy()
     {
         var players = _world.Room("Ann", "Bo");
         var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
         _world.StepSeconds(0.3f);
         var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!;
-        var mine = ball.GetComponent<FakeParameters>()!;
-        var theirs = copy.GetComponent<FakeParameters>()!;
+        var mine = ball.GetComponent<Animator>()!;
+        var theirs = copy.GetComponent<Animator>()!;
 
-        mine.Values[0] = 1f;
-        mine.Values[1] = 3f;
-        mine.Values[2] = 0.75f;
+        mine.SetBool("Moving", true);
+        mine.SetInteger("Stage", 3);
+        mine.SetFloat("Speed", 0.75f);
         Assert.True(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
         _world.StepSeconds(0.3f);
 
-        Assert.Equal([1f, 3f, 0.75f], theirs.Values[..3]);
-        Assert.Equal(1, mine.Jumps);
-        Assert.Equal(1, theirs.Jumps);
+        Assert.True(theirs.GetBool("Moving"));
+        Assert.Equal(3, theirs.GetInteger("Stage"));
+        Assert.Equal(0.75f, theirs.GetFloat("Speed"));
+        Assert.Equal("Jumping", mine.CurrentStateName);
+        Assert.Equal("Jumping", theirs.CurrentStateName);
 
-        // The copy does not fire triggers of its own, and a name that is no trigger is refused.
+        // The copy fires no triggers of its own, and a name that is not a trigger is refused.
         Assert.False(copy.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
         Assert.False(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Speed"));
-        _world.StepSeconds(0.3f);
-        Assert.Equal(1, mine.Jumps);
-        Assert.Equal(1, theirs.Jumps);
+        Assert.False(theirs.IsTriggerSet("Jump"));
+        Assert.Contains(_log.Warnings, w => w.Contains("has no trigger 'Speed' to fire"));
     }
 }

@@ -1,3 +1,4 @@
+using Floodrun.Engine.Animation;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 
@@ -24,11 +25,33 @@ public static class TestContent
             ball.AddComponent<NetView>();
             ball.AddComponent<Recorder>();
             ball.AddComponent<NetTransformSync>();
-            ball.AddComponent<FakeParameters>();
+            ball.AddComponent<Animator>().controller = BallController();
             ball.AddComponent<NetAnimatorSync>();
             return ball;
         })
         .AddTemplate(KNoView, rt => new SceneObject(rt, "Plain"));
+
+    /// <summary>A bool, an int, a float and a trigger that moves Idle to Jumping.</summary>
+    private static AnimatorController BallController() => new()
+    {
+        Parameters =
+        [
+            new AnimatorParameter { Name = "Moving", Type = AnimatorParameterType.Bool },
+            new AnimatorParameter { Name = "Stage", Type = AnimatorParameterType.Int },
+            new AnimatorParameter { Name = "Speed", Type = AnimatorParameterType.Float },
+            new AnimatorParameter { Name = "Jump", Type = AnimatorParameterType.Trigger },
+        ],
+        States = [new AnimatorState { Name = "Idle" }, new AnimatorState { Name = "Jumping" }],
+        Transitions =
+        [
+            new AnimatorTransition
+            {
+                From = "Idle",
+                To = "Jumping",
+                Conditions = [new AnimatorCondition { Parameter = "Jump", Mode = AnimatorConditionMode.If }],
+            },
+        ],
+    };
 
     private static void Controller(EngineRuntime rt, int viewId)
     {
