@@ -174,6 +174,10 @@ public sealed partial class NetworkService
         {
             Log.Error("{0} remote call '{1}' failed: {2}", component, method.Name, e.InnerException ?? e);
         }
+        catch (Exception e) when (e is ArgumentException or TargetParameterCountException or InvalidOperationException)
+        {
+            Log.Error("{0} remote call '{1}' could not be made: {2}", component, method.Name, e.Message);
+        }
     }
 
     private bool MaySend(RpcSender rule, NetView view, int senderActor) => rule switch

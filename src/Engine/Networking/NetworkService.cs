@@ -70,8 +70,20 @@ public sealed partial class NetworkService : EngineSystem
     /// <summary>Every registered view.</summary>
     public IReadOnlyCollection<NetView> Views => _views.Values;
 
-    /// <summary>Connects with <see cref="Settings"/>; false unless disconnected.</summary>
-    public bool ConnectUsingSettings() => Client.Connect(Settings);
+    /// <summary>
+    /// Connects with <see cref="Settings"/>; false unless disconnected. The settings must name a server: with the
+    /// embedded default ("" address) the host starts its server first and puts its address in.
+    /// </summary>
+    public bool ConnectUsingSettings()
+    {
+        if (Settings.UsesEmbeddedServer)
+        {
+            Log.Error("Network - not connecting: the settings name no server (the host sets the embedded server's address)");
+            return false;
+        }
+
+        return Client.Connect(Settings);
+    }
 
     protected internal override void OnAdded()
     {
