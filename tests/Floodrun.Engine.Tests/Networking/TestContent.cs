@@ -10,6 +10,8 @@ public static class TestContent
     public const string KLevel = "Level";
     public const string KOtherLevel = "OtherLevel";
     public const string KMenu = "Menu";
+    public const string KArena = "Arena";
+    public const int KArenaView = 7;
     public const string KBall = "Ball";
     public const string KNoView = "NoView";
     public const int KControllerView = 5;
@@ -19,6 +21,12 @@ public static class TestContent
         .AddScene(KMenu, rt => new SceneObject(rt, "MenuCamera"))
         .AddScene(KLevel, rt => Controller(rt, KControllerView))
         .AddScene(KOtherLevel, rt => Controller(rt, KOtherControllerView))
+        .AddScene(KArena, rt =>
+        {
+            var arena = new SceneObject(rt, "GameController");
+            arena.AddComponent<NetView>().viewId = KArenaView;
+            arena.AddComponent<ReadyController>();
+        })
         .AddTemplate(KBall, rt =>
         {
             var ball = new SceneObject(rt, "Ball");
