@@ -52,6 +52,12 @@ public sealed class ViewRegistryTests : IDisposable
         view.ViewId = 997;
         Assert.Same(view, _service.GetView(997));
         Assert.Single(_service.Views);
+
+        // The field written directly after creation is taken up by the next set, and the old ID is let go.
+        view.viewId = 996;
+        view.ViewId = 996;
+        Assert.Same(view, _service.GetView(996));
+        Assert.Null(_service.GetView(997));
     }
 
     [Fact]
