@@ -30,6 +30,12 @@ public sealed partial class NetworkService
             return false;
         }
 
+        if (!Enum.IsDefined(target))
+        {
+            Log.Error("{0} remote call '{1}' not sent: {2} is no target", view, method, (int)target);
+            return false;
+        }
+
         // Checked here as every receiver will check it, so a refused call fails at its source, loudly.
         var local = Client.LocalPlayer!;
         var found = false;
