@@ -1,6 +1,7 @@
 using System.Numerics;
 using Floodrun.Engine.Animation;
 using Floodrun.Engine.Networking;
+using Floodrun.Net.Protocol;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Engine.Tests.Networking;
@@ -118,5 +119,47 @@ public sealed class StateSyncTests : IDisposable
         Assert.False(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Speed"));
         Assert.False(theirs.IsTriggerSet("Jump"));
         Assert.Contains(_log.Warnings, w => w.Contains("has no trigger 'Speed' to fire"));
+    }
+
+    public static TheoryData<string, byte[]> BadStates => new()
+    {
+        { "NaN position", State(w => { w.WriteVector3(new Vector3(float.NaN, 0, 0)); w.WriteQuaternion(Quaternion.Identity); }) },
+        { "zero rotation", State(w => { w.WriteVector3(Vector3.One); w.WriteQuaternion(default); }) },
+        { "cut short", State(w => w.WriteFloat(1f)) },
+        { "block longer than the packet", [.. State(w => { w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); })[..^4]] },
+    };
+
+    /// <summary>A state packet as the binding writes it: sender time, then the transform sync's block.</summary>
+    private static byte[] State(Action<PacketWriter> pose)
+    {
+        var block = new PacketWriter();
+        pose(block);
+        var packet = new PacketWriter();
+        packet.WriteInt64(BitConverter.DoubleToInt64Bits(10.0));
+        packet.WriteByte(0);
+        packet.WriteByteArray(block.WrittenSpan);
+        return packet.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(BadStates))]
+    public void A_damaged_or_poisoned_state_packet_is_dropped_with_one_warning_and_moves_nothing(string why, byte[] payload)
+    {
+        var players = _world.Room("Ann", "Bo");
+        var ball = players[1].Service.Instantiate(TestContent.KBall, Vector3.UnitZ, Quaternion.Identity)!;
+        var viewId = ball.GetComponent<NetView>()!.ViewId;
+        _world.StepSeconds(0.5f);
+        players[1].Service.SendRate = 0f;
+
+        for (var i = 0; i < 3; i++)
+        {
+            players[1].Client.SendState(viewId, payload);
+            _world.Step();
+        }
+
+        _world.StepSeconds(0.3f);
+        Assert.Equal(Vector3.UnitZ, players[0].Service.GetView(viewId)!.Transform.Position);
+        Assert.Single(_log.Warnings, w => w.Contains($"dropped state from #{players[1].Actor}"));
+        Assert.True(ball.Transform.Position == Vector3.UnitZ, why);
     }
 }
