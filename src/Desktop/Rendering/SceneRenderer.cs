@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
     private RayMaterial _singleMaterial;
     private RayMaterial _instancedMaterial;
+    private bool _disposed;
 
     public SceneRenderer()
     {
@@ -51,6 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public Camera3D Draw(EngineRuntime runtime, int width, int height)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var main = Camera.FindMain(runtime);
         if (main is not null)
             main.ScreenSize = new Vector2(width, height);
@@ -240,6 +242,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         _textures.Dispose();
         _meshes.Dispose();
         _single.Dispose();
