@@ -45,6 +45,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instancedMaterial.Shader = _instanced.Shader;
     }
 
+    /// <summary>Mesh draw calls of the last frame (an instanced batch counts once), for frame statistics.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh renderers drawn in the last frame, after skipping those out of view.</summary>
+    public int RenderersDrawn { get; private set; }
+
     /// <summary>
     /// Clears to the sky and draws the 3D scene of <paramref name="runtime"/> into a picture of
     /// <paramref name="width"/>×<paramref name="height"/> pixels; returns the raylib camera used (mirrored axes),
@@ -122,6 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _opaque.Clear();
         _transparent.Clear();
+        DrawCalls = 0;
         foreach (var r in registry.Renderers)
         {
             if (r is not MeshRenderer renderer)
@@ -143,6 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _opaque.Add(new OpaqueDraw(key, PackColor(ModelMatrix(renderer), material.Color)));
         }
 
+        RenderersDrawn = _opaque.Count + _transparent.Count;
         DrawOpaque();
         DrawTransparent();
     }
@@ -168,6 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _instanced.SetUv(new Vector2(key.Uv.X, key.Uv.Y), new Vector2(key.Uv.Z, key.Uv.W));
             fixed (Matrix4x4* transforms = CollectionsMarshal.AsSpan(_batch))
                 DrawMeshInstanced(_meshes[key.Mesh], _instancedMaterial, transforms, _batch.Count);
+            DrawCalls++;
             start = end;
         }
     }
@@ -187,6 +196,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             albedo->Texture = _textures.Get(material.MainTexture);
             _single.SetUv(material.MainTextureScale, material.MainTextureOffset);
             DrawMesh(_meshes[renderer.mesh], _singleMaterial, Matrix4x4.Transpose(ModelMatrix(renderer)));
+            DrawCalls++;
         }
 
         Rlgl.EnableDepthMask();
