@@ -25,6 +25,10 @@ internal sealed class PhysicsBody(RigidBody body, SceneObject owner, Rigidbody? 
     /// <summary>Velocity added for one step to carry out a transform write or MovePosition, in m/s.</summary>
     public Vector3 ScriptedVelocity { get; set; }
 
+    /// <summary>Direction in which scripted moves were last blocked, and the share of them still let through.</summary>
+    public Vector3 BlockDirection { get; set; }
+    public float BlockScale { get; set; } = 1f;
+
     /// <summary>The body's own velocity before the scripted part was added.</summary>
     public Vector3 OwnVelocity { get; set; }
 
@@ -33,6 +37,9 @@ internal sealed class PhysicsBody(RigidBody body, SceneObject owner, Rigidbody? 
     public Vector3 PendingAcceleration { get; set; }
     public Vector3 PendingTorque { get; set; }
     public Vector3 PendingAngularAcceleration { get; set; }
+
+    /// <summary>Steps in a row the body has been awake; the solver needs a step or two after waking to test its pairs again.</summary>
+    public int AwakeSteps { get; set; }
 
     public Vector3? MoveTarget { get; set; }
     public Quaternion? RotationTarget { get; set; }

@@ -132,8 +132,11 @@ public sealed partial class PhysicsWorld
     {
         for (var t = collider.Transform; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<Rigidbody>() is { Binding: { } binding } rb && rb.IsActiveAndEnabled)
-                return binding;
+            foreach (var component in t.SceneObject.Components)
+            {
+                if (component is Rigidbody { Binding: { } binding, IsActiveAndEnabled: true })
+                    return binding;
+            }
         }
 
         return null;
@@ -147,9 +150,9 @@ public sealed partial class PhysicsWorld
             var body = _world.CreateRigidBody();
             owner = new PhysicsBody(body, collider.SceneObject, null);
             var t = collider.Transform;
+            body.MotionType = MotionType.Static;
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
-            body.MotionType = MotionType.Static;
             body.Tag = owner;
             body.BeginCollide += _beginCollide;
             body.EndCollide += _endCollide;
@@ -218,31 +221,37 @@ public sealed partial class PhysicsWorld
         binding.Body.SetMassInertia(MathF.Max(mass, 1e-6f));
     }
 
-    /// <summary>Rebuilds shapes whose collider fields changed and moves static bodies whose transforms moved.</summary>
-    private void SyncStatics()
+    /// <summary>
+    /// Before a step: rebuilds shapes whose collider fields changed, and sets static colliders whose transforms
+    /// moved in motion. A moved static collider becomes kinematic and is given the velocity that carries it to
+    /// its transform's pose over the step, so bodies on a rising platform or before a sliding door are pushed
+    /// rather than overlapped.
+    /// </summary>
+    private void PrepareStatics(float step)
     {
-        for (var i = 0; i < _statics.Count; i++)
+        foreach (var binding in _statics)
         {
-            var binding = _statics[i];
             var t = binding.Owner.Transform;
             var version = t.Version;
             if (version != binding.SyncedVersion)
             {
+                binding.SyncedVersion = version;
                 var position = t.Position;
                 var rotation = t.Rotation;
+                var body = binding.Body;
                 if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
                 {
+                    if (body.MotionType == MotionType.Static)
+                        body.MotionType = MotionType.Kinematic;
                     foreach (var shape in binding.Shapes)
                         WakeAround(shape.WorldBoundingBox);
-                    binding.Body.Position = position.ToJ();
-                    binding.Body.Orientation = rotation.ToJ();
-                    foreach (var shape in binding.Shapes)
-                        WakeAround(shape.WorldBoundingBox);
+                    body.Velocity = ((position - body.Position.ToNumerics()) / step).ToJ();
+                    body.AngularVelocity = (TurnBetween(body.Orientation.ToNumerics(), rotation) / step).ToJ();
+                    binding.ScriptedVelocity = body.Velocity.ToNumerics();
+                    body.SetActivationState(true);
+                    binding.SyncedPosition = position;
+                    binding.SyncedRotation = rotation;
                 }
-
-                binding.SyncedPosition = position;
-                binding.SyncedRotation = rotation;
-                binding.SyncedVersion = version;
             }
 
             if (NeedsRebuild(binding.Shapes[0]))
@@ -252,6 +261,36 @@ public sealed partial class PhysicsWorld
         foreach (var shape in _rebuild)
             Rebuild(shape);
         _rebuild.Clear();
+    }
+
+    /// <summary>After a step: moved static colliders stop where their transforms are.</summary>
+    private void FinishStatics()
+    {
+        foreach (var binding in _statics)
+        {
+            var body = binding.Body;
+            if (body.MotionType == MotionType.Static)
+                continue;
+            binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
+            if (!body.IsActive)
+                continue;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            binding.ScriptedVelocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Rotation vector (axis × angle in radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
+    private static Vector3 TurnBetween(Quaternion from, Quaternion to)
+    {
+        var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (d.W < 0f)
+            d = -d;
+        var sin = new Vector3(d.X, d.Y, d.Z).Length();
+        if (sin < 1e-7f)
+            return Vector3.Zero;
+        var angle = 2f * MathF.Atan2(sin, d.W);
+        return new Vector3(d.X, d.Y, d.Z) / sin * angle;
     }
 
     private static bool NeedsRebuild(ColliderShape shape) =>
@@ -381,31 +420,54 @@ public sealed partial class PhysicsWorld
 
         binding.PendingForce = binding.PendingAcceleration = Vector3.Zero;
         binding.PendingTorque = binding.PendingAngularAcceleration = Vector3.Zero;
+        if (body.MotionType == MotionType.Dynamic && binding.BlockDirection != Vector3.Zero)
+        {
+            var into = Vector3.Dot(scripted, binding.BlockDirection);
+            if (into > 0f)
+                scripted -= binding.BlockDirection * (into * (1f - binding.BlockScale));
+        }
+
         binding.ScriptedVelocity = scripted;
         if (scripted != Vector3.Zero)
         {
             var own = body.Velocity.ToNumerics();
+            // a scripted move overrides the body's own motion against it, as legs would; the rest is kept
+            var against = Vector3.Dot(own, scripted);
+            if (against < 0f && body.MotionType == MotionType.Dynamic)
+                own -= scripted * (against / scripted.LengthSquared());
             binding.OwnVelocity = own;
             body.Velocity = (own + scripted).ToJ();
             body.SetActivationState(true);
+            if (body.MotionType == MotionType.Dynamic && rb.mass > KScriptedMass)
+                SetMass(binding, KScriptedMass);
         }
     }
 
     /// <summary>After a step: takes the scripted velocity back out and writes the body's pose to its transform.</summary>
-    private static void FinishBody(PhysicsBody binding)
+    private void FinishBody(PhysicsBody binding, float step)
     {
         var body = binding.Body;
+        binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
         var scripted = binding.ScriptedVelocity;
-        if (scripted != Vector3.Zero)
+        if (scripted == Vector3.Zero)
+        {
+            binding.BlockScale = MathF.Min(1f, binding.BlockScale * 2f);
+            if (!body.IsActive)
+                return;
+        }
+        else if (body.MotionType == MotionType.Kinematic)
         {
             binding.ScriptedVelocity = Vector3.Zero;
-            body.Velocity = (body.MotionType == MotionType.Kinematic
-                ? binding.OwnVelocity
-                : OwnVelocityAfter(body.Velocity.ToNumerics(), binding.OwnVelocity, scripted)).ToJ();
+            body.Velocity = binding.OwnVelocity.ToJ();
         }
-        else if (!body.IsActive)
+        else
         {
-            return;
+            binding.ScriptedVelocity = Vector3.Zero;
+            if (binding.AppliedMass != binding.Rigidbody!.mass)
+                SetMass(binding, binding.Rigidbody.mass);
+            var solved = body.Velocity.ToNumerics();
+            NoteBlocking(binding, solved, scripted, step);
+            body.Velocity = OwnVelocityAfter(solved, binding.OwnVelocity, scripted).ToJ();
         }
 
         var t = binding.Owner.Transform;
@@ -418,6 +480,42 @@ public sealed partial class PhysicsWorld
         binding.SyncedPosition = position;
         binding.SyncedRotation = rotation;
         binding.SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Mass (kg) a body counts with in contacts during a step that carries a scripted move. The move is
+    /// re-imposed every step, like an unlimited motor; with its real mass a heavy character would squeeze a
+    /// light crate through a wall, as the solver cannot settle such mass ratios in its iterations.
+    /// </summary>
+    private const float KScriptedMass = 1f;
+
+    /// <summary>Least share of a blocked scripted push that still goes into the obstacle.</summary>
+    private const float KMinPush = 0.05f;
+
+    /// <summary>
+    /// A body moved by script into something that does not give (a crate against a wall) would be driven on
+    /// with unlimited force every step and squeeze the crate through the wall. So when most of a scripted move
+    /// was taken away, its part in the blocked direction is weakened for the next steps (halved per blocked
+    /// step, down to <see cref="KMinPush"/>), and restored (doubled per free step) once it goes through again.
+    /// Motion across the blocked direction, sliding along a wall, keeps full speed.
+    /// </summary>
+    private void NoteBlocking(PhysicsBody binding, Vector3 solved, Vector3 scripted, float step)
+    {
+        var gravity = binding.Rigidbody!.useGravity ? _world.Gravity.ToNumerics() * step : Vector3.Zero;
+        var removed = binding.OwnVelocity + scripted + gravity - solved;
+        var length = scripted.Length();
+        if (Vector3.Dot(removed, scripted / length) > 0.5f * length)
+        {
+            binding.BlockDirection = Vector3.Normalize(removed);
+            binding.BlockScale = MathF.Max(KMinPush, binding.BlockScale * 0.5f);
+        }
+        else
+        {
+            binding.BlockScale = MathF.Min(1f, binding.BlockScale * 2f);
+        }
+
+        if (binding.BlockScale >= 1f)
+            binding.BlockDirection = Vector3.Zero;
     }
 
     /// <summary>

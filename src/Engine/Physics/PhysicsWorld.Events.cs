@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _triggerPairs = [];
     private readonly HashSet<(ulong, ulong)> _triggerSeen = [];
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _contactPairs = [];
+    private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B, int StepsLeft)> _endingContacts = [];
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<(ulong, ulong)> _ended = [];
 
@@ -54,32 +55,42 @@ public sealed partial class PhysicsWorld
     private void CheckKinematicTriggers()
     {
         foreach (var binding in _bodies)
+            CheckKinematicTriggers(binding);
+        foreach (var binding in _statics)
+            CheckKinematicTriggers(binding);
+    }
+
+    private void CheckKinematicTriggers(PhysicsBody binding)
+    {
+        var body = binding.Body;
+        if (body.MotionType != MotionType.Kinematic)
+            return;
+        foreach (var shape in binding.Shapes)
         {
-            var body = binding.Body;
-            if (body.MotionType != MotionType.Kinematic)
-                continue;
-            foreach (var shape in binding.Shapes)
+            _queryHits.Clear();
+            _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
+            foreach (var proxy in _queryHits)
             {
-                _queryHits.Clear();
-                _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
-                foreach (var proxy in _queryHits)
-                {
-                    if (proxy is not ColliderShape other || other.Owner == binding
-                        || other.Owner.Body.MotionType == MotionType.Dynamic
-                        || (!shape.IsTrigger && !other.IsTrigger)
-                        || !_settings.LayersCollide(shape.Layer, other.Layer))
-                        continue;
-                    var otherBody = other.Owner.Body;
-                    if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
-                        SeeTrigger(shape, other);
-                }
+                // a collider without a body (a moved static one) reports only against bodies
+                if (proxy is not ColliderShape other || other.Owner == binding
+                    || other.Owner.Body.MotionType == MotionType.Dynamic
+                    || (binding.IsStatic && other.Owner.IsStatic)
+                    || (!shape.IsTrigger && !other.IsTrigger)
+                    || !_settings.LayersCollide(shape.Layer, other.Layer))
+                    continue;
+                var otherBody = other.Owner.Body;
+                if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
+                    SeeTrigger(shape, other);
             }
         }
     }
 
+    /// <summary>Steps after waking during which the solver may not yet test a body's pairs.</summary>
+    private const int KWakeGraceSteps = 2;
+
     /// <summary>
-    /// Ends trigger pairs not seen this step. A pair whose bodies are all asleep or static is not tested by the
-    /// solver, so it stays inside; pairs tested by <see cref="CheckKinematicTriggers"/> are always tested.
+    /// Ends trigger pairs not seen this step. A pair whose bodies are all asleep (or just woke) or static is not
+    /// tested by the solver, so it stays inside; pairs tested by <see cref="CheckKinematicTriggers"/> always are.
     /// </summary>
     private void EndMissedTriggers()
     {
@@ -90,7 +101,7 @@ public sealed partial class PhysicsWorld
             var bodyA = a.Owner.Body;
             var bodyB = b.Owner.Body;
             var testedByHand = bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic;
-            if (!testedByHand && !bodyA.IsActive && !bodyB.IsActive)
+            if (!testedByHand && a.Owner.AwakeSteps <= KWakeGraceSteps && b.Owner.AwakeSteps <= KWakeGraceSteps)
                 continue;
             _ended.Add(key);
         }
@@ -112,6 +123,12 @@ public sealed partial class PhysicsWorld
         var key = (data.Key.Key1, data.Key.Key2);
         if (key.Key1 > key.Key2)
             key = (key.Key2, key.Key1);
+        if (_endingContacts.Remove(key, out var resumed))
+        {
+            _contactPairs[key] = (resumed.A, resumed.B);
+            return;
+        }
+
         if (_contactPairs.ContainsKey(key)
             || !_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b))
             return;
@@ -126,7 +143,33 @@ public sealed partial class PhysicsWorld
         if (key.Key1 > key.Key2)
             key = (key.Key2, key.Key1);
         if (_contactPairs.Remove(key, out var pair))
+            _endingContacts[key] = (pair.A, pair.B, KContactGraceSteps);
+    }
+
+    /// <summary>
+    /// Steps a contact must stay apart before its end is reported. Bodies resting on a moving platform or a
+    /// sinking button part for a step now and then; without the wait every such step would be an exit and a
+    /// new enter.
+    /// </summary>
+    private const int KContactGraceSteps = 5;
+
+    private void AgeEndingContacts()
+    {
+        foreach (var (key, (a, b, left)) in _endingContacts)
+        {
+            if (left <= 1)
+                _ended.Add(key);
+            else
+                _endingContacts[key] = (a, b, left - 1);
+        }
+
+        foreach (var key in _ended)
+        {
+            _endingContacts.Remove(key, out var pair);
             Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
     }
 
     private static Vector3 Velocity(ColliderShape shape) =>
@@ -137,7 +180,8 @@ public sealed partial class PhysicsWorld
     {
         ref var data = ref arbiter.Handle.Data;
         var body1 = arbiter.Body1;
-        var flip = body1 != a.Owner.Body;
+        // the solver's normal points from body 1 towards body 2
+        var flip = body1 == a.Owner.Body;
         var points = new List<ContactPoint>(4);
         for (var i = 0; i < 4; i++)
         {
@@ -191,6 +235,19 @@ public sealed partial class PhysicsWorld
         foreach (var key in _ended)
         {
             _contactPairs.Remove(key, out var pair);
+            Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+        }
+
+        _ended.Clear();
+        foreach (var (key, (a, b, _)) in _endingContacts)
+        {
+            if (a == shape || b == shape)
+                _ended.Add(key);
+        }
+
+        foreach (var key in _ended)
+        {
+            _endingContacts.Remove(key, out var pair);
             Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
         }
 

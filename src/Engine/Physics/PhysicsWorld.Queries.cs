@@ -7,8 +7,8 @@ namespace Floodrun.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>
-    /// The first collider along a ray. Bodies are where the last fixed step left them; static colliders are
-    /// where their transforms are now. A ray that starts inside a collider does not report it.
+    /// The first collider along a ray. Queries see the world as the last fixed step left it (colliders enabled
+    /// since then are placed at once). A ray that starts inside a collider does not report it.
     /// </summary>
     /// <param name="direction">need not be unit length; a zero direction hits nothing</param>
     /// <param name="maxDistance">metres along the ray</param>
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
 
     private bool CollectSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers, List<Collider>? found)
     {
-        SyncForQuery();
+        SyncStructure();
         if (!(radius > 0f) || !float.IsFinite(radius))
             return false;
         var hitTriggers = HitsTriggers(triggers);
@@ -110,19 +110,12 @@ public sealed partial class PhysicsWorld
 
     private bool PrepareRay(ref Vector3 direction, float maxDistance)
     {
-        SyncForQuery();
+        SyncStructure();
         var length = direction.Length();
         if (length < 1e-12f || !(maxDistance > 0f))
             return false;
         direction /= length;
         return true;
-    }
-
-    /// <summary>Queries see colliders enabled since the last step and static colliders where they are now.</summary>
-    private void SyncForQuery()
-    {
-        SyncStructure();
-        SyncStatics();
     }
 
     private bool HitsTriggers(QueryTriggerInteraction triggers) => triggers switch

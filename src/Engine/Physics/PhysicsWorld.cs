@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => _world.Gravity = value.ToJ();
     }
 
+    internal World Solver => _world;
+
     /// <summary>Bodies in the world: one per rigid body, one per static collider.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 
@@ -92,14 +94,16 @@ public sealed partial class PhysicsWorld : EngineSystem
             _world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(seconds * 60f - 1e-3f));
         }
 
-        SyncStatics();
+        PrepareStatics(seconds);
         foreach (var body in _bodies)
             PrepareBody(body, seconds);
         _world.Step(seconds, multiThread: false);
+        FinishStatics();
         foreach (var body in _bodies)
-            FinishBody(body);
+            FinishBody(body, seconds);
         CheckKinematicTriggers();
         EndMissedTriggers();
+        AgeEndingContacts();
         DispatchEvents();
     }
 

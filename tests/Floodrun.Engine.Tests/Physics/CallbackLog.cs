@@ -8,6 +8,12 @@ internal sealed class CallbackLog : Behaviour
     public readonly List<string> Entries = [];
     public readonly List<Collision> Collisions = [];
 
+    /// <summary>Only the trigger callbacks.</summary>
+    public List<string> Triggers => [.. Entries.Where(e => e.StartsWith("enter ", StringComparison.Ordinal) || e.StartsWith("exit ", StringComparison.Ordinal))];
+
+    /// <summary>Only the contact callbacks.</summary>
+    public List<string> Contacts => [.. Entries.Where(e => e.StartsWith("hit ", StringComparison.Ordinal) || e.StartsWith("part ", StringComparison.Ordinal))];
+
     public int Count(string prefix) => Entries.Count(e => e.StartsWith(prefix + " ", StringComparison.Ordinal));
 
     protected internal override void OnTriggerEnter(Collider other) => Entries.Add("enter " + other.Name);
