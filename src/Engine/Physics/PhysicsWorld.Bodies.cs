@@ -232,25 +232,37 @@ public sealed partial class PhysicsWorld
         foreach (var binding in _statics)
         {
             var t = binding.Owner.Transform;
+            var body = binding.Body;
             var version = t.Version;
             if (version != binding.SyncedVersion)
             {
                 binding.SyncedVersion = version;
                 var position = t.Position;
                 var rotation = t.Rotation;
-                var body = binding.Body;
                 if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
                 {
                     if (body.MotionType == MotionType.Static)
                         body.MotionType = MotionType.Kinematic;
-                    foreach (var shape in binding.Shapes)
-                        WakeAround(shape.WorldBoundingBox);
-                    body.Velocity = ((position - body.Position.ToNumerics()) / step).ToJ();
-                    body.AngularVelocity = (TurnBetween(body.Orientation.ToNumerics(), rotation) / step).ToJ();
-                    binding.ScriptedVelocity = body.Velocity.ToNumerics();
-                    body.SetActivationState(true);
+                    if (Vector3.Distance(position, binding.SyncedPosition) > _settings.TeleportDistance)
+                        body.Position = position.ToJ();
                     binding.SyncedPosition = position;
                     binding.SyncedRotation = rotation;
+                    foreach (var shape in binding.Shapes)
+                        WakeAround(shape.WorldBoundingBox);
+                }
+            }
+
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                // measured from where the body is, so a step it missed is made up in the next one
+                var gap = binding.SyncedPosition - body.Position.ToNumerics();
+                var turn = TurnBetween(body.Orientation.ToNumerics(), binding.SyncedRotation);
+                if (gap.LengthSquared() > KRestGap * KRestGap || turn.LengthSquared() > KRestGap * KRestGap)
+                {
+                    var velocity = gap / step;
+                    body.Velocity = velocity.ToJ();
+                    body.AngularVelocity = (turn / step).ToJ();
+                    body.SetActivationState(true);
                 }
             }
 
@@ -263,6 +275,9 @@ public sealed partial class PhysicsWorld
         _rebuild.Clear();
     }
 
+    /// <summary>A moved static collider closer than this (metres, or radians) to its transform's pose is at rest.</summary>
+    private const float KRestGap = 1e-5f;
+
     /// <summary>After a step: moved static colliders stop where their transforms are.</summary>
     private void FinishStatics()
     {
@@ -272,11 +287,11 @@ public sealed partial class PhysicsWorld
             if (body.MotionType == MotionType.Static)
                 continue;
             binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
-            if (!body.IsActive)
-                continue;
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            binding.ScriptedVelocity = Vector3.Zero;
+            if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
         }
     }
 

@@ -65,8 +65,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => _world.Gravity = value.ToJ();
     }
 
-    internal World Solver => _world;
-
     /// <summary>Bodies in the world: one per rigid body, one per static collider.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 

@@ -89,7 +89,7 @@ public sealed class TransformMotionTests : IDisposable
         }
 
         var p = hero.Transform.Position;
-        Assert.InRange(p.Y, 0.25f + 2f + 0.85f, 0.25f + 2f + 0.95f);
+        Assert.True(p.Y is > 0.25f + 2f + 0.85f and < 0.25f + 2f + 0.95f, $"hero {p} platform {platform.Transform.Position}");
         Assert.InRange(p.X, 0.9f, 1.1f);
     }
 
@@ -146,7 +146,7 @@ public sealed class TransformMotionTests : IDisposable
 
         _scene.Frames(5);
         Assert.Equal(["hit Hero"], log.Contacts);
-        Assert.InRange(hero.Position.Y - top.Transform.Position.Y, 0.98f, 1.02f);
+        Assert.True(hero.Position.Y - top.Transform.Position.Y is > 0.98f and < 1.02f, $"hero {hero.Position.Y} top {top.Transform.Position.Y}");
     }
 
     [Fact]
