@@ -362,6 +362,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A body moving farther than this in one step (metres) is swept for the step.</summary>
+    private const float KSweepDistance = 0.3f;
+
     /// <summary>The solver's per-step damping factor for a per-second drag: v × 1/(1 + drag·dt) = v × (1 − factor).</summary>
     private static float StepDamping(float drag, float step) =>
         drag <= 0f ? 0f : Math.Clamp(1f - 1f / (1f + drag * step), 0f, 1f);
@@ -456,6 +459,11 @@ public sealed partial class PhysicsWorld
             if (body.MotionType == MotionType.Dynamic && rb.mass > KScriptedMass)
                 SetMass(binding, KScriptedMass);
         }
+
+        // fast bodies sweep their step; slower ones are caught by the solver's contacts ahead of time
+        var fast = body.MotionType == MotionType.Dynamic && body.Velocity.Length() * step > KSweepDistance;
+        if (body.EnableCcd != fast)
+            body.EnableCcd = fast;
     }
 
     /// <summary>After a step: takes the scripted velocity back out and writes the body's pose to its transform.</summary>

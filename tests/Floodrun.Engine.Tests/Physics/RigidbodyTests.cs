@@ -130,4 +130,18 @@ public sealed class RigidbodyTests : IDisposable
         _scene.Frames(3);
         Assert.True(hero.Transform.Position.Z > 10f);
     }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    [InlineData(200f)]
+    public void Fast_bodies_stop_at_a_thin_wall(float speed)
+    {
+        _scene.Box("Wall", new Vector3(0, 0, 5), new Vector3(10, 10, 0.5f));
+        var crate = _scene.Crate("Crate", Vector3.Zero, size: 0.5f);
+        crate.useGravity = false;
+        crate.Velocity = new Vector3(0, 0, speed);
+        _scene.Seconds(1f);
+        Assert.InRange(crate.Position.Z, 4.4f, 4.55f);
+    }
 }

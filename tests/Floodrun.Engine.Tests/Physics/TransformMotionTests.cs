@@ -31,6 +31,7 @@ public sealed class TransformMotionTests : IDisposable
     [InlineData(6f, 30f)]
     [InlineData(6f, 144f)]
     [InlineData(12f, 20f)]
+    [InlineData(30f, 10f)]
     public void Character_run_by_transform_stops_at_a_thin_wall(float speed, float frameRate)
     {
         _scene.Floor();
