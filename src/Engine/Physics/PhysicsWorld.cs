@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         FinishStatics();
         foreach (var body in _bodies)
             FinishBody(body, seconds);
-        CheckKinematicTriggers();
+        CheckKinematicPairs();
         EndMissedTriggers();
         AgeEndingContacts();
         DispatchEvents();
