@@ -21,7 +21,7 @@ internal static class Coordinator
             int serverPid = options.ServerPid;
             if (options.Server is null)
             {
-                server = StartSelf("server");
+                server = options.SpinningServer ? StartSelf("server", "--spin") : StartSelf("server");
                 children.Add(server);
                 string? portLine = server.StandardOutput.ReadLine();
                 if (portLine is null || !portLine.StartsWith("PORT ", StringComparison.Ordinal))
@@ -38,7 +38,8 @@ internal static class Coordinator
             int workers = Math.Min(options.WorkerCount, options.Rooms);
             Console.WriteLine($"{options.Rooms} rooms x {options.Players} players ({options.Clients} clients in {workers} processes), "
                 + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
-                + $"window {options.WindowSeconds:0.#} s, server {address}");
+                + $"window {options.WindowSeconds:0.#} s, server {address}"
+                + (options.Server is null ? $" ({(options.SpinningServer ? "spinning" : "threaded")})" : ""));
 
             var workerProcesses = new List<Process>();
             for (int w = 0; w < workers; w++)

@@ -15,6 +15,7 @@ internal sealed record LoadOptions
     public int Seed { get; init; } = 1;
     public string? Server { get; init; }
     public int ServerPid { get; init; }
+    public bool SpinningServer { get; init; }
 
     public int Clients => Rooms * Players;
 
@@ -38,6 +39,7 @@ internal sealed record LoadOptions
                 "--seed" => options with { Seed = int.Parse(value) },
                 "--server" => options with { Server = value },
                 "--server-pid" => options with { ServerPid = int.Parse(value) },
+                "--server-mode" => options with { SpinningServer = value == "spinning" },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }

@@ -17,7 +17,7 @@ internal static class Program
         {
             return args.FirstOrDefault() switch
             {
-                "server" => RunServer(),
+                "server" => RunServer(args.Contains("--spin") ? ServerLoopMode.Spinning : ServerLoopMode.Threaded),
                 "worker" => Worker.Run(args[1..]),
                 _ => Coordinator.Run(LoadOptions.Parse(args)),
             };
@@ -29,10 +29,10 @@ internal static class Program
         }
     }
 
-    private static int RunServer()
+    private static int RunServer(ServerLoopMode mode)
     {
         var log = new QuietLog();
-        using (ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log))
+        using (ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode))
         {
             Console.WriteLine($"PORT {host.Port}");
             while (Console.ReadLine() is not null)

@@ -123,7 +123,7 @@ internal static class Worker
                 {
                     if (now >= client.NextSend)
                     {
-                        if (stats.InWindow(client.NextSend))
+                        if (stats.InWindow(now))
                         {
                             stats.SendLateness.Add(WorkerStats.Micros(now - client.NextSend));
                             stats.SentInWindow++;
@@ -147,6 +147,9 @@ internal static class Worker
             {
                 stats.LoopPass.Add(WorkerStats.Micros(Stopwatch.GetTimestamp() - now));
             }
+
+            // Hand the core to anyone waiting for it: the server and the other workers share this machine.
+            Thread.Yield();
         }
 
         long expected = stats.SentInWindow * (options.Players - 1);

@@ -1,12 +1,28 @@
 using Floodrun.Desktop.Host;
+using Floodrun.Engine;
+using Floodrun.Engine.Platform;
 
 namespace Floodrun.Desktop.Tests;
 
-public class AppLifecycleTests
+public sealed class AppLifecycleTests : IDisposable
 {
     private const double Frame = 1.0 / 60;
 
-    // frames are written "m" (minimised) or "-" (shown), each with the gap before it in seconds
+    private readonly EngineRuntime _runtime = new();
+    private readonly List<string> _events = [];
+    private readonly AppLifecycle _lifecycle;
+
+    public AppLifecycleTests()
+    {
+        var platform = _runtime.GetOrAddSystem<PlatformServices>();
+        platform.FocusChanged += focus => _events.Add(focus ? "focus gained" : "focus lost");
+        platform.PauseChanged += paused => _events.Add(paused ? "paused" : "pause ended");
+        _lifecycle = new AppLifecycle(platform);
+    }
+
+    public void Dispose() => _runtime.Dispose();
+
+    // each frame: whether the window is minimised, and the gap before it in seconds
     public static TheoryData<(bool Minimized, double Gap)[], string[]> Sequences => new()
     {
         { [(false, Frame), (false, Frame)], [] },
@@ -23,35 +39,24 @@ public class AppLifecycleTests
     [MemberData(nameof(Sequences))]
     public void Minimising_and_sleeping_map_to_background_events((bool Minimized, double Gap)[] frames, string[] expected)
     {
-        var sink = new RecordingSink();
-        var lifecycle = new AppLifecycle(sink);
-
         foreach (var (minimized, gap) in frames)
-            lifecycle.Observe(minimized, gap);
+            _lifecycle.Observe(minimized, gap);
 
-        Assert.Equal(expected, sink.Events);
+        Assert.Equal(expected, _events);
     }
 
     [Fact]
     public void The_debug_key_sends_the_app_away_and_back_and_minimising_meanwhile_adds_nothing()
     {
-        var sink = new RecordingSink();
-        var lifecycle = new AppLifecycle(sink);
+        _lifecycle.ToggleSentAway();
+        _lifecycle.Observe(minimized: true, Frame);
+        _lifecycle.Observe(minimized: false, Frame);
+        Assert.True(_lifecycle.InBackground);
+        Assert.False(App.HasFocus);
+        _lifecycle.ToggleSentAway();
 
-        lifecycle.ToggleSentAway();
-        lifecycle.Observe(minimized: true, Frame);
-        lifecycle.Observe(minimized: false, Frame);
-        Assert.True(lifecycle.InBackground);
-        lifecycle.ToggleSentAway();
-
-        Assert.Equal(["focus lost", "paused", "pause ended", "focus gained"], sink.Events);
-        Assert.False(lifecycle.InBackground);
-    }
-
-    private sealed class RecordingSink : IAppEventSink
-    {
-        public List<string> Events { get; } = [];
-        public void FocusChanged(bool hasFocus) => Events.Add(hasFocus ? "focus gained" : "focus lost");
-        public void PauseChanged(bool paused) => Events.Add(paused ? "paused" : "pause ended");
+        Assert.Equal(["focus lost", "paused", "pause ended", "focus gained"], _events);
+        Assert.False(_lifecycle.InBackground);
+        Assert.True(App.HasFocus);
     }
 }

@@ -37,6 +37,62 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("Error", run.Error);
     }
 
+    [Theory]
+    [InlineData(new[] { "--headless", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:", "(inside the app)")]
+    [InlineData(new[] { "--headless", "--exit-after", "1", "--server", "127.0.0.1:9" }, "Room service for this client: 127.0.0.1:9", "")]
+    [InlineData(new[] { "bot", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:7350", "")]
+    public void The_client_plays_on_the_server_it_is_given_or_on_one_inside_the_app(string[] args, string line, string embedded)
+    {
+        var run = Floodrun.Run(args, window: false, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var said = run.Output.Split('\n').Single(l => l.Contains("Room service for this client"));
+        Assert.Contains(line, said);
+        Assert.Equal(embedded.Length > 0, said.Contains(embedded) && run.Output.Contains("room server listening on 127.0.0.1"));
+    }
+
+    [Fact]
+    public void The_stored_server_address_is_used_and_a_damaged_field_is_named()
+    {
+        var prefs = Path.Combine(_home, "prefs");
+        Directory.CreateDirectory(prefs);
+        var file = Path.Combine(prefs, "client.json");
+        var env = Home();
+        env["FLOODRUN_PREFS"] = prefs;
+
+        File.WriteAllText(file, """{ "serverAddress": "127.0.0.1:4321" }""");
+        var stored = Floodrun.Run(["--headless", "--exit-after", "0.5"], window: false, env);
+        File.WriteAllText(file, """{ "serverAddress": 17 }""");
+        var damaged = Floodrun.Run(["--headless", "--exit-after", "0.5"], window: false, env);
+
+        Assert.Equal((0, 0), (stored.ExitCode, damaged.ExitCode));
+        Assert.Contains("Room service for this client: 127.0.0.1:4321", stored.Output);
+        Assert.Contains($"{file}: field 'serverAddress'", damaged.Error);
+        Assert.Contains("(inside the app)", damaged.Output);
+    }
+
+    [Fact]
+    public void The_standalone_server_listens_logs_and_stops_after_its_time()
+    {
+        var run = Floodrun.Run(["server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", "2"], window: false, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        Assert.Contains("room server listening on 127.0.0.1:", run.Output);
+        Assert.Contains("room server stopped", run.Output);
+    }
+
+    [Fact]
+    public void A_server_port_already_taken_is_a_clear_error()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var run = Floodrun.Run(["server", "--port", port, "--bind", "127.0.0.1", "--exit-after", "1"], window: false, Home());
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"Cannot listen on UDP 127.0.0.1:{port}", run.Error);
+    }
+
     [WindowFact]
     public void Without_a_sound_device_the_game_runs_silent_with_one_warning()
     {
@@ -66,6 +122,7 @@ public sealed class ExecutableTests : IDisposable
         return new()
         {
             ["HOME"] = _home,
+            ["FLOODRUN_PREFS"] = Path.Combine(_home, "prefs"),
             ["XDG_CONFIG_HOME"] = Path.Combine(_home, ".config"),
             ["XDG_DATA_HOME"] = Path.Combine(_home, ".local", "share"),
         };

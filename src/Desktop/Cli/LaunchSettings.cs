@@ -6,7 +6,7 @@ namespace Floodrun.Desktop.Cli;
 public sealed record LaunchSettings
 {
     /// <summary>The room service's port when none is given.</summary>
-    public const int DefaultPort = 7350;
+    public const int DefaultPort = Net.Server.ServerHost.DefaultPort;
 
     public Verb Verb { get; init; } = Verb.Play;
 

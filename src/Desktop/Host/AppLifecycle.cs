@@ -1,3 +1,6 @@
+using Floodrun.Engine;
+using Floodrun.Engine.Platform;
+
 namespace Floodrun.Desktop.Host;
 
 /// <summary>
@@ -11,7 +14,7 @@ namespace Floodrun.Desktop.Host;
 /// the match on every switch.</item>
 /// </list>
 /// </summary>
-internal sealed class AppLifecycle(IAppEventSink sink)
+internal sealed class AppLifecycle(PlatformServices platform)
 {
     /// <summary>Seconds between two frames beyond which the app counts as having been suspended.</summary>
     public const double SuspendGapSeconds = 5.0;
@@ -30,6 +33,7 @@ internal sealed class AppLifecycle(IAppEventSink sink)
         var wasAway = InBackground;
         if (!wasAway && frameGapSeconds > SuspendGapSeconds)
         {
+            Log.Info("The app was suspended for {0:0.0} s", frameGapSeconds);
             Leave();
             Return();
         }
@@ -49,20 +53,26 @@ internal sealed class AppLifecycle(IAppEventSink sink)
     private void Apply(bool wasAway)
     {
         if (!wasAway && InBackground)
+        {
+            Log.Info("The app went to the background");
             Leave();
+        }
         else if (wasAway && !InBackground)
+        {
+            Log.Info("The app came back");
             Return();
+        }
     }
 
     private void Leave()
     {
-        sink.FocusChanged(false);
-        sink.PauseChanged(true);
+        platform.RaiseFocusChanged(false);
+        platform.RaisePauseChanged(true);
     }
 
     private void Return()
     {
-        sink.PauseChanged(false);
-        sink.FocusChanged(true);
+        platform.RaisePauseChanged(false);
+        platform.RaiseFocusChanged(true);
     }
 }

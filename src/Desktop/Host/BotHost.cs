@@ -9,19 +9,20 @@ namespace Floodrun.Desktop.Host;
 /// Runs bot clients. One bot runs in this process; several run as one child process each, because
 /// a client's engine and game state are process-wide. Stopping the parent stops the children.
 /// </summary>
-internal sealed class BotHost(LaunchSettings settings, ServerAddress server, ShutdownSignal shutdown)
+internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
 {
     public int Run()
     {
         var name = settings.Nickname ?? "Bot";
+        var server = settings.Server ?? new ServerAddress("127.0.0.1", LaunchSettings.DefaultPort);
         if (settings.BotCount == 1)
-            return new HeadlessHost(settings with { Nickname = name }, server, shutdown).Run();
+            return new HeadlessHost(settings with { Nickname = name, Server = server }, shutdown).Run();
 
         var children = new List<Process>();
         try
         {
             for (var i = 1; i <= settings.BotCount; i++)
-                children.Add(StartChild(string.Create(CultureInfo.InvariantCulture, $"{name} {i}")));
+                children.Add(StartChild(string.Create(CultureInfo.InvariantCulture, $"{name} {i}"), server));
             Log.Info("Started {0} bots on {1}", children.Count, server);
             while (!shutdown.IsRequested && children.Any(c => !c.HasExited))
                 shutdown.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(200));
@@ -40,7 +41,7 @@ internal sealed class BotHost(LaunchSettings settings, ServerAddress server, Shu
         return shutdown.IsRequested ? 0 : children.Max(c => c.ExitCode);
     }
 
-    private Process StartChild(string nickname)
+    private Process StartChild(string nickname, ServerAddress server)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
         // started as "dotnet floodrun.dll": the children need the assembly path too

@@ -1,41 +1,76 @@
+using System.Net;
+using System.Runtime.CompilerServices;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
 using Floodrun.Engine.Content;
+using Floodrun.Engine.Input;
+using Floodrun.Engine.Networking;
+using Floodrun.Engine.Platform;
+using Floodrun.Engine.Prefs;
+using Floodrun.Net.Client;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Host;
 
 /// <summary>
 /// One player's client, the same with or without a window: the engine runtime with the game's
-/// content, the audio output and the room service address the game connects to.
+/// content from "Content" beside the executable, its input, audio and platform services, and the room
+/// service it plays on (started inside the app when no other is named).
 /// </summary>
 internal sealed class ClientSession : IDisposable
 {
     /// <summary>The scene the game starts with when its content has one.</summary>
     public const string StartupScene = "Startup";
 
-    private ClientSession(EngineRuntime runtime, IAudioOutput audio, ServerAddress server)
+    private readonly ServerHost? _embedded;
+
+    private ClientSession(EngineRuntime runtime, ServerHost? embedded)
     {
         Runtime = runtime;
-        Audio = audio;
-        Server = server;
+        _embedded = embedded;
     }
 
     public EngineRuntime Runtime { get; }
-    public IAudioOutput Audio { get; }
-    public ServerAddress Server { get; }
+
+    public PlatformServices Platform => Runtime.GetOrAddSystem<PlatformServices>();
+
+    /// <summary>The stored client settings: "client.json" beside the stored preferences.</summary>
+    public static string SettingsFile =>
+        Path.Combine(Path.GetDirectoryName(StoredPreferences.DefaultFilePath) ?? ".", "client.json");
 
     /// <summary>False when the content has no start-up scene and the host shows its stand-in instead.</summary>
     public bool HasGameScene { get; private set; }
 
-    public static ClientSession Start(LaunchSettings settings, IAudioOutput audio, ServerAddress server)
+    /// <summary>
+    /// Creates the runtime and loads the start-up scene. The room service is the one on the command line,
+    /// else the stored one, else a server started inside the app on 127.0.0.1.
+    /// </summary>
+    public static ClientSession Start(LaunchSettings settings, IAudioOutput audio, IInputDevice? input)
     {
-        var runtime = new EngineRuntime(LoadContent());
+        var stored = ClientSettingsStore.Load(SettingsFile, new EngineNetLog());
+        ServerHost? embedded = null;
+        var address = settings.Server?.ToString() ?? stored.ServerAddress;
+        if (address.Length == 0)
+        {
+            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EngineNetLog());
+            address = embedded.LocalAddress;
+        }
+
+        // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
+        RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
+        var runtime = new EngineRuntime(new JsonContent());
         runtime.AddSystem(new AudioSystem(audio));
-        var session = new ClientSession(runtime, audio, server);
-        if (settings.Nickname is { } nickname)
-            Log.Info("Nickname for this run: {0}", nickname);
-        Log.Info("Room service for this client: {0}", server);
+        runtime.GetOrAddSystem<PlatformServices>();
+        runtime.GetOrAddSystem<InputSystem>().Device = input;
+        runtime.AddSystem(new ConnectionTarget
+        {
+            Settings = stored with { ServerAddress = address },
+            NicknameOverride = settings.Nickname,
+        });
+        Log.Info("Room service for this client: {0}{1}", address, embedded is null ? "" : " (inside the app)");
+
+        var session = new ClientSession(runtime, embedded);
         if (runtime.Content.HasScene(StartupScene))
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
         else
@@ -43,7 +78,9 @@ internal sealed class ClientSession : IDisposable
         return session;
     }
 
-    public void Dispose() => Runtime.Dispose();
-
-    private static IContentProvider LoadContent() => new CodeContent();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _embedded?.Dispose();
+    }
 }

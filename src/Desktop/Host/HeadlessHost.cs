@@ -10,16 +10,16 @@ namespace Floodrun.Desktop.Host;
 /// as a player's would; when the process falls more than a quarter second behind it skips ahead
 /// rather than rushing frames.
 /// </summary>
-internal sealed class HeadlessHost(LaunchSettings settings, ServerAddress server, ShutdownSignal shutdown)
+internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutdown)
 {
     public const float FrameSeconds = 1f / 60f;
 
     public int Run()
     {
         using var audio = new SilentAudioOutput();
-        using var session = ClientSession.Start(settings, audio, server);
+        using var session = ClientSession.Start(settings, audio, input: null);
         var runtime = session.Runtime;
-        var lifecycle = new AppLifecycle(new LoggingAppEventSink());
+        var lifecycle = new AppLifecycle(session.Platform);
         var clock = new FrameClock();
         var due = clock.Elapsed;
         while (!shutdown.IsRequested)

@@ -12,7 +12,7 @@ namespace Floodrun.Desktop.Host;
 /// The windowed client: one thread owns the window, GL and audio; each frame steps the engine by the
 /// real frame time, draws the scene and then the UI, and pumps sound.
 /// </summary>
-internal sealed class WindowHost(LaunchSettings settings, ServerAddress server, ShutdownSignal shutdown)
+internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdown)
 {
     public const string Title = "Floodrun";
 
@@ -38,7 +38,7 @@ internal sealed class WindowHost(LaunchSettings settings, ServerAddress server, 
         var exitCode = 0;
         try
         {
-            using var session = ClientSession.Start(settings, audio, server);
+            using var session = ClientSession.Start(settings, audio, input: null);
             using ISceneView scene = new TitleCard();
             exitCode = Loop(session, scene, audio as RaylibAudioOutput);
         }
@@ -54,7 +54,7 @@ internal sealed class WindowHost(LaunchSettings settings, ServerAddress server, 
     private int Loop(ClientSession session, ISceneView scene, RaylibAudioOutput? audio)
     {
         var runtime = session.Runtime;
-        var lifecycle = new AppLifecycle(new LoggingAppEventSink());
+        var lifecycle = new AppLifecycle(session.Platform);
         var clock = new FrameClock();
         var stats = new FrameStats();
         var showStats = false;

@@ -1,3 +1,5 @@
+using Floodrun.Engine.Content;
+
 namespace Floodrun.Engine.Animation;
 
 /// <summary>
@@ -211,6 +213,20 @@ public sealed class Animator : Behaviour
 
         _state = controller.DefaultState.Length > 0 ? controller.FindState(controller.DefaultState) : null;
         _state ??= controller.States.Count > 0 ? controller.States[0] : null;
+    }
+
+    /// <summary>A controller from scene data is checked here; a broken one is reported and dropped.</summary>
+    protected internal override void Awake()
+    {
+        try
+        {
+            controller?.Validate(Transform.Path);
+        }
+        catch (ContentException e)
+        {
+            Log.Error("{0} {1}", this, e.Message);
+            controller = null;
+        }
     }
 
     protected internal override void OnEnable() => Runtime.GetOrAddSystem<AnimatorSystem>().Add(this);

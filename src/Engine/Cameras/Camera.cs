@@ -71,6 +71,10 @@ public sealed class Camera : Behaviour
         return new ScreenRay(Transform.Position + direction * nearDistance, direction);
     }
 
+    /// <summary>What this camera sees from where it is now.</summary>
+    public ViewVolume GetViewVolume() =>
+        new(Transform.Position, Transform.Rotation, fieldOfView, Aspect, nearClip, farClip);
+
     protected internal override void OnEnable() => Runtime.GetOrAddSystem<CameraBrain>().Add(this);
 
     protected internal override void OnDisable() => Runtime.GetSystem<CameraBrain>()?.Remove(this);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Floodrun.Engine.Networking;
 
 namespace Floodrun.Engine.Content;
 
@@ -11,14 +12,15 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
 {
     private static readonly string[] SceneKeys = ["name", "objects"];
     private static readonly string[] ObjectKeys =
-        ["name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "components", "children"];
-    private static readonly string[] InstanceKeys =
-        ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "overrides",
+        ["name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "netViewId", "components",
             "children"];
+    private static readonly string[] InstanceKeys =
+        ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "netViewId",
+            "overrides", "children"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
 
     private readonly List<string> _templateChain = [];
-    private readonly FieldBinder _binder = new(content.HasTemplate, problems);
+    private readonly FieldBinder _binder = new(content, problems);
 
     public List<ObjectNode> ReadScene(string name)
     {
@@ -87,7 +89,9 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     private ObjectNode? ReadObject(JsonElement json, ContentScope scope, ContentOrigin parent, bool isRoot, int index,
         string? defaultName = null)
     {
-        var slot = parent.Child(isRoot && parent.ObjectPath.Length == 0 ? $"objects[{index}]" : $"children[{index}]");
+        var slot = parent.Child(defaultName is not null ? "(root)"
+            : isRoot && parent.ObjectPath.Length == 0 ? $"objects[{index}]"
+            : $"children[{index}]");
         if (json.ValueKind != JsonValueKind.Object)
         {
             problems.Add(slot, $"expected an object, got {FieldBinder.Show(json)}");
@@ -119,6 +123,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             }
         }
 
+        ReadNetViewId(json, node, scope, origin);
         ReadChildren(json, node, scope, origin);
         return node;
     }
@@ -157,6 +162,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         ReadObjectProperties(json, node, origin, isRoot);
         if (json.TryGetProperty("overrides", out var overrides))
             ReadOverrides(overrides, node, templateName, outer, origin);
+        ReadNetViewId(json, node, outer, origin);
         ReadChildren(json, node, outer, origin);
         return node;
     }
@@ -195,6 +201,21 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             foreach (var field in entry.Value.EnumerateObject())
                 target.SetField(new FieldValue(field.Name, field.Value, origin, outer));
         }
+    }
+
+    /// <summary>"netViewId": 11 is short for the object's NetView with that fixed view ID (added when missing).</summary>
+    private static void ReadNetViewId(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)
+    {
+        if (!json.TryGetProperty("netViewId", out var id))
+            return;
+        var view = node.Components.FirstOrDefault(c => c.Type is not null && typeof(NetView).IsAssignableFrom(c.Type));
+        if (view is null)
+        {
+            view = new ComponentNode { TypeName = nameof(NetView), Type = typeof(NetView), Origin = origin };
+            node.Components.Add(view);
+        }
+
+        view.SetField(new FieldValue(nameof(NetView.viewId), id, origin, scope));
     }
 
     private void ReadChildren(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)

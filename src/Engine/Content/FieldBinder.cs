@@ -10,7 +10,7 @@ namespace Floodrun.Engine.Content;
 /// nested classes, "@Root/Child" references to objects and components, template names and scene events.
 /// Problems are collected; the factory is null when the value is wrong.
 /// </summary>
-internal sealed partial class FieldBinder(Func<string, bool> templateExists, ContentProblems problems)
+internal sealed partial class FieldBinder(JsonContent content, ContentProblems problems)
 {
     public ValueFactory? Compile(Type type, JsonElement json, BindSite site)
     {
@@ -64,7 +64,7 @@ internal sealed partial class FieldBinder(Func<string, bool> templateExists, Con
         if (json.ValueKind != JsonValueKind.String)
             return Fail(site, $"expected a template name, got {Show(json)}");
         var name = json.GetString()!;
-        if (!templateExists(name))
+        if (!content.CheckTemplate(name, problems))
             return Fail(site, $"unknown template '{name}'");
         var reference = new TemplateRef(name);
         return _ => reference;

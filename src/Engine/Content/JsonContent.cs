@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Floodrun.Engine.Physics;
 
 namespace Floodrun.Engine.Content;
 
@@ -19,6 +20,7 @@ public sealed class JsonContent : IContentProvider
     private readonly Dictionary<string, JsonElement> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IScenePlan> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IScenePlan> _templates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _checking = new(StringComparer.Ordinal);
 
     /// <param name="root">The content folder; by default "Content" beside the running program.</param>
     public JsonContent(string? root = null)
@@ -28,8 +30,12 @@ public sealed class JsonContent : IContentProvider
 
     public string Root { get; }
 
-    /// <summary>Maps a layer name written in data to its number (0..31), or null when the name is unknown.</summary>
-    public Func<string, int?>? LayerNames { get; set; }
+    /// <summary>
+    /// Maps a layer name written in data to its number (0..31), or null when the name is unknown; by default the
+    /// names of the active physics settings.
+    /// </summary>
+    public Func<string, int?>? LayerNames { get; set; } =
+        static name => PhysicsSettings.Active.NameToLayer(name) is var layer and >= 0 ? layer : null;
 
     public bool HasScene(string name) => IsValidName(name) && File.Exists(FullPath(SceneFile(name)));
 
@@ -67,6 +73,33 @@ public sealed class JsonContent : IContentProvider
         _files.Clear();
         _scenes.Clear();
         _templates.Clear();
+    }
+
+    /// <summary>
+    /// Whether a template named in a field exists; its own problems join <paramref name="problems"/>, so a scene
+    /// whose pool copies a broken template fails at load rather than on the pool's first frame.
+    /// </summary>
+    internal bool CheckTemplate(string name, ContentProblems problems)
+    {
+        if (!HasTemplate(name))
+            return false;
+        if (_templates.ContainsKey(name) || !_checking.Add(name))
+            return true;
+        try
+        {
+            PrepareTemplate(name);
+        }
+        catch (ContentException e)
+        {
+            foreach (var line in e.Problems)
+                problems.AddLine(line);
+        }
+        finally
+        {
+            _checking.Remove(name);
+        }
+
+        return true;
     }
 
     internal static string SceneFile(string name) => $"Scenes/{name}.scene.json";

@@ -60,6 +60,7 @@ public sealed class ParticleEffect : Behaviour
     private const float KGravity = 9.81f;
 
     private readonly List<Particle> _particles = [];
+    private RandomSource? _random;
     private float _cycleTime;
     private float _rateCarry;
 
@@ -98,7 +99,9 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Throws out <paramref name="n"/> particles now, outside the cycle.</summary>
     public void Emit(int n)
     {
-        var random = Runtime.Random;
+        // Its own generator, seeded from the object's path: how an effect looks must not shift the game's random
+        // sequence (effects play on some clients only), and it stays the same from run to run.
+        var random = _random ??= new RandomSource(Rendering.Shader.PropertyToID(Transform.Path));
         var origin = Transform.Position;
         var up = Transform.Up;
         for (var i = 0; i < n && _particles.Count < maxParticles; i++)

@@ -181,9 +181,14 @@ public sealed class InputSystem : EngineSystem
             _lastPositions[id] = now;
         }
 
-        _activeIds.RemoveAll(id => !_seen.Contains(id));
-        foreach (var id in _lastPositions.Keys.Where(id => !_seen.Contains(id)).ToList())
-            _lastPositions.Remove(id);
+        for (var i = _activeIds.Count - 1; i >= 0; i--)
+        {
+            if (!_seen.Contains(_activeIds[i]))
+            {
+                _lastPositions.Remove(_activeIds[i]);
+                _activeIds.RemoveAt(i);
+            }
+        }
 
         if (cancel)
             return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Floodrun.Engine.Tween;
 
 namespace Floodrun.Engine.Rendering;
 
@@ -6,7 +7,7 @@ namespace Floodrun.Engine.Rendering;
 /// Colours, numbers and textures (by name, with offset and scale) addressed by property id. Each renderer
 /// has its own material, so changing one renderer's colour never recolours another.
 /// </summary>
-public sealed class Material
+public sealed class Material : IAlphaTarget
 {
     private readonly Dictionary<int, Color> _colors = [];
     private readonly Dictionary<int, float> _floats = [];
@@ -39,6 +40,13 @@ public sealed class Material
     {
         get => GetColor(Shader.ColorId);
         set => SetColor(Shader.ColorId, value);
+    }
+
+    /// <summary>The alpha of <see cref="Color"/>, so a fade tween can drive a transparent material.</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
     }
 
     /// <summary>The name of the "_MainTex" texture; null or empty draws the plain colour.</summary>

@@ -1,21 +1,25 @@
 namespace Floodrun.Engine.UI;
 
-/// <summary>A pressable control: a pointer that goes down and comes up on it raises <see cref="Clicked"/>.</summary>
+/// <summary>
+/// A pressable control: a pointer that goes down and comes up on it, while it is interactable, invokes
+/// <see cref="onClick"/> (listeners from scene data and code) and then raises <see cref="Clicked"/>.
+/// Both run at frame start, inside the UI system's pointer pass.
+/// </summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    /// <summary>Raised by the UI system at frame start when the button is clicked while interactable.</summary>
+    public SceneEvent onClick = new();
+
+    /// <summary>Raised after <see cref="onClick"/> on every click.</summary>
     public event Action? Clicked;
 
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (IsInteractable())
-            Clicked?.Invoke();
-    }
+    public void OnPointerClick(PointerEventData eventData) => Press();
 
     /// <summary>Acts as a click would (for keyboard shortcuts and bots); does nothing when not interactable.</summary>
     public void Press()
     {
-        if (IsInteractable())
-            Clicked?.Invoke();
+        if (!IsInteractable())
+            return;
+        onClick.Invoke();
+        Clicked?.Invoke();
     }
 }

@@ -1,3 +1,5 @@
+using Floodrun.Engine.Tween;
+
 namespace Floodrun.Engine.UI;
 
 /// <summary>
@@ -6,11 +8,18 @@ namespace Floodrun.Engine.UI;
 /// <see cref="interactable"/> off it is hit, and stops pointers, but its buttons, fields and pointer handlers
 /// get no presses, clicks, enters or drags.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTarget
 {
     /// <summary>Opacity 0..1, multiplied with the groups above and each graphic's own colour.</summary>
     public float alpha = 1f;
 
     public bool interactable = true;
     public bool blocksRaycasts = true;
+
+    /// <summary><see cref="alpha"/>, for fades.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = value;
+    }
 }

@@ -1,3 +1,5 @@
+using Floodrun.Engine.Tween;
+
 namespace Floodrun.Engine.UI;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Floodrun.Engine.UI;
 /// object. Drawn in tree order (a later sibling over an earlier one, children over their parent) and, when
 /// <see cref="raycastTarget"/> is set, hit by pointers in the reverse of that order.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IAlphaTarget
 {
     /// <summary>Colour (and alpha) multiplied with the canvas groups' alpha when drawn.</summary>
     public Color color = Color.White;
@@ -15,6 +17,13 @@ public abstract class Graphic : Behaviour
 
     /// <summary>A runtime tint multiplied into <see cref="color"/>, set by buttons for hover and press; not scene data.</summary>
     public Color TintColor { get; set; } = Color.White;
+
+    /// <summary>The alpha of <see cref="color"/>, for fades.</summary>
+    public float Alpha
+    {
+        get => color.A;
+        set => color = color with { A = value };
+    }
 
     /// <summary>The element's rectangle transform, added when missing.</summary>
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();

@@ -16,4 +16,7 @@ public sealed class Image : Graphic
 
     /// <summary>Keep the sprite's square shape inside a non-square rectangle (centred).</summary>
     public bool preserveAspect;
+
+    /// <summary>Sliced images: size of the sprite's corners as a multiple of their natural size (16 canvas units for "panel").</summary>
+    public float borderScale = 1f;
 }

@@ -24,6 +24,12 @@ public sealed class InputField : Selectable
     /// <summary>Starting text, as set in scene data; read and write the live text through <see cref="Text"/>.</summary>
     public string text = "";
 
+    /// <summary>Invoked on Enter, before <see cref="Submitted"/>; for parameterless listeners such as a send action.</summary>
+    public SceneEvent onSubmit = new();
+
+    /// <summary>Invoked when the field loses the focus, before <see cref="EndEdit"/>.</summary>
+    public SceneEvent onEndEdit = new();
+
     private int _caret;
 
     /// <summary>Raised whenever the text changes, by typing or by code.</summary>
@@ -89,7 +95,11 @@ public sealed class InputField : Selectable
             Runtime.GetOrAddSystem<UiSystem>().Focus(null);
     }
 
-    internal void RaiseEndEdit() => EndEdit?.Invoke(text);
+    internal void RaiseEndEdit()
+    {
+        onEndEdit.Invoke();
+        EndEdit?.Invoke(text);
+    }
 
     /// <summary>Applies this frame's keys and typed text; called by the UI system while the field has the focus.</summary>
     internal void ProcessKeys(InputSystem input, UiSystem ui)
@@ -120,6 +130,7 @@ public sealed class InputField : Selectable
                         Replace(text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
                     break;
                 case '\n':
+                    onSubmit.Invoke();
                     Submitted?.Invoke(text);
                     if (ui.FocusedField == this)
                         ui.Focus(null);

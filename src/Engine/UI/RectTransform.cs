@@ -5,7 +5,8 @@ namespace Floodrun.Engine.UI;
 /// <summary>
 /// Where a UI element sits inside its parent's rectangle, in canvas units (reference pixels). Lives beside the
 /// object's <see cref="Transform"/>: the Transform gives parenting, sibling order (the draw order) and the local
-/// scale, applied around the pivot; this gives the rectangle. An object without one fills its parent.
+/// scale, applied around the pivot, and its local x and y, added to <see cref="anchoredPosition"/> (so a move of
+/// either shows); this gives the rectangle. An object without one fills its parent.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -51,7 +52,8 @@ public sealed class RectTransform : Component
         var anchorLow = parent.Min + parent.Size * anchorMin;
         var anchorHigh = parent.Min + parent.Size * anchorMax;
         var size = anchorHigh - anchorLow + sizeDelta;
-        var pivotAt = anchorLow + (anchorHigh - anchorLow) * pivot + anchoredPosition;
+        var local = Transform.LocalPosition;
+        var pivotAt = anchorLow + (anchorHigh - anchorLow) * pivot + anchoredPosition + new Vector2(local.X, local.Y);
         var min = pivotAt - size * pivot;
         return new Rect(min.X, min.Y, size.X, size.Y);
     }

@@ -36,6 +36,9 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>Whether a pointer at <paramref name="screenPoint"/> lands on the UI (so the game can ignore it).</summary>
+    public bool IsOverUi(Vector2 screenPoint) => Raycast(screenPoint) is not null;
+
     private sealed class PointerState
     {
         public readonly PointerEventData Data = new();
@@ -50,8 +53,10 @@ public sealed partial class UiSystem
         foreach (var p in _pointers.Values)
             p.SeenThisFrame = false;
 
-        foreach (var touch in input.Touches)
+        var touches = input.Touches;
+        for (var t = 0; t < touches.Count; t++)
         {
+            var touch = touches[t];
             var state = StateFor(touch.FingerId);
             state.SeenThisFrame = true;
             var data = state.Data;
@@ -169,12 +174,16 @@ public sealed partial class UiSystem
             _path.Clear();
 
         // exits first, innermost first; then enters, innermost first
-        var old = state.Hovered.ToArray();
-        foreach (var o in old)
+        for (var i = 0; i < state.Hovered.Count;)
         {
+            var o = state.Hovered[i];
             if (_path.Contains(o))
+            {
+                i++;
                 continue;
-            state.Hovered.Remove(o);
+            }
+
+            state.Hovered.RemoveAt(i);
             Send<IPointerExitHandler>(o, state.Data, static (h, d) => h.OnPointerExit(d), gated: false);
         }
 
@@ -205,9 +214,10 @@ public sealed partial class UiSystem
             return null;
         for (var t = from.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T and Behaviour { IsActiveAndEnabled: true })
+                if (components[i] is T and Behaviour { IsActiveAndEnabled: true })
                     return t.SceneObject;
             }
         }
@@ -220,17 +230,22 @@ public sealed partial class UiSystem
     {
         if (target.IsDestroyed || (gated && !GroupsAllowInteraction(target)))
             return;
-        _handlers.Clear();
-        foreach (var c in target.Components)
+        var start = _handlers.Count;
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T and Behaviour { IsActiveAndEnabled: true })
-                _handlers.Add(c);
+            if (components[i] is T and Behaviour { IsActiveAndEnabled: true })
+                _handlers.Add(components[i]);
         }
 
-        foreach (var c in _handlers.ToArray())
+        // the list works as a stack, so a handler that causes pointer events of its own leaves this part intact
+        var end = _handlers.Count;
+        for (var i = start; i < end; i++)
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } and T handler)
+            if (_handlers[i] is Behaviour { IsActiveAndEnabled: true } and T handler)
                 call(handler, data);
         }
+
+        _handlers.RemoveRange(start, _handlers.Count - start);
     }
 }

@@ -23,6 +23,12 @@ public sealed partial class UiSystem : EngineSystem
     /// <summary>Enabled root canvases of <paramref name="mode"/>, in draw order (sort order, then first enabled first).</summary>
     public IReadOnlyList<Canvas> GetCanvases(CanvasRenderMode mode)
     {
+        SortCanvases(mode);
+        return _sorted.ToArray();
+    }
+
+    private void SortCanvases(CanvasRenderMode mode)
+    {
         _sorted.Clear();
         foreach (var c in _canvases)
         {
@@ -30,11 +36,12 @@ public sealed partial class UiSystem : EngineSystem
                 _sorted.Add(c);
         }
 
-        _sorted.Sort(static (a, b) => a.sortOrder != b.sortOrder
-            ? a.sortOrder.CompareTo(b.sortOrder)
-            : a.RegistrationIndex.CompareTo(b.RegistrationIndex));
-        return _sorted.ToArray();
+        _sorted.Sort(ByDrawOrder);
     }
+
+    private static readonly Comparison<Canvas> ByDrawOrder = static (a, b) => a.sortOrder != b.sortOrder
+        ? a.sortOrder.CompareTo(b.sortOrder)
+        : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
 
     internal void AddCanvas(Canvas canvas)
     {
@@ -73,14 +80,15 @@ public sealed partial class UiSystem : EngineSystem
         Visit(canvas.Transform, root, Vector2.Zero, scale, new Inherited(1f, true, true, null), isRoot: true, output);
     }
 
-    /// <summary>Whether every enabled canvas group on and above <paramref name="obj"/> lets its controls be used.</summary>
+    /// <summary>Whether every canvas group on and above <paramref name="obj"/> lets its controls be used.</summary>
     public static bool GroupsAllowInteraction(SceneObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is CanvasGroup { interactable: false })
+                if (components[i] is CanvasGroup { interactable: false })
                     return false;
             }
         }
@@ -92,7 +100,8 @@ public sealed partial class UiSystem : EngineSystem
     {
         var input = Runtime.GetOrAddSystem<InputSystem>();
         _hitList.Clear();
-        foreach (var canvas in GetCanvases(CanvasRenderMode.ScreenSpaceOverlay))
+        SortCanvases(CanvasRenderMode.ScreenSpaceOverlay);
+        foreach (var canvas in _sorted)
             Collect(canvas, input.ScreenSize, _hitList);
         DispatchPointers(input);
         if (FocusedField is { } field)
@@ -108,7 +117,8 @@ public sealed partial class UiSystem : EngineSystem
     {
         // children added or reordered during the frame take their places before the frame is drawn
         var size = Runtime.GetOrAddSystem<InputSystem>().ScreenSize;
-        foreach (var canvas in GetCanvases(CanvasRenderMode.ScreenSpaceOverlay))
+        SortCanvases(CanvasRenderMode.ScreenSpaceOverlay);
+        foreach (var canvas in _sorted)
         {
             _scratch.Clear();
             Collect(canvas, size, _scratch);
@@ -127,9 +137,11 @@ public sealed partial class UiSystem : EngineSystem
         Graphic? graphic = null;
         VerticalLayoutGroup? layout = null;
         var mask = false;
-        foreach (var c in obj.Components)
+        // indexed loops: these lists are interfaces, and a foreach over them allocates per object per frame
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case RectTransform r:
                     rt = r;
@@ -181,7 +193,8 @@ public sealed partial class UiSystem : EngineSystem
         if (mask)
             inherited = inherited with { Clip = inherited.Clip?.Intersect(screen) ?? screen };
         layout?.Arrange(local);
-        foreach (var child in t.Children)
-            Visit(child, local, offset, scale, inherited, isRoot: false, output);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i], local, offset, scale, inherited, isRoot: false, output);
     }
 }

@@ -28,8 +28,10 @@ public sealed class VerticalLayoutGroup : Behaviour
     {
         var total = paddingTop + paddingBottom;
         var count = 0;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.SceneObject.ActiveSelf)
                 continue;
             total += HeightOf(child) + (count++ > 0 ? spacing : 0f);
@@ -42,8 +44,10 @@ public sealed class VerticalLayoutGroup : Behaviour
     internal void Arrange(Rect own)
     {
         var top = -paddingTop;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } rt)
                 continue;
             var height = HeightOf(child);

@@ -209,6 +209,10 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         _transport.Flush();
     }
 
+    /// <summary>Pushes out what was sent since the last <see cref="Service"/> (for example state sent late in a
+    /// frame) instead of leaving it for the next one.</summary>
+    public void Flush() => _transport.Flush();
+
     /// <summary>Closes the transport.</summary>
     public void Dispose()
     {

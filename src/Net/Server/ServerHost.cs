@@ -5,13 +5,12 @@ using Floodrun.Net.Transport;
 namespace Floodrun.Net.Server;
 
 /// <summary>
-/// Runs a <see cref="RoomServer"/> on UDP with its own loop thread: the thread sleeps until packets arrive (or
-/// at most <see cref="IdleWakeMs"/>), handles them all, and flushes once per pass. Used by the standalone
-/// server command and by the game's embedded server.
+/// Runs a <see cref="RoomServer"/> on UDP with its own loop thread (see <see cref="ServerLoopMode"/> for how
+/// packets reach it). Used by the standalone server command and by the game's embedded server.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
-    /// <summary>Longest the loop sleeps without packets, milliseconds; bounds how late timeouts are noticed.</summary>
+    /// <summary>How often the loop ticks for timeouts in threaded mode, milliseconds.</summary>
     public const int IdleWakeMs = 10;
 
     /// <summary>The port the standalone server listens on when none is given.</summary>
@@ -20,13 +19,17 @@ public sealed class ServerHost : IDisposable
     private readonly UdpServerTransport _transport;
     private readonly RoomServer _server;
     private readonly INetLog _log;
+    private readonly ServerLoopMode _mode;
     private readonly Thread _thread;
+    private readonly object _gate = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private volatile bool _stopping;
 
-    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log)
+    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode)
     {
         _log = log;
-        _transport = new UdpServerTransport(bindAddress, port);
+        _mode = mode;
+        _transport = new UdpServerTransport(bindAddress, port, manualMode: mode == ServerLoopMode.Spinning);
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
         _thread = new Thread(Loop) { Name = "room server", IsBackground = true };
@@ -46,11 +49,17 @@ public sealed class ServerHost : IDisposable
     /// Binds <paramref name="bindAddress"/>:<paramref name="port"/> (0 = any free port) and starts the loop.
     /// Throws <see cref="System.Net.Sockets.SocketException"/> when the port cannot be bound.
     /// </summary>
-    public static ServerHost Start(IPAddress bindAddress, int port, INetLog log, RoomServerSettings? settings = null)
+    public static ServerHost Start(
+        IPAddress bindAddress, int port, INetLog log, RoomServerSettings? settings = null, ServerLoopMode mode = ServerLoopMode.Threaded)
     {
-        var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log);
+        var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log, mode);
+        if (mode == ServerLoopMode.Threaded)
+        {
+            host._transport.PacketArrived = host.Tick;
+        }
+
         host._thread.Start();
-        log.Info($"room server listening on {bindAddress}:{host.Port}");
+        log.Info($"room server listening on {bindAddress}:{host.Port} ({mode})");
         return host;
     }
 
@@ -68,19 +77,40 @@ public sealed class ServerHost : IDisposable
 
         _stopping = true;
         _thread.Join();
+        _transport.PacketArrived = null;
+        lock (_gate)
+        {
+            _server.Dispose();
+        }
+
         _transport.Dispose();
         _log.Info("room server stopped");
     }
 
     private void Loop()
     {
-        var clock = Stopwatch.StartNew();
         while (!_stopping)
         {
-            _transport.WaitForEvents(IdleWakeMs);
+            Tick();
+            if (_mode == ServerLoopMode.Spinning)
+            {
+                Thread.Yield();
+            }
+            else
+            {
+                Thread.Sleep(IdleWakeMs);
+            }
+        }
+    }
+
+    /// <summary>One server tick under the lock: the loop thread and, in threaded mode, the receive thread call it.</summary>
+    private void Tick()
+    {
+        lock (_gate)
+        {
             try
             {
-                _server.Tick(clock.Elapsed);
+                _server.Tick(_clock.Elapsed);
             }
             catch (Exception e)
             {
@@ -88,7 +118,5 @@ public sealed class ServerHost : IDisposable
                 _log.Error($"room server tick failed: {e}");
             }
         }
-
-        _server.Dispose();
     }
 }

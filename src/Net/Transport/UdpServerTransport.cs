@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -7,15 +8,18 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// The server side over LiteNetLib UDP. The library's receive thread only copies each packet into a pooled
-/// buffer and queues it; the server's loop thread takes them in <see cref="Poll"/>, after waiting in
-/// <see cref="WaitForEvents"/>, and flushes its sends once per tick.
+/// The server side over LiteNetLib UDP, in one of two modes. Threaded (the default): the library's receive
+/// thread copies each packet into a pooled buffer, queues it and calls <see cref="PacketArrived"/>; whoever
+/// polls takes the queue in <see cref="Poll"/>, and <see cref="Flush"/> wakes the library's send thread.
+/// Manual: the library runs no threads; <see cref="Poll"/> reads the socket and <see cref="Flush"/> sends,
+/// both on the caller's thread, which must call them continuously.
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
     private readonly NetManager _manager;
     private readonly ConcurrentQueue<Event> _events = new();
-    private readonly ManualResetEventSlim _signal = new(false);
+    private readonly bool _manualMode;
+    private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
     private readonly Dictionary<int, NetPeer> _peers = new();
     private readonly HashSet<int> _closedHere = new();
     private readonly int _maxPeers;
@@ -27,20 +31,24 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <param name="port">UDP port; 0 picks a free one, see <see cref="Port"/>.</param>
     /// <param name="maxPeers">Connect requests beyond this many connected peers are refused.</param>
     /// <param name="disconnectTimeoutMs">A peer silent this long (milliseconds) counts as gone.</param>
-    public UdpServerTransport(IPAddress bindAddress, int port, int maxPeers = 20000, int disconnectTimeoutMs = 10000)
+    /// <param name="manualMode">Run no library threads: the caller's <see cref="Poll"/> and <see cref="Flush"/>
+    /// do the socket work.</param>
+    public UdpServerTransport(IPAddress bindAddress, int port, int maxPeers = 20000, int disconnectTimeoutMs = 10000,
+        bool manualMode = false)
     {
         _maxPeers = maxPeers;
+        _manualMode = manualMode;
         _manager = new NetManager(this)
         {
             ChannelsCount = UdpChannels.Count,
-            UnsyncedEvents = true,
+            UnsyncedEvents = !manualMode,
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
             IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
         };
         IPAddress v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
         IPAddress v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
-        if (!_manager.Start(v4, v6, port))
+        if (!(manualMode ? _manager.StartInManualMode(v4, v6, port) : _manager.Start(v4, v6, port)))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
@@ -49,16 +57,21 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <summary>The UDP port the server listens on.</summary>
     public int Port => _manager.LocalPort;
 
-    /// <summary>Blocks until a packet or peer event is queued or <paramref name="timeoutMs"/> passes.</summary>
-    public void WaitForEvents(int timeoutMs)
-    {
-        _signal.Wait(timeoutMs);
-        _signal.Reset();
-    }
+    /// <summary>
+    /// Threaded mode: called on the library's receive thread right after a packet or peer event was queued, so a
+    /// host can handle it at once instead of waking a thread of its own (a thread wake can cost milliseconds on
+    /// a busy machine). Null: events wait for the next <see cref="Poll"/>.
+    /// </summary>
+    public Action? PacketArrived { get; set; }
 
     /// <inheritdoc/>
     public void Poll(IServerTransportListener listener)
     {
+        if (_manualMode)
+        {
+            _manager.PollEvents();
+        }
+
         while (_events.TryDequeue(out Event e))
         {
             switch (e.Kind)
@@ -113,14 +126,21 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     }
 
     /// <inheritdoc/>
-    public void Flush() => _manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (_manualMode)
+        {
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+            _sinceUpdate.Restart();
+        }
+        else
+        {
+            _manager.TriggerUpdate();
+        }
+    }
 
     /// <inheritdoc/>
-    public void Dispose()
-    {
-        _manager.Stop();
-        _signal.Dispose();
-    }
+    public void Dispose() => _manager.Stop();
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
@@ -184,7 +204,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private void Enqueue(Event e)
     {
         _events.Enqueue(e);
-        _signal.Set();
+        PacketArrived?.Invoke();
     }
 
     private enum EventKind : byte

@@ -118,4 +118,24 @@ public sealed class CameraTests : IDisposable
         using var empty = new EngineRuntime();
         Assert.Null(Camera.FindMain(empty));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]
+    [InlineData(0f, 0f, -3f, 0.5f, false)]
+    [InlineData(0f, 0f, 0f, 0.5f, true)]
+    [InlineData(30f, 0f, 10f, 0.5f, false)]
+    [InlineData(30f, 0f, 10f, 14f, true)]
+    [InlineData(0f, 9f, 10f, 0.5f, false)]
+    [InlineData(0f, 5f, 10f, 0.5f, true)]
+    [InlineData(0f, 0f, 1200f, 5f, false)]
+    public void The_view_volume_keeps_what_the_camera_can_see(float x, float y, float z, float radius, bool seen)
+    {
+        var camera = MainCamera();
+        camera.ScreenSize = new Vector2(1280, 720);
+        // Turned to look along -X: a fault in the rotation would keep and drop the wrong things.
+        camera.Transform.Rotation = MathUtil.FromEuler(0, -90, 0);
+        var volume = camera.GetViewVolume();
+
+        Assert.Equal(seen, volume.Intersects(new Vector3(-z, y, x), radius));
+    }
 }

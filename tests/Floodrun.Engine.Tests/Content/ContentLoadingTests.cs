@@ -1,5 +1,6 @@
 using System.Numerics;
 using Floodrun.Engine.Content;
+using Floodrun.Engine.Networking;
 
 namespace Floodrun.Engine.Tests.Content;
 
@@ -12,7 +13,7 @@ public sealed class ContentLoadingTests : IDisposable
     public ContentLoadingTests()
     {
         Lamp.Calls.Clear();
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root) { LayerNames = n => n == "Water" ? 4 : null }, seed: 1);
+        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
         _folder.Template("Lit", """
             { "name": "Lit", "tag": "Light",
               "components": [ { "type": "Gadget", "fields": { "lamp": "@Lit/Bulb", "numbers": [1, 2], "count": 1 } } ],
@@ -103,6 +104,21 @@ public sealed class ContentLoadingTests : IDisposable
         Assert.Equal([9], gb.numbers);
         Assert.Equal(["Bulb", "Extra"], b.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Null(gb.LampInAwake);
+    }
+
+    [Fact]
+    public void A_fixed_view_id_is_short_for_a_network_view()
+    {
+        _folder.Scene("Net", """
+            { "objects": [
+              { "name": "Door", "netViewId": 11 },
+              { "name": "Lever", "netViewId": 12, "components": [ { "type": "NetView", "fields": { "viewId": 5 } } ] },
+              { "template": "Lit", "name": "Lit A", "netViewId": 13 } ] }
+            """);
+
+        Assert.True(_runtime.LoadSceneNow("Net"));
+
+        Assert.Equal([11, 12, 13], new[] { "Door", "Lever", "Lit A" }.Select(n => Get(n).GetComponents<NetView>().Single().ViewId));
     }
 
     [Fact]

@@ -15,7 +15,8 @@ public sealed class ContentValidationTests : IDisposable
         _folder
             .Template("Lit", """{ "name": "Lit", "components": [ { "type": "Lamp" } ] }""")
             .Template("Loop", """{ "name": "Loop", "children": [ { "template": "Loop" } ] }""")
-            .Template("Bad", """{ "components": [ { "type": "Gadget", "fields": { "cout": 1 } } ] }""");
+            .Template("Bad", """{ "components": [ { "type": "Gadget", "fields": { "cout": 1 } } ] }""")
+            .Template("List", "[1, 2]");
     }
 
     public void Dispose()
@@ -91,6 +92,7 @@ public sealed class ContentValidationTests : IDisposable
         { Objects("""{ "name": "A", "positon": [0, 0, 0] }"""), "A: unknown key 'positon'" },
         { Objects("""{ "name": "A", "position": [0, 0] }"""), "A: position: expected [x, y, z], got [0, 0]" },
         { Objects("""{ "name": "A", "layer": "Lava" }"""), "A: layer: unknown layer 'Lava'" },
+        { Objects("""{ "name": "A", "netViewId": "x" }"""), "A: NetView.viewId: expected an integer, got \"x\"" },
         { Objects("""{ "name": "A", "layer": 32 }"""), "A: layer: expected a layer name or a number from 0 to 31, got 32" },
         { Objects("""{ "tag": "X" }"""), "objects[0]: missing 'name'" },
         { Objects("""{ "name": "A", "children": [ { "name": "B", "dontDestroyOnLoad": true } ] }"""), "A/B: dontDestroyOnLoad: only a root object can survive scene loads" },
@@ -116,11 +118,23 @@ public sealed class ContentValidationTests : IDisposable
     [Theory]
     [InlineData("Loop", "Templates/Loop.template.json: Loop/Loop: template 'Loop' contains itself")]
     [InlineData("Bad", "Templates/Bad.template.json: Bad: Gadget.cout: unknown field")]
+    [InlineData("List", "Templates/List.template.json: (root): expected an object, got [1, 2]")]
     public void A_broken_template_is_reported_in_its_own_file(string template, string expected)
     {
         _folder.Scene("Broken", Objects($$"""{ "template": "{{template}}", "name": "X" }"""));
         var e = Assert.Throws<ContentException>(() => _content.PrepareScene("Broken"));
         Assert.Equal([expected], e.Problems);
+    }
+
+    [Fact]
+    public void A_template_named_in_a_field_is_checked_with_the_scene()
+    {
+        _folder.Template("Self", """{ "components": [ { "type": "Gadget", "fields": { "spawn": "Self" } } ] }""")
+            .Scene("Broken", GadgetWith("""  "spawn": "Bad", "settings": [ { "template": "Self" } ] """));
+
+        var e = Assert.Throws<ContentException>(() => _content.PrepareScene("Broken"));
+
+        Assert.Equal(["Templates/Bad.template.json: Bad: Gadget.cout: unknown field"], e.Problems);
     }
 
     [Fact]

@@ -109,4 +109,17 @@ public sealed class ParticleEffectTests : IDisposable
         fx.SceneObject.SetActive(true);
         Assert.Equal(4, fx.AliveCount);
     }
+
+    [Fact]
+    public void Effects_leave_the_game_random_sequence_alone()
+    {
+        using var quiet = new EngineRuntime(seed: 7);
+        var expected = quiet.Random.Value;
+
+        _runtime.MakeCurrent();
+        Effect(f => f.count = 40);
+        _runtime.StepSeconds(0.5f);
+
+        Assert.Equal(expected, _runtime.Random.Value);
+    }
 }

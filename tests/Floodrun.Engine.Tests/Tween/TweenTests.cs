@@ -1,5 +1,6 @@
 using System.Numerics;
 using Floodrun.Engine.Tween;
+using Floodrun.Engine.UI;
 
 namespace Floodrun.Engine.Tests.Tween;
 
@@ -191,5 +192,27 @@ public sealed class TweenTests : IDisposable
 
         Assert.Equal(1f, group.Alpha);
         Assert.Contains(_log.Errors, e => e.Contains("boom"));
+    }
+
+    [Fact]
+    public void Ui_values_tween_and_stop_with_their_destroyed_component()
+    {
+        var panel = new SceneObject("Panel");
+        var group = panel.AddComponent<CanvasGroup>();
+        var rect = panel.AddComponent<RectTransform>();
+        group.alpha = 0f;
+        rect.anchoredPosition = new Vector2(10, 20);
+
+        group.TweenFade(1f, 1f);
+        rect.TweenAnchorPosY(120f, 1f).SetEase(Ease.Linear);
+        _runtime.StepSeconds(0.5f);
+
+        Assert.Equal(OutQuad(0.5f), group.alpha, 0.001f);
+        Assert.Equal(new Vector2(10, 70), rect.anchoredPosition);
+
+        Component.Destroy(panel);
+        _runtime.StepSeconds(1f);
+        Assert.False(Tweens.IsTweening(group));
+        Assert.Equal(OutQuad(0.5f), group.alpha, 0.05f);
     }
 }

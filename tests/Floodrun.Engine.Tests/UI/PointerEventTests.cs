@@ -110,6 +110,8 @@ public sealed class PointerEventTests : UiFixture
         Tap(new Vector2(50, 50));
         Assert.Contains("under.click", _log);
         Assert.DoesNotContain(_log, e => e.StartsWith("label"));
+        Assert.True(Ui.IsOverUi(new Vector2(50, 50)));
+        Assert.False(Ui.IsOverUi(new Vector2(150, 50)));
     }
 
     [Fact]

@@ -1,0 +1,93 @@
+using Floodrun.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Floodrun.Desktop.Rendering;
+
+/// <summary>GPU textures by name, made on first use from <see cref="TexturePatterns"/>; an unknown name draws white.</summary>
+internal sealed unsafe class TextureLibrary : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+
+    public TextureLibrary()
+    {
+        White = Upload(TexturePatterns.Generate("white")!, TexturePatterns.Size, repeat: true);
+        _textures["white"] = White;
+        Particle = Upload(TexturePatterns.SoftDot(32), 32, repeat: false);
+    }
+
+    public Texture2D White { get; }
+    public Texture2D Particle { get; }
+
+    /// <summary>The texture called <paramref name="name"/>; white for null, empty or unknown (the unknown ones warned about once).</summary>
+    public Texture2D Get(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return White;
+        if (_textures.TryGetValue(name, out var texture))
+            return texture;
+        var pixels = TexturePatterns.Generate(name);
+        if (pixels is null)
+        {
+            if (_unknown.Add(name))
+                Log.Warning("Texture '{0}' does not exist; drawing white. Known: {1}", name, string.Join(", ", TexturePatterns.Names));
+            return White;
+        }
+
+        texture = Upload(pixels, TexturePatterns.Size, repeat: true);
+        _textures[name] = texture;
+        return texture;
+    }
+
+    /// <summary>A texture this library made, by its GL id (white if it has none).</summary>
+    public Texture2D ById(uint id)
+    {
+        foreach (var t in _textures.Values)
+        {
+            if (t.Id == id)
+                return t;
+        }
+
+        return White;
+    }
+
+    private static Texture2D Upload(byte[] pixels, int size, bool repeat)
+    {
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = size,
+                Height = size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = LoadTextureFromImage(image);
+        }
+
+        if (repeat)
+        {
+            // Mipmaps without blending between levels: smooth enough at a distance and far cheaper in software GL.
+            GenTextureMipmaps(ref texture);
+            SetTextureFilter(texture, TextureFilter.Bilinear);
+            SetTextureWrap(texture, TextureWrap.Repeat);
+        }
+        else
+        {
+            SetTextureFilter(texture, TextureFilter.Bilinear);
+            SetTextureWrap(texture, TextureWrap.Clamp);
+        }
+
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            UnloadTexture(t);
+        UnloadTexture(Particle);
+    }
+}

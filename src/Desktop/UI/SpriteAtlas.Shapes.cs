@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Floodrun.Desktop.UI;
+
+public sealed partial class SpriteAtlas
+{
+    private void AddShapes()
+    {
+        var panel = new SpritePainter(96);
+        panel.Fill(p => Sdf.RoundedBox(p, new Vector2(48), new Vector2(47), 28), White);
+        Add("panel", panel, border: 32);
+
+        // round ends up to 32 canvas units high at natural size; taller pills set the image's borderScale
+        var pill = new SpritePainter(128);
+        pill.Fill(p => Sdf.Circle(p, new Vector2(64), 63.5f), White);
+        Add("pill", pill, border: 63);
+
+        var outline = new SpritePainter(96);
+        outline.Fill(p => MathF.Abs(Sdf.RoundedBox(p, new Vector2(48), new Vector2(45), 26)) - 2.5f, White);
+        Add("panel_outline", outline, border: 32);
+
+        var circle = new SpritePainter(128);
+        circle.Fill(p => Sdf.Circle(p, new Vector2(64), 62), White);
+        Add("circle", circle);
+
+        var ring = new SpritePainter(128);
+        ring.Fill(p => Sdf.Ring(p, new Vector2(64), 58, 4), White);
+        Add("ring", ring);
+
+        var stickBase = new SpritePainter(192);
+        var c = new Vector2(96);
+        stickBase.Fill(p => Sdf.Circle(p, c, 94), White with { W = 0.22f });
+        stickBase.Fill(p => Sdf.Ring(p, c, 90, 3.5f), White with { W = 0.8f });
+        for (var i = 0; i < 4; i++)
+        {
+            var dir = new Vector2(MathF.Cos(i * MathF.PI / 2), MathF.Sin(i * MathF.PI / 2));
+            var side = new Vector2(-dir.Y, dir.X);
+            var tip = c + dir * 78;
+            Vector2[] chevron = [tip, tip - dir * 14 + side * 14, tip - dir * 14 - side * 14];
+            stickBase.Fill(p => Sdf.Polygon(p, chevron), White with { W = 0.7f });
+        }
+
+        Add("joystick_base", stickBase);
+
+        var knob = new SpritePainter(128);
+        knob.Fill(p => Sdf.Circle(p, new Vector2(64), 62), Hex(0xE6E9EF));
+        knob.Fill(p => Sdf.Circle(p, new Vector2(64, 58), 52), White);
+        knob.Fill(p => Sdf.Ring(p, new Vector2(64), 60, 2.5f), Hex(0xC9CED8));
+        Add("joystick_knob", knob);
+
+        var spinner = new SpritePainter(128);
+        const float start = -MathF.PI / 2;
+        const float sweep = MathF.Tau * 0.8f;
+        spinner.Fill(
+            p => Sdf.Arc(p, new Vector2(64), 52, start, start + sweep, 9),
+            p =>
+            {
+                // the tail fades in behind the head, clockwise from the top
+                var angle = MathF.Atan2(p.Y - 64, p.X - 64) - start;
+                angle = angle < 0 ? angle + MathF.Tau : angle;
+                return White with { W = 0.15f + 0.85f * Math.Clamp(angle / sweep, 0f, 1f) };
+            });
+        Add("spinner", spinner);
+
+        var dot = new SpritePainter(32);
+        dot.Fill(p => Sdf.Circle(p, new Vector2(16), 14), White);
+        Add("dot", dot);
+    }
+}

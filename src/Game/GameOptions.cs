@@ -1,0 +1,16 @@
+namespace Floodrun.Game;
+
+/// <summary>
+/// How this run of the game was started, set by the host before the start-up scene loads (from its command line).
+/// </summary>
+public static class GameOptions
+{
+    /// <summary>Developer keys work (the main menu's D disconnects); off for players, since D also steers.</summary>
+    public static bool DebugKeys { get; set; }
+
+    /// <summary>For scripted runs: what the client does by itself once the main menu shows and it is connected.</summary>
+    public static AutoStart AutoStart { get; set; }
+
+    /// <summary>The room code <see cref="AutoStart.JoinWithCode"/> joins.</summary>
+    public static string AutoStartCode { get; set; } = "";
+}

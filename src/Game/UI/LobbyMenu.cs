@@ -1,0 +1,245 @@
+using System.Globalization;
+using Floodrun.Engine;
+using Floodrun.Engine.Networking;
+using Floodrun.Engine.Platform;
+using Floodrun.Engine.UI;
+using Floodrun.Game.Matchmaking;
+using Floodrun.Net.Client;
+using Floodrun.Net.Protocol;
+
+namespace Floodrun.Game.UI;
+
+/// <summary>
+/// The lobby ("Lobby"): the room's player count and names, the code of a private room, the start button for the
+/// master client and, in a public room, the lobby countdown. Once two players are in a public room the master
+/// client counts down a step a second, publishes each value in the room property "countdown" and starts the match
+/// when it runs out; the other clients show the published value.
+/// </summary>
+public sealed class LobbyMenu : Menu
+{
+    /// <summary>The room-code panel (code and copy button); shown only in a private room.</summary>
+    public SceneObject? roomCodeObject;
+
+    /// <summary>The start button's object; shown only to the master client.</summary>
+    public SceneObject? startGameButtonObject;
+
+    /// <summary>The waiting-for-players notice of a public room.</summary>
+    public SceneObject? waitForPlayersObject;
+
+    /// <summary>The countdown panel of a public room.</summary>
+    public SceneObject? countdownObject;
+
+    public Button? startGameButton;
+    public Text? roomCodeText;
+
+    /// <summary>Shows the player count as "{0} / {1}".</summary>
+    public Text? infoText;
+
+    /// <summary>One label per player slot, in slot order.</summary>
+    public Text[] playerNames = [];
+
+    /// <summary>Shows the countdown in seconds; switched off when there is no lobby countdown.</summary>
+    public Text? countdownText;
+
+    private int _countdown = 10;
+    private bool _countdownActive;
+    private bool _startingGame;
+    private bool _isPrivateLobby;
+    private bool _levelLoading;
+    private float _lastCountdownUpdateTime;
+
+    private static int LobbyCountdown => NetworkManager.Instance?.lobbyCountdown ?? -1;
+
+    protected override void OnEnable() => NetworkManager.LoadingGameScene += OnLoadingGame;
+
+    protected override void OnDisable() => NetworkManager.LoadingGameScene -= OnLoadingGame;
+
+    protected override void OnMenuOpened()
+    {
+        _startingGame = false;
+        _levelLoading = false;
+        startGameButton?.interactable = true;
+        startGameButtonObject?.SetActive(false);
+        if (LobbyCountdown == -1)
+        {
+            countdownText?.Enabled = false;
+            return;
+        }
+
+        countdownText?.Enabled = true;
+        _countdown = LobbyCountdown;
+        ShowCountdown();
+    }
+
+    protected override void OnMenuClosed()
+    {
+        infoText?.text = "0 / 0";
+        foreach (var label in playerNames)
+            label.text = "";
+    }
+
+    protected override void OnJoinedRoom()
+    {
+        _lastCountdownUpdateTime = Runtime.Time.Now;
+        _levelLoading = false;
+        ShowPlayers();
+        ReadRoomKind();
+        if (_isPrivateLobby)
+            ClearCountdownState();
+        else
+            ApplyCountdownDisplay();
+        startGameButtonObject?.SetActive(Network.IsMasterClient);
+        base.OnJoinedRoom();
+    }
+
+    protected override void OnPlayerEnteredRoom(NetPlayer newPlayer)
+    {
+        ShowPlayers();
+        if (!_isPrivateLobby)
+            ApplyCountdownDisplay();
+        base.OnPlayerEnteredRoom(newPlayer);
+    }
+
+    protected override void OnPlayerLeftRoom(NetPlayer otherPlayer)
+    {
+        ShowPlayers();
+        if ((Network.CurrentRoom?.PlayerCount ?? 0) < 2)
+            _countdown = LobbyCountdown;
+        if (!_isPrivateLobby)
+            ApplyCountdownDisplay();
+        base.OnPlayerLeftRoom(otherPlayer);
+    }
+
+    /// <summary>A new master client (the old one left) gets the start button; the others lose it.</summary>
+    protected override void OnMasterClientSwitched(NetPlayer newMasterClient)
+    {
+        if (Network.InRoom)
+            startGameButtonObject?.SetActive(Network.IsMasterClient);
+        base.OnMasterClientSwitched(newMasterClient);
+    }
+
+    /// <summary>Team assignments arrive as player properties; the names take their team colours.</summary>
+    protected override void OnPlayerPropertiesUpdate(NetPlayer target, NetPropertyTable changed)
+    {
+        if (Network.InRoom)
+            ShowPlayerNames();
+        base.OnPlayerPropertiesUpdate(target, changed);
+    }
+
+    protected override void Update()
+    {
+        if (!Network.InRoom || Network.CurrentRoom is not { } room || LobbyCountdown == -1 || room.PlayerCount < 2
+            || _levelLoading)
+            return;
+        if (!Network.IsMasterClient)
+        {
+            if (room.Properties.GetValueOrDefault(NetworkManager.K_CountdownKey) is int published)
+            {
+                _countdown = published;
+                ShowCountdown();
+            }
+
+            return;
+        }
+
+        if (_countdown <= 0)
+        {
+            if (_countdownActive)
+                StartButtonPressed();
+            return;
+        }
+
+        var now = Runtime.Time.Now;
+        if (now > _lastCountdownUpdateTime + 1f && _countdownActive)
+        {
+            _lastCountdownUpdateTime = now;
+            _countdown--;
+            Network.SetRoomProperties(new NetPropertyTable { [NetworkManager.K_CountdownKey] = _countdown });
+        }
+
+        ShowCountdown();
+    }
+
+    /// <summary>The start button (and the end of the countdown): asks once per visit for the match to start.</summary>
+    public void StartButtonPressed()
+    {
+        if (!Network.InRoom || _startingGame)
+            return;
+        _startingGame = true;
+        NetworkManager.Instance?.OnRoomFilled();
+    }
+
+    /// <summary>Leaves the room (the manager then opens "Main"); without a room, back to "Main" at once.</summary>
+    public void LeaveButtonPressed()
+    {
+        if (Network.InRoom)
+            Network.LeaveRoom();
+        else
+            NetworkManager.Instance?.CancelMatchmaking();
+    }
+
+    /// <summary>Puts the room code on the clipboard.</summary>
+    public void CopyRoomCodePressed()
+    {
+        if (roomCodeText is not null)
+            App.ClipboardText = roomCodeText.text;
+    }
+
+    private void OnLoadingGame()
+    {
+        // the match is on its way: a countdown that ran on would ask for it again
+        _levelLoading = true;
+        startGameButton?.interactable = false;
+    }
+
+    private void ShowPlayers()
+    {
+        if (Network.CurrentRoom is { } room)
+            infoText?.text = string.Create(CultureInfo.InvariantCulture, $"{room.PlayerCount} / {room.MaxPlayers}");
+        ShowPlayerNames();
+    }
+
+    private void ShowPlayerNames()
+    {
+        var players = Network.CurrentRoom?.PlayerList ?? [];
+        for (var i = 0; i < playerNames.Length; i++)
+            playerNames[i].text = i < players.Count ? NameLine(players[i]) : "";
+    }
+
+    // nicknames are other players' text: escaped, so they show as typed and never as markup
+    private static string NameLine(NetPlayer player)
+    {
+        var you = player.IsLocal ? " (you)" : "";
+        var manager = NetworkManager.Instance;
+        if (manager is null || manager.GetPlayersTeam(player) < 0)
+            return RichText.Escape(player.Nickname) + you;
+        return RichText.Colored(player.Nickname, manager.GetPlayerUIColor(player)) + you;
+    }
+
+    private void ReadRoomKind()
+    {
+        var properties = Network.CurrentRoom?.Properties;
+        _isPrivateLobby = properties?.GetValueOrDefault(NetworkManager.K_IsPrivateKey) is true;
+        roomCodeObject?.SetActive(_isPrivateLobby);
+        if (_isPrivateLobby)
+            roomCodeText?.text = properties?.GetValueOrDefault(NetworkManager.K_RoomCodeKey) as string ?? "";
+    }
+
+    private void ApplyCountdownDisplay()
+    {
+        var count = Network.CurrentRoom?.PlayerCount ?? 0;
+        _countdownActive = count > 1;
+        waitForPlayersObject?.SetActive(count < 2);
+        countdownObject?.SetActive(_countdownActive);
+    }
+
+    // a private room starts by the start button or by filling up; what a public visit left must not count down here
+    private void ClearCountdownState()
+    {
+        _countdownActive = false;
+        waitForPlayersObject?.SetActive(false);
+        countdownObject?.SetActive(false);
+    }
+
+    private void ShowCountdown() => countdownText?.text = _countdown.ToString(CultureInfo.InvariantCulture);
+}

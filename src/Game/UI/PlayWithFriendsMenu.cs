@@ -1,0 +1,53 @@
+using Floodrun.Engine.Networking;
+using Floodrun.Engine.UI;
+using Floodrun.Game.Matchmaking;
+
+namespace Floodrun.Game.UI;
+
+/// <summary>The play-with-friends screen ("PlayWithFriends"): join a private room by its code, or create one.</summary>
+public sealed class PlayWithFriendsMenu : Menu
+{
+    /// <summary>The room code field, set in scene data; Enter in it joins.</summary>
+    public InputField? codeField;
+
+    protected override void OnEnable()
+    {
+        if (codeField is not null)
+            codeField.Submitted += OnCodeSubmitted;
+    }
+
+    protected override void OnDisable()
+    {
+        if (codeField is not null)
+            codeField.Submitted -= OnCodeSubmitted;
+    }
+
+    /// <summary>Joins the room named by the code as typed; an empty field does nothing.</summary>
+    public void OnJoinWithCodePressed()
+    {
+        if (codeField is not { Text.Length: > 0 } field || !EnsureConnected())
+            return;
+        NetworkManager.Instance?.JoinGameWithCode(field.Text);
+    }
+
+    /// <summary>Creates a private room with a new code and opens the lobby.</summary>
+    public void OnCreateRoomPressed()
+    {
+        if (EnsureConnected())
+            NetworkManager.Instance?.CreateCodedGame();
+    }
+
+    /// <summary>Back to the main menu.</summary>
+    public void ExitButtonPressed() => UiManager.Instance?.OpenMenu("Main");
+
+    private void OnCodeSubmitted(string code) => OnJoinWithCodePressed();
+
+    // without a connection the request could not be sent and the lobby would wait for a room that never comes
+    private static bool EnsureConnected()
+    {
+        if (Network.IsConnectedAndReady)
+            return true;
+        UiManager.Instance?.OpenMenu("Reconnecting");
+        return false;
+    }
+}

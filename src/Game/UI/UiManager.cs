@@ -1,0 +1,32 @@
+using Floodrun.Game.Matchmaking;
+
+namespace Floodrun.Game.UI;
+
+/// <summary>
+/// The one menu manager of the app. It opens "Loading" on its first frame, "Main" (with the background) when the
+/// menu scene has loaded and "Game" (without it) when the level has loaded; other scenes change no screen.
+/// </summary>
+public sealed class UiManager : UiManagerTemplate<UiManager>
+{
+    protected override void OnEnable() => Runtime.SceneLoaded += OnSceneLoaded;
+
+    protected override void OnDisable() => Runtime.SceneLoaded -= OnSceneLoaded;
+
+    protected override void Start() => OpenMenu("Loading");
+
+    private void OnSceneLoaded(string sceneName)
+    {
+        if (NetworkManager.Instance is not { } network)
+            return;
+        if (sceneName == network.menuSceneName)
+        {
+            OpenMenu("Main");
+            SetBackgroundActive(true);
+        }
+        else if (sceneName == network.gameSceneName)
+        {
+            OpenMenu("Game");
+            SetBackgroundActive(false);
+        }
+    }
+}

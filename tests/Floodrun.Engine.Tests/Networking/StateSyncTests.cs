@@ -1,0 +1,120 @@
+using System.Numerics;
+using Floodrun.Engine.Networking;
+using Floodrun.Net.Transport;
+
+namespace Floodrun.Engine.Tests.Networking;
+
+public sealed class StateSyncTests : IDisposable
+{
+    private readonly LogCapture _log = new();
+    private NetWorld _world = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _world.Dispose();
+    }
+
+    public static TheoryData<string, double, double, double> Links => new()
+    {
+        { "instant", 0, 0, 0 },
+        { "50 ms, 20 ms jitter, 10 % loss", 0.05, 0.02, 0.1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void The_other_copy_follows_the_owner_smoothly_a_little_behind_and_settles_on_its_pose(
+        string link, double latency, double jitter, double loss)
+    {
+        _world.Dispose();
+        _world = new NetWorld(new InMemoryLinkOptions
+        {
+            Latency = TimeSpan.FromSeconds(latency),
+            Jitter = TimeSpan.FromSeconds(jitter),
+            UnreliableLoss = loss,
+            Seed = 3,
+        });
+        var players = _world.Room("Ann", "Bo");
+        var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
+        _world.StepSeconds(0.5f);
+        var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!.Transform;
+
+        // The owner moves at 3 m/s along X, turning, for two seconds.
+        var largestStep = 0f;
+        var largestLag = 0f;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            ball.Transform.Position += new Vector3(3f * NetWorld.KFrame, 0, 0);
+            ball.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.02f, 0, 0);
+            var before = copy.Position;
+            _world.Step();
+            if (frame > 30)
+            {
+                largestStep = MathF.Max(largestStep, Vector3.Distance(before, copy.Position));
+                largestLag = MathF.Max(largestLag, ball.Transform.Position.X - copy.Position.X);
+            }
+        }
+
+        // Smooth: no frame moves the copy much more than the owner's 5 cm; close: at most 0.35 s behind.
+        Assert.True(largestStep < 0.12f, $"{link}: the copy jumped {largestStep} m in one frame");
+        Assert.True(largestLag is > 0f and < 3f * 0.35f, $"{link}: the copy lagged {largestLag} m");
+
+        _world.StepSeconds(1f);
+        Assert.True(Vector3.Distance(ball.Transform.Position, copy.Position) < 1e-3f, link);
+        Assert.True(Quaternion.Dot(ball.Transform.Rotation, copy.Rotation) > 0.9999f, link);
+    }
+
+    [Fact]
+    public void A_teleport_shows_at_once_instead_of_sliding_and_the_copy_never_writes_back()
+    {
+        var players = _world.Room("Ann", "Bo");
+        var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
+        _world.StepSeconds(0.5f);
+        var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!.Transform;
+
+        ball.Transform.Position = new Vector3(0, 50, 0);
+        var seen = new List<float>();
+        for (var frame = 0; frame < 30; frame++)
+        {
+            _world.Step();
+            seen.Add(copy.Position.Y);
+        }
+
+        Assert.All(seen, y => Assert.True(y is 0f or 50f, $"the copy passed through y = {y}"));
+        Assert.Equal(50f, seen[^1]);
+
+        // A copy moved by hand on the other client does not move the owner's.
+        copy.Position = new Vector3(9, 9, 9);
+        _world.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(0, 50, 0), ball.Transform.Position);
+        Assert.Equal(new Vector3(0, 50, 0), copy.Position);
+    }
+
+    [Fact]
+    public void Animation_parameters_follow_the_owner_and_triggers_fire_once_on_every_copy()
+    {
+        var players = _world.Room("Ann", "Bo");
+        var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
+        _world.StepSeconds(0.3f);
+        var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!;
+        var mine = ball.GetComponent<FakeParameters>()!;
+        var theirs = copy.GetComponent<FakeParameters>()!;
+
+        mine.Values[0] = 1f;
+        mine.Values[1] = 3f;
+        mine.Values[2] = 0.75f;
+        Assert.True(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
+        _world.StepSeconds(0.3f);
+
+        Assert.Equal([1f, 3f, 0.75f], theirs.Values[..3]);
+        Assert.Equal(1, mine.Jumps);
+        Assert.Equal(1, theirs.Jumps);
+
+        // The copy does not fire triggers of its own, and a name that is no trigger is refused.
+        Assert.False(copy.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
+        Assert.False(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Speed"));
+        _world.StepSeconds(0.3f);
+        Assert.Equal(1, mine.Jumps);
+        Assert.Equal(1, theirs.Jumps);
+    }
+}

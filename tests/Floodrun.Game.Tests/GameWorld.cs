@@ -1,0 +1,215 @@
+using Floodrun.Engine;
+using Floodrun.Engine.Content;
+using Floodrun.Engine.Input;
+using Floodrun.Engine.Networking;
+using Floodrun.Engine.Prefs;
+using Floodrun.Engine.UI;
+using Floodrun.Game.Foundation;
+using Floodrun.Game.Matchmaking;
+using Floodrun.Game.UI;
+using Floodrun.Net.Client;
+using Floodrun.Net.Protocol;
+using Floodrun.Net.Server;
+using Floodrun.Net.Transport;
+
+namespace Floodrun.Game.Tests;
+
+/// <summary>
+/// One game client (the real start-up scene, its managers and screens) in a test runtime, a room server in the same
+/// process on an in-memory hub, and raw room-service clients playing the other players. Everything moves only when
+/// the test steps frames of 1/60 s; hub time moves with game time.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public const float KFrame = 1f / 60f;
+
+    private readonly List<NetClient> _peers = [];
+    private readonly string _prefsFolder;
+
+    public GameWorld(RoomServerSettings? serverSettings = null, bool connectNetwork = true)
+    {
+        SingletonRegistry.ResetForTests();
+        GameOptions.DebugKeys = false;
+        GameOptions.AutoStart = AutoStart.None;
+        _prefsFolder = Path.Combine(Path.GetTempPath(), "floodrun-prefs-" + Guid.NewGuid().ToString("N"));
+        Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, _prefsFolder);
+        StoredPreferences.Shared = new StoredPreferences(StoredPreferences.DefaultFilePath);
+        Hub = new InMemoryHub();
+        Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
+        Runtime = new EngineRuntime(new JsonContent(), seed: 7);
+        Input = new ScriptedInputDevice();
+        Runtime.GetOrAddSystem<InputSystem>().Device = Input;
+        Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);
+        if (connectNetwork)
+            Runtime.AddSystem(new NetworkService(Client, new ClientSettings { ServerAddress = "server" }));
+    }
+
+    public InMemoryHub Hub { get; }
+    public RoomServer Server { get; }
+    public EngineRuntime Runtime { get; }
+    public NetClient Client { get; }
+    public ScriptedInputDevice Input { get; }
+    public TestLog Log { get; } = new();
+
+    public string PrefsFile => Path.Combine(_prefsFolder, StoredPreferences.KFileName);
+
+    public NetworkManager Manager => NetworkManager.Instance ?? throw new InvalidOperationException("no NetworkManager");
+    public UiManager Ui => UiManager.Instance ?? throw new InvalidOperationException("no UiManager");
+    public string? CurrentMenu => UiManager.Instance?.CurrentMenu?.MenuId;
+
+    /// <summary>Loads the start-up scene and runs its first frame.</summary>
+    public GameWorld Start()
+    {
+        Assert.True(Runtime.LoadSceneNow("Startup"));
+        Frame();
+        return this;
+    }
+
+    /// <summary>Start-up, then steps until the main menu shows, connected and taking input.</summary>
+    public GameWorld StartToMainMenu()
+    {
+        Start();
+        Until(() => Runtime.ActiveSceneName == "Menu" && Client.State == ClientState.ConnectedToMaster);
+        Settle();
+        Assert.Equal("Main", CurrentMenu);
+        return this;
+    }
+
+    /// <summary>One frame: the game client, then the server and the peers, then the server again.</summary>
+    public void Frame()
+    {
+        Hub.Advance(TimeSpan.FromSeconds(KFrame));
+        Runtime.Step(KFrame);
+        Server.Tick(Hub.Now);
+        foreach (var peer in _peers)
+            peer.Service();
+        Server.Tick(Hub.Now);
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Frame();
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / KFrame - 1e-3f));
+
+    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    public void Until(Func<bool> done, float maxSeconds = 10f)
+    {
+        for (var i = 0; i < maxSeconds / KFrame; i++)
+        {
+            if (done())
+                return;
+            Frame();
+        }
+
+        Assert.Fail("the world did not get there in time");
+    }
+
+    /// <summary>Lets fades end and messages travel: half a second of frames.</summary>
+    public void Settle() => Seconds(0.5f);
+
+    /// <summary>A raw client playing another player, connected and ready.</summary>
+    public NetClient Peer(string nickname)
+    {
+        var peer = new NetClient(Hub.CreateClient(), clock: () => Hub.Now) { Nickname = nickname };
+        _peers.Add(peer);
+        peer.Connect(new ClientSettings { ServerAddress = "server" });
+        Until(() => peer.State == ClientState.ConnectedToMaster);
+        return peer;
+    }
+
+    /// <summary>A peer that joins the game client's room (by its name) and waits until the game client sees it.</summary>
+    public NetClient JoinPeer(string nickname)
+    {
+        var peer = Peer(nickname);
+        var before = Client.CurrentRoom!.PlayerCount;
+        Assert.True(peer.JoinRoom(Client.CurrentRoom.Name));
+        Until(() => peer.State == ClientState.InRoom && Client.CurrentRoom?.PlayerCount == before + 1);
+        Frames(3);
+        return peer;
+    }
+
+    /// <summary>The object at a path from a root ("UiManager/MainMenu/Panel/PlayButton").</summary>
+    public SceneObject Object(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"no object at '{path}'");
+
+    public T Component<T>(string path) where T : class =>
+        Object(path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at '{path}'");
+
+    public T Screen<T>() where T : Menu => Runtime.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
+
+    /// <summary>Presses a button as a player would: once its screen has faded in and takes input.</summary>
+    public void Press(string path)
+    {
+        var button = Component<Button>(path);
+        Until(button.IsInteractable, maxSeconds: 2f);
+        button.Press();
+        Frame();
+    }
+
+    /// <summary>Types into a field and leaves it, as a player confirming the text.</summary>
+    public void TypeInto(string path, string text)
+    {
+        var field = Component<InputField>(path);
+        Until(field.IsInteractable, maxSeconds: 2f);
+        field.ActivateInputField();
+        field.Text = text;
+        field.DeactivateInputField();
+        Frame();
+    }
+
+    public static string PlainText(Text label) => RichText.ToPlainText(label.text);
+
+    /// <summary>The remote calls a peer has received, by method name.</summary>
+    public static List<string> RecordCalls(NetClient peer)
+    {
+        var calls = new List<string>();
+        peer.RemoteCallReceived += call => calls.Add(call.Method);
+        return calls;
+    }
+
+    public static List<string> RecordLevels(NetClient peer)
+    {
+        var levels = new List<string>();
+        peer.LevelLoadRequested += levels.Add;
+        return levels;
+    }
+
+    public static int Team(NetPlayer player) => player.Properties.GetValueOrDefault("_pt") is int t ? t : -1;
+
+    public static int SpawnPoint(NetPlayer player) =>
+        player.Properties.GetValueOrDefault(NetworkManager.K_SpawnPointKey) is int s ? s : -1;
+
+    public static NetPropertyTable PublicRoomProperties(int countdown = 10) => new()
+    {
+        [NetworkManager.K_IsPrivateKey] = false,
+        [NetworkManager.K_CountdownKey] = countdown,
+    };
+
+    public void Dispose()
+    {
+        // every object goes through its disable and destroy steps, so no static event keeps a listener of this world
+        foreach (var root in Runtime.Roots.ToArray())
+            Runtime.DestroyImmediate(root);
+        Runtime.Dispose();
+        foreach (var peer in _peers)
+            peer.Dispose();
+        Client.Dispose();
+        Server.Dispose();
+        SingletonRegistry.ResetForTests();
+        GameOptions.DebugKeys = false;
+        GameOptions.AutoStart = AutoStart.None;
+        try
+        {
+            Directory.Delete(_prefsFolder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // nothing was stored
+        }
+
+        Log.Dispose();
+    }
+}
