@@ -50,6 +50,22 @@ public sealed class TransformMotionTests : IDisposable
     }
 
     [Fact]
+    public void Character_run_by_transform_off_a_ledge_falls_and_lands()
+    {
+        _scene.Box("Ledge", new Vector3(0, 1.5f, 0), new Vector3(4, 3, 4));
+        _scene.Floor();
+        var hero = _scene.Character("Hero", new Vector3(0, 3, 0));
+        var runner = Run(hero, new Vector3(4f, 0, 0));
+        _scene.Seconds(1.5f);
+        runner.velocity = Vector3.Zero;
+        _scene.Seconds(1f);
+        var p = hero.Position;
+        Assert.InRange(p.Y, 0.85f, 0.95f);
+        Assert.InRange(p.X, 5.5f, 6.5f);
+        Assert.InRange(hero.Velocity.Length(), 0f, 0.2f);
+    }
+
+    [Fact]
     public void Character_run_by_transform_pushes_a_crate_and_follows_it()
     {
         _scene.Floor();
