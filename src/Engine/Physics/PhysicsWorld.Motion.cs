@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
             var position = t.Position;
             var rotation = t.Rotation;
             if (rotation != binding.SyncedRotation)
-                body.Orientation = rotation.ToJ();
+                TurnTo(binding, rotation, step);
             var delta = position - binding.SyncedPosition;
             if (delta.Length() > _settings.TeleportDistance)
                 body.Position = position.ToJ();
@@ -206,8 +206,15 @@ public sealed partial class PhysicsWorld
 
         if (binding.RotationTarget is { } turn)
         {
-            body.Orientation = turn.ToJ();
+            TurnTo(binding, turn, step);
             binding.RotationTarget = null;
+        }
+
+        if (binding.ScriptedAngularVelocity != Vector3.Zero)
+        {
+            binding.OwnAngularVelocity = body.AngularVelocity.ToNumerics();
+            body.AngularVelocity = (binding.OwnAngularVelocity + binding.ScriptedAngularVelocity).ToJ();
+            body.SetActivationState(true);
         }
 
         if (body.MotionType == MotionType.Dynamic)
@@ -251,16 +258,36 @@ public sealed partial class PhysicsWorld
             body.EnableCcd = fast;
     }
 
+    /// <summary>
+    /// A kinematic body is turned by angular velocity over the step, so that a turning door sweeps what it
+    /// meets; a dynamic one (an upright character facing where it walks) is turned at once.
+    /// </summary>
+    private static void TurnTo(PhysicsBody binding, Quaternion rotation, float step)
+    {
+        var body = binding.Body;
+        if (body.MotionType == MotionType.Kinematic)
+            binding.ScriptedAngularVelocity = TurnBetween(body.Orientation.ToNumerics(), rotation) / step;
+        else
+            body.Orientation = rotation.ToJ();
+    }
+
     /// <summary>After a step: takes the scripted velocity back out and writes the body's pose to its transform.</summary>
     private void FinishBody(PhysicsBody binding, float step)
     {
         var body = binding.Body;
         binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
+        var turned = binding.ScriptedAngularVelocity != Vector3.Zero;
+        if (turned)
+        {
+            binding.ScriptedAngularVelocity = Vector3.Zero;
+            body.AngularVelocity = binding.OwnAngularVelocity.ToJ();
+        }
+
         var scripted = binding.ScriptedVelocity;
         if (scripted == Vector3.Zero)
         {
             binding.BlockScale = MathF.Min(1f, binding.BlockScale * 2f);
-            if (!body.IsActive)
+            if (!body.IsActive && !turned)
                 return;
         }
         else if (body.MotionType == MotionType.Kinematic)

@@ -185,6 +185,29 @@ public sealed class TransformMotionTests : IDisposable
     }
 
     [Fact]
+    public void Kinematic_door_turned_by_MoveRotation_sweeps_a_crate_aside()
+    {
+        _scene.Floor();
+        var hinge = _scene.Crate("Door", new Vector3(0, 1, 0));
+        hinge.isKinematic = true;
+        var door = hinge.GetComponent<BoxCollider>()!;
+        door.size = new Vector3(0.2f, 2f, 3f);
+        door.center = new Vector3(0, 0, 1.5f);
+        var crate = _scene.Crate("Crate", new Vector3(0.8f, 0.5f, 2f), size: 0.6f);
+        _scene.Frames(10);
+        for (var i = 1; i <= 50; i++)
+        {
+            hinge.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f * i / 50f));
+            _scene.Runtime.Step(0.02f);
+        }
+
+        _scene.Frames(30);
+        Assert.Equal(90f, hinge.Transform.EulerAngles.Y, 1);
+        Assert.Equal(Vector3.Zero, hinge.AngularVelocity);
+        Assert.True(crate.Position.X > 1.6f, $"crate {crate.Position}");
+    }
+
+    [Fact]
     public void Far_transform_write_is_a_teleport()
     {
         _scene.Floor();
