@@ -24,7 +24,13 @@ public sealed partial class PhysicsWorld
                 binding.SyncedVersion = version;
                 var position = t.Position;
                 var rotation = t.Rotation;
-                if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
+                if (!IsFinite(position, rotation))
+                {
+                    Log.Error("{0} was placed at {1} {2}; the move is undone", binding.Shapes[0].Collider, position, rotation);
+                    t.SetPositionAndRotation(binding.SyncedPosition, binding.SyncedRotation);
+                    binding.SyncedVersion = t.Version;
+                }
+                else if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
                 {
                     if (body.MotionType == MotionType.Static)
                         body.MotionType = MotionType.Kinematic;
@@ -79,6 +85,10 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    private static bool IsFinite(Vector3 p, Quaternion q) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+        && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>Rotation vector (axis × angle in radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
     private static Vector3 TurnBetween(Quaternion from, Quaternion to)
@@ -188,6 +198,14 @@ public sealed partial class PhysicsWorld
         {
             var position = t.Position;
             var rotation = t.Rotation;
+            if (!IsFinite(position, rotation))
+            {
+                Log.Error("{0} was placed at {1} {2}; the move is undone", rb, position, rotation);
+                t.SetPositionAndRotation(binding.SyncedPosition, binding.SyncedRotation);
+                position = binding.SyncedPosition;
+                rotation = binding.SyncedRotation;
+            }
+
             if (rotation != binding.SyncedRotation)
                 TurnTo(binding, rotation, step);
             var delta = position - binding.SyncedPosition;
