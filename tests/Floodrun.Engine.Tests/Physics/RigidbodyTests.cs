@@ -93,6 +93,18 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void Frozen_position_axis_holds_against_gravity_and_pushes()
+    {
+        var rb = _scene.Crate("Crate", new Vector3(0, 5, 0));
+        rb.constraints = RigidbodyConstraints.FreezePositionY;
+        _scene.Frames(5);
+        rb.AddForce(new Vector3(2, 3, 0), ForceMode.VelocityChange);
+        _scene.Seconds(1f);
+        Assert.Equal(5f, rb.Position.Y, 3);
+        Assert.True(rb.Position.X > 1.5f);
+    }
+
+    [Fact]
     public void Torque_impulse_spins_a_free_body()
     {
         var rb = _scene.Crate("Crate", new Vector3(0, 10, 0));
