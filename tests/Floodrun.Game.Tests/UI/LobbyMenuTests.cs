@@ -176,6 +176,21 @@ public sealed class LobbyMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_master_alone_in_a_private_room_starts_the_match_with_the_start_button()
+    {
+        _world.StartToMainMenu();
+        _world.Manager.CreateCodedGame();
+        _world.Until(() => _world.Client.CurrentRoom is not null);
+
+        _world.Press("UiManager/LobbyMenu/StartGameButton/Button");
+        _world.Until(() => _world.Runtime.ActiveSceneName == "Level");
+        _world.Frames(3);
+
+        Assert.False(_world.Client.CurrentRoom!.IsOpen);
+        Assert.Equal("Game", _world.CurrentMenu);
+    }
+
+    [Fact]
     public void A_new_master_client_gets_the_start_button()
     {
         var host = _world.Peer("Host");
