@@ -25,6 +25,7 @@ public sealed class GameWorld : IDisposable
 
     private readonly List<NetClient> _peers = [];
     private readonly string _prefsFolder;
+    private readonly string? _prefsVariableBefore = Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable);
 
     public GameWorld(RoomServerSettings? serverSettings = null, bool connectNetwork = true)
     {
@@ -201,6 +202,7 @@ public sealed class GameWorld : IDisposable
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
         GameOptions.AutoStart = AutoStart.None;
+        Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, _prefsVariableBefore);
         try
         {
             Directory.Delete(_prefsFolder, recursive: true);
