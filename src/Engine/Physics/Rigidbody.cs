@@ -115,9 +115,10 @@ public sealed class Rigidbody : Behaviour
 
     public void Teleport(Vector3 position, Quaternion rotation)
     {
-        Transform.SetPositionAndRotation(position, rotation);
         if (Body is not null)
-            World.Teleport(Binding!);
+            World.Teleport(Binding!, position, rotation);
+        else
+            Transform.SetPositionAndRotation(position, rotation);
     }
 
     /// <summary>Moves the body to <paramref name="position"/> over the next fixed step, colliding on the way.</summary>
