@@ -67,6 +67,8 @@ while (!WindowShouldClose())
     EndDrawing();
 }
 
+var drawCalls = renderer.DrawCalls;
+var drawn = renderer.RenderersDrawn;
 renderer.Dispose();
 CloseWindow();
 frameMs.Sort();
@@ -75,4 +77,5 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"stand-in {StandInScene.BoxCount} boxes, {StandInScene.CharacterCount} characters at {Width}x{Height}: " +
     $"{frameMs.Count / frameMs.Sum() * 1000.0:0.0} fps over {frameMs.Count} frames, " +
     $"p50 {Percentile(0.5):0.00} ms, p99 {Percentile(0.99):0.00} ms; " +
-    $"engine step {stepMs.Average():0.00} ms, draw calls issued in {submitMs.Average():0.00} ms (mean)"));
+    $"engine step {stepMs.Average():0.00} ms, draw calls issued in {submitMs.Average():0.00} ms (mean); " +
+    $"{drawn} renderers in {drawCalls} mesh draw calls"));

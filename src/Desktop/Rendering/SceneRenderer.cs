@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
     private RayMaterial _singleMaterial;
     private RayMaterial _instancedMaterial;
+    private bool _disposed;
 
     public SceneRenderer()
     {
@@ -44,6 +45,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instancedMaterial.Shader = _instanced.Shader;
     }
 
+    /// <summary>Mesh draw calls of the last frame (an instanced batch counts once), for frame statistics.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Mesh renderers drawn in the last frame, after skipping those out of view.</summary>
+    public int RenderersDrawn { get; private set; }
+
     /// <summary>
     /// Clears to the sky and draws the 3D scene of <paramref name="runtime"/> into a picture of
     /// <paramref name="width"/>×<paramref name="height"/> pixels; returns the raylib camera used (mirrored axes),
@@ -51,6 +58,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public Camera3D Draw(EngineRuntime runtime, int width, int height)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var main = Camera.FindMain(runtime);
         if (main is not null)
             main.ScreenSize = new Vector2(width, height);
@@ -120,6 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _opaque.Clear();
         _transparent.Clear();
+        DrawCalls = 0;
         foreach (var r in registry.Renderers)
         {
             if (r is not MeshRenderer renderer)
@@ -141,6 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _opaque.Add(new OpaqueDraw(key, PackColor(ModelMatrix(renderer), material.Color)));
         }
 
+        RenderersDrawn = _opaque.Count + _transparent.Count;
         DrawOpaque();
         DrawTransparent();
     }
@@ -166,6 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _instanced.SetUv(new Vector2(key.Uv.X, key.Uv.Y), new Vector2(key.Uv.Z, key.Uv.W));
             fixed (Matrix4x4* transforms = CollectionsMarshal.AsSpan(_batch))
                 DrawMeshInstanced(_meshes[key.Mesh], _instancedMaterial, transforms, _batch.Count);
+            DrawCalls++;
             start = end;
         }
     }
@@ -185,6 +196,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             albedo->Texture = _textures.Get(material.MainTexture);
             _single.SetUv(material.MainTextureScale, material.MainTextureOffset);
             DrawMesh(_meshes[renderer.mesh], _singleMaterial, Matrix4x4.Transpose(ModelMatrix(renderer)));
+            DrawCalls++;
         }
 
         Rlgl.EnableDepthMask();
@@ -240,6 +252,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         _textures.Dispose();
         _meshes.Dispose();
         _single.Dispose();

@@ -58,7 +58,16 @@ internal sealed class FontCache : IDisposable
         var path = style == FontStyle.Bold ? _boldPath : _regularPath;
         if (path is null)
             return GetFontDefault();
-        var step = Steps.FirstOrDefault(s => s >= pixelSize - 0.5f, Steps[^1]);
+        var step = Steps[^1];
+        foreach (var s in Steps)
+        {
+            if (s >= pixelSize - 0.5f)
+            {
+                step = s;
+                break;
+            }
+        }
+
         if (_loaded.TryGetValue((style, step), out var entry))
         {
             _loaded[(style, step)] = entry with { LastUse = _frame };

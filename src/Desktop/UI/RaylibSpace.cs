@@ -7,10 +7,10 @@ namespace Floodrun.Desktop.UI;
 public static class RaylibSpace
 {
     /// <summary>
-    /// The engine's +Z is forward (a left-handed frame as seen on screen); raylib's is towards the viewer, so the
-    /// scene is drawn with Z mirrored. The 3D scene and the world-space labels must use the same mapping.
+    /// The engine's frame is left-handed as seen on screen and raylib's right-handed; the scene renderer draws
+    /// with X mirrored, and world-space labels must land where the scene put their anchors, so they mirror X too.
     /// </summary>
-    public static Vector3 ToRaylib(Vector3 enginePoint) => new(enginePoint.X, enginePoint.Y, -enginePoint.Z);
+    public static Vector3 ToRaylib(Vector3 enginePoint) => new(-enginePoint.X, enginePoint.Y, enginePoint.Z);
 
     public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),

@@ -12,7 +12,14 @@ internal sealed class TextLayout
     public readonly List<Line> Lines = [];
 
     public IReadOnlyList<TextRun>? Runs { get; private set; }
+
+    /// <summary>The size the lines were measured at, in pixels (smaller than asked for when shrunk to fit).</summary>
     public float Size { get; private set; }
+
+    /// <summary>The size the label asked for, and the box height it was fitted into (0 when not fitted).</summary>
+    public float RequestedSize { get; set; }
+    public float FittedHeight { get; set; }
+
     public float MaxWidth { get; private set; }
     public bool Wrap { get; private set; }
     public FontStyle Style { get; private set; }
@@ -26,8 +33,23 @@ internal sealed class TextLayout
         public float Width;
     }
 
-    public bool Matches(IReadOnlyList<TextRun> runs, float size, float maxWidth, bool wrap, FontStyle style) =>
-        ReferenceEquals(runs, Runs) && size == Size && wrap == Wrap && style == Style && (!wrap || maxWidth == MaxWidth);
+    public bool Matches(IReadOnlyList<TextRun> runs, float requestedSize, float maxWidth, float fitHeight, bool wrap, FontStyle style) =>
+        ReferenceEquals(runs, Runs) && requestedSize == RequestedSize && wrap == Wrap && style == Style
+        && fitHeight == FittedHeight && (!wrap && fitHeight == 0f || maxWidth == MaxWidth);
+
+    /// <summary>Whether the lines fit inside <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public bool Fits(float width, float height, float lineSpacing)
+    {
+        if (BlockHeight(lineSpacing) > height + 0.5f)
+            return false;
+        foreach (var line in Lines)
+        {
+            if (line.Width > width + 0.5f)
+                return false;
+        }
+
+        return true;
+    }
 
     /// <summary>Lays <paramref name="runs"/> out, wrapping at spaces when a line would pass <paramref name="maxWidth"/>.</summary>
     public void Build(IReadOnlyList<TextRun> runs, Font font, float size, float spacing, float maxWidth, bool wrap, FontStyle style)

@@ -8,6 +8,21 @@ namespace Floodrun.Desktop.UI;
 
 public sealed partial class UiRenderer
 {
+    private void Lay(TextLayout layout, Text label, IReadOnlyList<TextRun> runs, float size, float width, float fitHeight, bool wrap, float minSize)
+    {
+        var requested = size;
+        while (true)
+        {
+            layout.Build(runs, _fonts.Get(label.fontStyle, size), size, _fonts.Spacing(size), width, wrap, label.fontStyle);
+            if (fitHeight <= 0f || size <= minSize || layout.Fits(width, fitHeight, label.lineSpacing))
+                break;
+            size = MathF.Max(minSize, size * 0.9f);
+        }
+
+        layout.RequestedSize = requested;
+        layout.FittedHeight = fitHeight;
+    }
+
     private void DrawText(EngineRuntime runtime, Text label, Rectangle box, float scale, float groupAlpha)
     {
         var size = label.fontSize * scale;
@@ -18,13 +33,16 @@ public sealed partial class UiRenderer
         if (runs.Count == 0 && field is null)
             return;
 
-        var font = _fonts.Get(label.fontStyle, size);
-        var spacing = _fonts.Spacing(size);
         // an edited field stays on one line and scrolls to keep the caret in view
         var wrap = label.wrap && field is null;
+        var fitHeight = label.bestFit && field is null ? box.Height : 0f;
         var layout = _layouts.GetValue(label, static _ => new TextLayout());
-        if (!layout.Matches(runs, size, box.Width, wrap, label.fontStyle))
-            layout.Build(runs, font, size, spacing, box.Width, wrap, label.fontStyle);
+        if (!layout.Matches(runs, size, box.Width, fitHeight, wrap, label.fontStyle))
+            Lay(layout, label, runs, size, box.Width, fitHeight, wrap, MathF.Max(KMinTextPixels, label.minFontSize * scale));
+
+        size = layout.Size;
+        var font = _fonts.Get(label.fontStyle, size);
+        var spacing = _fonts.Spacing(size);
 
         var baseColour = label.DrawColor(groupAlpha);
         var shift = 0f;
@@ -43,9 +61,13 @@ public sealed partial class UiRenderer
 
         var shadow = label.shadowColor.A > 0f ? label.shadowColor with { A = label.shadowColor.A * baseColour.A } : (Engine.Color?)null;
         var shadowOffset = new Vector2(MathF.Max(1f, size * 0.06f));
+        // a long chat log under a mask shows only its last lines: skip the ones that cannot be seen
+        var (visibleTop, visibleBottom) = _scissor is { } clip ? (_screenHeight - clip.YMax, _screenHeight - clip.Y) : (0f, _screenHeight);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var origin = layout.LineOrigin(i, box, label.alignment, label.lineSpacing) - new Vector2(shift, 0);
+            if (origin.Y > visibleBottom || origin.Y + size * 1.3f < visibleTop)
+                continue;
             foreach (var piece in layout.Lines[i].Pieces)
             {
                 var at = new Vector2(MathF.Round(origin.X + piece.X), MathF.Round(origin.Y));

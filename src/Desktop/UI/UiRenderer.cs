@@ -20,6 +20,7 @@ public sealed partial class UiRenderer : IDisposable
 
     private readonly FontCache _fonts = new();
     private readonly List<UiElement> _elements = [];
+    private readonly List<(Canvas Canvas, float Depth, Vector2 Origin, float PixelsPerUnit)> _visible = [];
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = [];
     private Rect? _scissor;
     private int _screenHeight;
@@ -38,7 +39,8 @@ public sealed partial class UiRenderer : IDisposable
         var height = GetScreenHeight();
         _screenHeight = height;
         var forward = Vector3.Normalize(camera.Target - camera.Position);
-        var visible = new List<(Canvas Canvas, float Depth, Vector2 Origin, float PixelsPerUnit)>();
+        var visible = _visible;
+        visible.Clear();
         foreach (var canvas in ui.GetCanvases(CanvasRenderMode.WorldSpace))
         {
             var world = RaylibSpace.ToRaylib(canvas.Transform.Position);

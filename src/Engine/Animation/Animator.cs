@@ -5,7 +5,8 @@ namespace Floodrun.Engine.Animation;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/>: holds its parameters and moves between its states. Once per
 /// frame, after the behaviours' frame steps and routines, the state's time advances and at most one
-/// transition fires; a trigger stays set until a transition uses it.
+/// transition fires: the any-state transitions first, in order, then those out of the current state.
+/// A trigger stays set until a transition uses it.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -111,8 +112,10 @@ public sealed class Animator : Behaviour
         if (_state is null || controller is null)
             return;
         StateTime += deltaTime * speed * _state.Speed;
-        var transition = FindTransition(controller.AnyStateTransitions, anyState: true)
-                         ?? FindTransition(controller.Transitions, anyState: false);
+        var transition = FirstHolding(controller.AnyStateTransitions, anyState: true);
+        if (transition is not null && transition.To == _state.Name && !transition.CanTransitionToSelf)
+            return;
+        transition ??= FirstHolding(controller.Transitions, anyState: false);
         if (transition is null)
             return;
         foreach (var c in transition.Conditions)
@@ -124,13 +127,15 @@ public sealed class Animator : Behaviour
         Enter(controller.FindState(transition.To)!);
     }
 
-    private AnimatorTransition? FindTransition(List<AnimatorTransition> transitions, bool anyState)
+    /// <summary>
+    /// The first transition whose conditions and exit time hold. Any-state transitions are a priority list: when
+    /// the first that holds leads to the current state, the animator stays put rather than trying lower ones.
+    /// </summary>
+    private AnimatorTransition? FirstHolding(List<AnimatorTransition> transitions, bool anyState)
     {
         foreach (var t in transitions)
         {
             if (!anyState && t.From != _state!.Name)
-                continue;
-            if (anyState && t.To == _state!.Name && !t.CanTransitionToSelf)
                 continue;
             if (t.ExitTime > 0f && NormalizedTime < t.ExitTime)
                 continue;

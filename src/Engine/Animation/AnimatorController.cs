@@ -6,7 +6,9 @@ namespace Floodrun.Engine.Animation;
 
 /// <summary>
 /// The state machine of an animator, as plain data a template can hold: parameters, states, the transitions
-/// out of each state and the transitions that may fire from any state (checked first).
+/// out of each state and the transitions that may fire from any state. The any-state list is checked first and
+/// is a priority list: its first transition that holds decides, and if that one leads to the state the animator
+/// is already in, it stays there.
 /// </summary>
 public sealed class AnimatorController
 {

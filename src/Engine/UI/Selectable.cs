@@ -45,6 +45,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 
     private void ApplyTint()
     {
+        // the graphic may have been added after this control
+        targetGraphic ??= GetComponent<Graphic>();
         if (targetGraphic is null)
             return;
         targetGraphic.TintColor = !IsInteractable() ? disabledColor

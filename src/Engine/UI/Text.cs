@@ -18,6 +18,12 @@ public sealed class Text : Graphic
     public bool richText = true;
     public bool wrap = true;
 
+    /// <summary>Shrink the font, down to <see cref="minFontSize"/>, until the text fits its rectangle (long nicknames).</summary>
+    public bool bestFit;
+
+    /// <summary>Smallest glyph height <see cref="bestFit"/> may use, in canvas units.</summary>
+    public float minFontSize = 12f;
+
     /// <summary>Extra space between lines, as a fraction of the font size.</summary>
     public float lineSpacing = 0.15f;
 

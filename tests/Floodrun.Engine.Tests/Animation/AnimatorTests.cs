@@ -150,4 +150,32 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(PoseKind.Killed, root.SceneObject.GetComponent<CharacterPose>()!.Current);
         Assert.True(body.Up.Y < 0.2f);
     }
+
+    [Fact]
+    public void The_any_state_list_is_a_priority_list_so_two_flags_do_not_flip_the_state_every_frame()
+    {
+        var a = new SceneObject("Player").AddComponent<Animator>();
+        a.controller = AnimatorController.FromJson("""
+            { "parameters": [ { "name": "isDrowning", "type": "Bool" }, { "name": "IsOnLadder", "type": "Bool" } ],
+              "states": [ { "name": "Idle" }, { "name": "Drown" }, { "name": "Climb" } ],
+              "anyStateTransitions": [
+                { "to": "Drown", "conditions": [ { "parameter": "isDrowning", "mode": "If" } ] },
+                { "to": "Climb", "conditions": [ { "parameter": "IsOnLadder", "mode": "If" } ] } ],
+              "transitions": [
+                { "from": "Drown", "to": "Idle", "conditions": [ { "parameter": "isDrowning", "mode": "IfNot" } ] },
+                { "from": "Climb", "to": "Idle", "conditions": [ { "parameter": "IsOnLadder", "mode": "IfNot" } ] } ] }
+            """);
+        var entered = new List<string>();
+        a.StateChanged += (_, to) => entered.Add(to);
+
+        a.SetBool("IsOnLadder", true);
+        _runtime.StepFrames(3);
+        a.SetBool("isDrowning", true);
+        _runtime.StepFrames(5);
+        Assert.Equal(["Climb", "Drown"], entered);
+
+        a.SetBool("isDrowning", false);
+        _runtime.StepFrames(2);
+        Assert.Equal("Climb", a.CurrentStateName);
+    }
 }
