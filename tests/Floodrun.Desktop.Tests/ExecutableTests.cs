@@ -29,6 +29,19 @@ public sealed class ExecutableTests : IDisposable
         Assert.InRange(picture.Share(IsGreen, top: 0.64, bottom: 0.75), 0.2, 0.6);
     }
 
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_path()
+    {
+        var blocked = Path.Combine(_home, "file");
+        File.WriteAllText(blocked, "");
+        var shot = Path.Combine(blocked, "shot.png");
+
+        var run = Floodrun.Run(["--screenshot", shot, "--exit-after", "0.5"], window: true, Home());
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"Could not write the screenshot to {shot}", run.Error);
+    }
+
     [Fact]
     public void A_headless_client_runs_its_frames_and_exits_cleanly()
     {
