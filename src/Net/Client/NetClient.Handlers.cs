@@ -41,8 +41,9 @@ public sealed partial class NetClient
         switch (type)
         {
             case MessageType.PlayerJoined:
-                PlayerInfo info = PlayerInfo.Read(ref reader);
-                PlayerEnteredRoom?.Invoke(room.Add(info, isLocal: false));
+                // added before the event, which skips evaluating its argument when nobody listens
+                NetPlayer joined = room.Add(PlayerInfo.Read(ref reader), isLocal: false);
+                PlayerEnteredRoom?.Invoke(joined);
                 break;
             case MessageType.PlayerLeft:
                 int actor = reader.ReadInt32();
