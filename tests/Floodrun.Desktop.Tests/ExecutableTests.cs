@@ -1,3 +1,6 @@
+using System.Net;
+using Floodrun.Net;
+using Floodrun.Net.Server;
 using Raylib_cs;
 
 namespace Floodrun.Desktop.Tests;
@@ -27,6 +30,19 @@ public sealed class ExecutableTests : IDisposable
         Assert.InRange(picture.Share(IsWhite, top: 0.1, bottom: 0.27), 0.05, 0.5);
         Assert.InRange(picture.Share(IsLightGrey, top: 0.47, bottom: 0.56), 0.2, 0.6);
         Assert.InRange(picture.Share(IsGreen, top: 0.64, bottom: 0.75), 0.2, 0.6);
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_path()
+    {
+        var blocked = Path.Combine(_home, "file");
+        File.WriteAllText(blocked, "");
+        var shot = Path.Combine(blocked, "shot.png");
+
+        var run = Floodrun.Run(["--screenshot", shot, "--exit-after", "0.5"], window: true, Home());
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"Could not write the screenshot to {shot}", run.Error);
     }
 
     [Fact]
@@ -84,6 +100,21 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void Bots_each_connect_to_the_room_service_under_their_own_name()
+    {
+        var log = new RecordingNetLog();
+        using var server = ServerHost.Start(IPAddress.Loopback, 0, log);
+
+        var run = Floodrun.Run(["bot", "--count", "2", "--server", server.LocalAddress, "--exit-after", "3"], window: false, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var connects = log.Lines.Where(l => l.Contains("connected as user")).ToList();
+        Assert.Equal(2, connects.Count);
+        Assert.Contains(connects, l => l.Contains("'Bot 1'"));
+        Assert.Contains(connects, l => l.Contains("'Bot 2'"));
+    }
+
+    [Fact]
     public void A_server_port_already_taken_is_a_clear_error()
     {
         using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
@@ -128,6 +159,30 @@ public sealed class ExecutableTests : IDisposable
             ["XDG_CONFIG_HOME"] = Path.Combine(_home, ".config"),
             ["XDG_DATA_HOME"] = Path.Combine(_home, ".local", "share"),
         };
+    }
+
+    private sealed class RecordingNetLog : INetLog
+    {
+        private readonly List<string> _lines = [];
+
+        public string[] Lines
+        {
+            get
+            {
+                lock (_lines)
+                    return [.. _lines];
+            }
+        }
+
+        public void Info(string message) => Add(message);
+        public void Warning(string message) => Add(message);
+        public void Error(string message) => Add(message);
+
+        private void Add(string message)
+        {
+            lock (_lines)
+                _lines.Add(message);
+        }
     }
 
     private static bool IsDeepBlue(Color c) => c.B > c.R + 30 && c.B > c.G && c.B < 120;
