@@ -210,7 +210,7 @@ public sealed partial class EngineRuntime
     {
         if (obj.IsDestroyed)
             return;
-        DeactivateTree(obj);
+        DeactivateTree(obj, destroying: true);
         DestroyTree(obj);
         obj.Transform.DetachFromParentForDestroy();
         _roots.Remove(obj);

@@ -77,7 +77,14 @@ public sealed partial class EngineRuntime
 
     /// <summary>Creates a template's objects at a pose under a parent (world pose when a parent is given).</summary>
     /// <exception cref="ContentException">the template is missing or invalid</exception>
-    public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        BuildTemplate(template, parent, (position, rotation));
+
+    /// <summary>Creates a template's objects under a parent, keeping the pose the template gives its root.</summary>
+    /// <exception cref="ContentException">the template is missing or invalid</exception>
+    public SceneObject Instantiate(string template, Transform? parent = null) => BuildTemplate(template, parent, null);
+
+    private SceneObject BuildTemplate(string template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         var plan = Content.PrepareTemplate(template);
         BeginBatch();
@@ -87,25 +94,10 @@ public sealed partial class EngineRuntime
             if (roots.Count != 1)
                 throw new ContentException($"Template '{template}' must have exactly one root object");
             var root = roots[0];
-            root.Transform.SetPositionAndRotation(position, rotation);
+            // Placed before the batch ends, so Awake already sees the pose.
+            if (pose is var (position, rotation))
+                root.Transform.SetPositionAndRotation(position, rotation);
             return root;
-        }
-        finally
-        {
-            EndBatch();
-        }
-    }
-
-    public SceneObject Instantiate(string template, Transform? parent = null)
-    {
-        var plan = Content.PrepareTemplate(template);
-        BeginBatch();
-        try
-        {
-            var roots = plan.Build(this, parent);
-            if (roots.Count != 1)
-                throw new ContentException($"Template '{template}' must have exactly one root object");
-            return roots[0];
         }
         finally
         {

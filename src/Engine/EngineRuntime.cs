@@ -167,16 +167,19 @@ public sealed partial class EngineRuntime : IDisposable
 
     internal void ActivateTree(SceneObject root)
     {
-        if (!root.ActiveInHierarchy)
-            return;
         foreach (var c in root.Components.ToArray())
         {
+            // A callback of an earlier component may have turned the object off again; that has settled the rest.
+            if (!root.ActiveInHierarchy)
+                return;
             if (c.IsDestroyed)
                 continue;
             if (!c.Awoken)
             {
                 if (_batchDepth == 0)
                     Awaken(c);
+                else if (!_batchQueue.Contains(c))
+                    _batchQueue.Add(c);
             }
             else if (c is Behaviour { Enabled: true, IsLive: false } b)
             {
@@ -188,10 +191,14 @@ public sealed partial class EngineRuntime : IDisposable
             ActivateTree(child.SceneObject);
     }
 
-    internal void DeactivateTree(SceneObject root)
+    /// <param name="destroying">the tree is going away, so it is shut down even while still active</param>
+    internal void DeactivateTree(SceneObject root, bool destroying = false)
     {
         foreach (var c in root.Components.ToArray())
         {
+            // A callback of an earlier component may have turned the object back on; that has settled the rest.
+            if (!destroying && root.ActiveInHierarchy)
+                return;
             if (c is Behaviour b)
             {
                 b.StopAllCoroutines();
@@ -202,7 +209,7 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var child in root.Transform.Children.ToArray())
         {
             if (child.SceneObject.ActiveSelf)
-                DeactivateTree(child.SceneObject);
+                DeactivateTree(child.SceneObject, destroying);
         }
     }
 

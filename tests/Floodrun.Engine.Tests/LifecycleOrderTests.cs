@@ -117,4 +117,83 @@ public sealed class LifecycleOrderTests : IDisposable
         _runtime.Step(0.01f);
         Assert.Equal(["late.Start", "late.Update", "late.LateUpdate"], Tracer.Trace);
     }
+
+    /// <summary>Turns its own object off the first time it is enabled, or back on the first time it is disabled.</summary>
+    private sealed class Flipper : Behaviour
+    {
+        public bool hideOnEnable;
+        public bool showOnDisable;
+
+        protected internal override void OnEnable()
+        {
+            if (!hideOnEnable)
+                return;
+            hideOnEnable = false;
+            SceneObject.SetActive(false);
+        }
+
+        protected internal override void OnDisable()
+        {
+            if (!showOnDisable)
+                return;
+            showOnDisable = false;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void An_object_turned_off_by_an_earlier_component_s_OnEnable_wakes_its_other_components_only_when_next_active()
+    {
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        var child = new SceneObject("c", o.Transform);
+        child.AddComponent<Tracer>().id = "c";
+        o.AddComponent<Flipper>().hideOnEnable = true;
+        o.AddComponent<Tracer>().id = "t";
+
+        o.SetActive(true);
+        _runtime.Step(0.02f);
+        Assert.False(o.ActiveInHierarchy);
+        Assert.Empty(Tracer.Trace);
+
+        o.SetActive(true);
+        _runtime.Step(0.02f);
+        Assert.Equal(
+            ["t.Awake", "t.OnEnable", "c.Awake", "c.OnEnable", "t.Start", "c.Start", "t.FixedUpdate", "c.FixedUpdate",
+                "t.Update", "c.Update", "t.LateUpdate", "c.LateUpdate"],
+            Tracer.Trace);
+    }
+
+    [Fact]
+    public void An_object_turned_back_on_by_an_earlier_component_s_OnDisable_keeps_its_other_components_running()
+    {
+        var o = new SceneObject("o");
+        o.AddComponent<Flipper>().showOnDisable = true;
+        o.AddComponent<Tracer>().id = "t";
+        new SceneObject("c", o.Transform).AddComponent<Tracer>().id = "c";
+        _runtime.Step(0.02f);
+        Tracer.Trace.Clear();
+
+        o.SetActive(false);
+        _runtime.Step(0.02f);
+
+        Assert.True(o.ActiveInHierarchy);
+        Assert.Equal(["t.FixedUpdate", "c.FixedUpdate", "t.Update", "c.Update", "t.LateUpdate", "c.LateUpdate"], Tracer.Trace);
+    }
+
+    [Fact]
+    public void An_inactive_object_turned_on_inside_a_batch_wakes_its_components_when_the_batch_ends()
+    {
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        o.AddComponent<Tracer>().id = "t";
+
+        _runtime.BeginBatch();
+        o.SetActive(true);
+        Assert.Empty(Tracer.Trace);
+        _runtime.EndBatch();
+        _runtime.Step(0.02f);
+
+        Assert.Equal(["t.Awake", "t.OnEnable", "t.Start", "t.FixedUpdate", "t.Update", "t.LateUpdate"], Tracer.Trace);
+    }
 }

@@ -114,7 +114,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>A raw client playing another player, connected and ready.</summary>
     public NetClient Peer(string nickname)
     {
-        var peer = new NetClient(Hub.CreateClient(), clock: () => Hub.Now) { Nickname = nickname };
+        var peer = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
         _peers.Add(peer);
         peer.Connect(new ClientSettings { ServerAddress = "server" });
         Until(() => peer.State == ClientState.ConnectedToMaster);

@@ -11,6 +11,7 @@ using Floodrun.Engine.Prefs;
 using Floodrun.Game;
 using Floodrun.Net.Client;
 using Floodrun.Net.Server;
+using Floodrun.Net.Transport;
 
 namespace Floodrun.Desktop.Host;
 
@@ -27,11 +28,13 @@ internal sealed class ClientSession : IDisposable
     // the game's stored preference for the player's name
     private const string NicknamePreference = "nickname";
 
+    private readonly NetClient _client;
     private readonly ServerHost? _embedded;
 
-    private ClientSession(EngineRuntime runtime, ServerHost? embedded)
+    private ClientSession(EngineRuntime runtime, NetClient client, ServerHost? embedded)
     {
         Runtime = runtime;
+        _client = client;
         _embedded = embedded;
     }
 
@@ -71,11 +74,11 @@ internal sealed class ClientSession : IDisposable
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
-        // brings the network service over UDP, and closes its client with the runtime
-        runtime.AddSystem(new ConnectionTarget { Settings = stored with { ServerAddress = address } });
+        var client = new NetClient(new UdpClientTransport(), EngineNetLog.Instance);
+        runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address }));
         Log.Info("Room service for this client: {0}{1}", address, embedded is null ? "" : " (inside the app)");
 
-        var session = new ClientSession(runtime, embedded);
+        var session = new ClientSession(runtime, client, embedded);
         if (runtime.Content.HasScene(StartupScene))
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
         else
@@ -86,6 +89,7 @@ internal sealed class ClientSession : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        _client.Dispose();
         _embedded?.Dispose();
     }
 }

@@ -12,20 +12,25 @@ namespace Floodrun.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string SingleVertexSource = """
+    // Attributes and outputs both vertex forms share; each form adds its own uniforms and main().
+    private const string VertexHeader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColor;
         out vec3 fragWorld;
+
+        """;
+
+    private const string SingleVertexSource = VertexHeader + """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
         void main()
         {
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
@@ -36,19 +41,8 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string InstancedVertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    private const string InstancedVertexSource = VertexHeader + """
         in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec4 uvTransform;
-        out vec3 fragNormal;
-        out vec2 fragUv;
-        out vec4 fragColor;
-        out vec3 fragWorld;
         void main()
         {
             mat4 model = instanceTransform;

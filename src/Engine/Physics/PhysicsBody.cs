@@ -32,6 +32,10 @@ internal sealed class PhysicsBody(RigidBody body, SceneObject owner, Rigidbody? 
     /// <summary>The body's own velocity before the scripted part was added.</summary>
     public Vector3 OwnVelocity { get; set; }
 
+    /// <summary>Angular velocity (rad/s) added for one step to turn a kinematic body as its script asked, and its own before that.</summary>
+    public Vector3 ScriptedAngularVelocity { get; set; }
+    public Vector3 OwnAngularVelocity { get; set; }
+
     /// <summary>Continuous forces (N) and accelerations (m/s²) waiting for the next step.</summary>
     public Vector3 PendingForce { get; set; }
     public Vector3 PendingAcceleration { get; set; }

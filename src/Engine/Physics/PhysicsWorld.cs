@@ -65,8 +65,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         set => _world.Gravity = value.ToJ();
     }
 
-    internal World Solver => _world;
-
     /// <summary>Bodies in the world: one per rigid body, one per static collider.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 
@@ -101,7 +99,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         FinishStatics();
         foreach (var body in _bodies)
             FinishBody(body, seconds);
-        CheckKinematicTriggers();
+        CheckKinematicPairs();
         EndMissedTriggers();
         AgeEndingContacts();
         DispatchEvents();

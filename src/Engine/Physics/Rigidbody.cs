@@ -141,7 +141,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>
     /// Adds a force at the centre of mass. <see cref="ForceMode.Force"/> and <see cref="ForceMode.Acceleration"/>
     /// act over the next fixed step; <see cref="ForceMode.Impulse"/> and <see cref="ForceMode.VelocityChange"/>
-    /// change the velocity at once. Kinematic and sleeping-off bodies ignore forces.
+    /// change the velocity at once. Kinematic bodies ignore forces; a sleeping body wakes.
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -5,17 +5,20 @@ using Floodrun.Engine.Networking;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
+using Floodrun.Net.Transport;
 
 namespace Floodrun.Engine.Tests.Networking;
 
 public sealed class UdpBindingTests
 {
     [Fact]
-    public void Two_runtimes_given_a_connection_target_play_over_loopback_udp()
+    public void Two_runtimes_play_over_loopback_udp()
     {
         using var host = ServerHost.Start(IPAddress.Loopback, 0, EngineNetLog.Instance);
-        using var ann = Client(host, "Ann");
-        using var bo = Client(host, "Bo");
+        using var annClient = new NetClient(new UdpClientTransport(), EngineNetLog.Instance);
+        using var boClient = new NetClient(new UdpClientTransport(), EngineNetLog.Instance);
+        using var ann = Client(host, annClient, "Ann");
+        using var bo = Client(host, boClient, "Bo");
         var annService = ann.GetSystem<NetworkService>()!;
         var boService = bo.GetSystem<NetworkService>()!;
 
@@ -38,11 +41,11 @@ public sealed class UdpBindingTests
         Assert.Equal(["hello 4 over udp"], copy.GetComponent<Recorder>()!.Calls);
     }
 
-    private static EngineRuntime Client(ServerHost host, string nickname)
+    private static EngineRuntime Client(ServerHost host, NetClient client, string nickname)
     {
         var runtime = new EngineRuntime(TestContent.Create());
-        runtime.AddSystem(new ConnectionTarget { Settings = new ClientSettings { ServerAddress = host.LocalAddress } });
-        runtime.GetSystem<NetworkService>()!.Client.Nickname = nickname;
+        runtime.AddSystem(new NetworkService(client, new ClientSettings { ServerAddress = host.LocalAddress }));
+        client.Nickname = nickname;
         Assert.True(runtime.LoadSceneNow(TestContent.KLevel));
         return runtime;
     }

@@ -31,6 +31,7 @@ public sealed class TransformMotionTests : IDisposable
     [InlineData(6f, 30f)]
     [InlineData(6f, 144f)]
     [InlineData(12f, 20f)]
+    [InlineData(30f, 10f)]
     public void Character_run_by_transform_stops_at_a_thin_wall(float speed, float frameRate)
     {
         _scene.Floor();
@@ -46,6 +47,22 @@ public sealed class TransformMotionTests : IDisposable
         Assert.InRange(p.Y, 0.85f, 0.95f);
         Assert.InRange(hero.Transform.Position.Z, 1.3f, 1.4f + speed / frameRate);
         Assert.InRange(hero.Velocity.Z, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void Character_run_by_transform_off_a_ledge_falls_and_lands()
+    {
+        _scene.Box("Ledge", new Vector3(0, 1.5f, 0), new Vector3(4, 3, 4));
+        _scene.Floor();
+        var hero = _scene.Character("Hero", new Vector3(0, 3, 0));
+        var runner = Run(hero, new Vector3(4f, 0, 0));
+        _scene.Seconds(1.5f);
+        runner.velocity = Vector3.Zero;
+        _scene.Seconds(1f);
+        var p = hero.Position;
+        Assert.InRange(p.Y, 0.85f, 0.95f);
+        Assert.InRange(p.X, 5.5f, 6.5f);
+        Assert.InRange(hero.Velocity.Length(), 0f, 0.2f);
     }
 
     [Fact]
@@ -89,7 +106,7 @@ public sealed class TransformMotionTests : IDisposable
         }
 
         var p = hero.Transform.Position;
-        Assert.InRange(p.Y, 0.25f + 2f + 0.85f, 0.25f + 2f + 0.95f);
+        Assert.True(p.Y is > 0.25f + 2f + 0.85f and < 0.25f + 2f + 0.95f, $"hero {p} platform {platform.Transform.Position}");
         Assert.InRange(p.X, 0.9f, 1.1f);
     }
 
@@ -146,7 +163,7 @@ public sealed class TransformMotionTests : IDisposable
 
         _scene.Frames(5);
         Assert.Equal(["hit Hero"], log.Contacts);
-        Assert.InRange(hero.Position.Y - top.Transform.Position.Y, 0.98f, 1.02f);
+        Assert.True(hero.Position.Y - top.Transform.Position.Y is > 0.98f and < 1.02f, $"hero {hero.Position.Y} top {top.Transform.Position.Y}");
     }
 
     [Fact]
@@ -165,6 +182,29 @@ public sealed class TransformMotionTests : IDisposable
         Assert.Equal(2f, pusher.Transform.Position.Z, 3);
         Assert.Equal(Vector3.Zero, pusher.Velocity);
         Assert.True(crate.Transform.Position.Z > 2.9f, $"crate z = {crate.Transform.Position.Z}");
+    }
+
+    [Fact]
+    public void Kinematic_door_turned_by_MoveRotation_sweeps_a_crate_aside()
+    {
+        _scene.Floor();
+        var hinge = _scene.Crate("Door", new Vector3(0, 1, 0));
+        hinge.isKinematic = true;
+        var door = hinge.GetComponent<BoxCollider>()!;
+        door.size = new Vector3(0.2f, 2f, 3f);
+        door.center = new Vector3(0, 0, 1.5f);
+        var crate = _scene.Crate("Crate", new Vector3(0.8f, 0.5f, 2f), size: 0.6f);
+        _scene.Frames(10);
+        for (var i = 1; i <= 50; i++)
+        {
+            hinge.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f * i / 50f));
+            _scene.Runtime.Step(0.02f);
+        }
+
+        _scene.Frames(30);
+        Assert.Equal(90f, hinge.Transform.EulerAngles.Y, 1);
+        Assert.Equal(Vector3.Zero, hinge.AngularVelocity);
+        Assert.True(crate.Position.X > 1.6f, $"crate {crate.Position}");
     }
 
     [Fact]

@@ -1,4 +1,7 @@
-namespace Floodrun.Engine.Tests;
+using Floodrun.Engine;
+using Xunit;
+
+namespace Floodrun.TestSupport;
 
 /// <summary>
 /// Collects log lines for one test. Disposing fails the test if a warning or error was logged that the test did

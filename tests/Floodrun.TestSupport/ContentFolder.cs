@@ -1,4 +1,4 @@
-namespace Floodrun.Engine.Tests.Content;
+namespace Floodrun.TestSupport;
 
 /// <summary>A throw-away content folder with scene and template files written by the test.</summary>
 public sealed class ContentFolder : IDisposable
