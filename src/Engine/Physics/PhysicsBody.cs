@@ -17,6 +17,9 @@ internal sealed class PhysicsBody(RigidBody body, SceneObject owner, Rigidbody? 
 
     public bool IsStatic => Rigidbody is null;
 
+    /// <summary>Handler on the owner's transform that keeps script moves out of walls; set for rigid bodies.</summary>
+    public Action<Transform>? TransformWritten { get; set; }
+
     /// <summary>Owner's world pose as last synchronised with the solver, and the transform version then.</summary>
     public Vector3 SyncedPosition { get; set; }
     public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;

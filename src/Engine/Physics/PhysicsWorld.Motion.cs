@@ -326,10 +326,8 @@ public sealed partial class PhysicsWorld
         var t = binding.Owner.Transform;
         var position = body.Position.ToNumerics();
         var rotation = body.Orientation.ToNumerics();
-        if (position != binding.SyncedPosition)
-            t.Position = position;
-        if (rotation != binding.SyncedRotation)
-            t.Rotation = rotation;
+        if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
+            WriteBack(t, position, rotation);
         binding.SyncedPosition = position;
         binding.SyncedRotation = rotation;
         binding.SyncedVersion = t.Version;

@@ -85,10 +85,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Moves a body to its object's transform at once, without sweeping.</summary>
-    internal void Teleport(PhysicsBody binding)
+    /// <summary>Moves a body and its object's transform at once, without sweeping.</summary>
+    internal void Teleport(PhysicsBody binding, Vector3 position, Quaternion rotation)
     {
         var t = binding.Owner.Transform;
+        WriteBack(t, position, rotation);
         binding.Body.Position = t.Position.ToJ();
         binding.Body.Orientation = t.Rotation.ToJ();
         binding.MoveTarget = null;
@@ -106,6 +107,8 @@ public sealed partial class PhysicsWorld
         binding.RememberPose(t);
         body.BeginCollide += _beginCollide;
         body.EndCollide += _endCollide;
+        binding.TransformWritten = _ => KeepOutOfWalls(binding);
+        t.Changed += binding.TransformWritten;
         rb.Binding = binding;
         _bodies.Add(binding);
         ApplySettings(binding, _stepSeconds > 0 ? _stepSeconds : rb.Runtime.Time.FixedDeltaTime);
@@ -209,6 +212,8 @@ public sealed partial class PhysicsWorld
 
     private void RemoveBody(PhysicsBody binding)
     {
+        if (binding.TransformWritten is { } written)
+            binding.Owner.Transform.Changed -= written;
         binding.Body.BeginCollide -= _beginCollide;
         binding.Body.EndCollide -= _endCollide;
         _world.Remove(binding.Body);

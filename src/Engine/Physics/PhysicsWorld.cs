@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<IDynamicTreeProxy> _queryHits = [];
     private readonly Action<Arbiter> _beginCollide;
     private readonly Action<Arbiter> _endCollide;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private PhysicsSettings _settings;
     private float _stepSeconds;
 
@@ -42,6 +44,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = filters;
         _beginCollide = OnBeginCollide;
         _endCollide = OnEndCollide;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
     }
 
     /// <summary>Runs before other systems' fixed steps, so they see this step's poses and callbacks.</summary>

@@ -39,14 +39,32 @@ public sealed class TransformMotionTests : IDisposable
         var hero = _scene.Character("Hero", Vector3.Zero);
         Run(hero, new Vector3(0, 0, speed));
         var frames = (int)(3f * frameRate);
+        var deepest = 0f;
         for (var i = 0; i < frames; i++)
+        {
             _scene.Runtime.Step(1f / frameRate);
-        // wall face at z = 1.75, capsule radius 0.4; the transform may run one frame's move ahead of the body
+            deepest = MathF.Max(deepest, hero.Transform.Position.Z);
+        }
+
+        // wall face at z = 1.75, capsule radius 0.4: neither the body nor the drawn transform gets in
         var p = hero.Position;
-        Assert.InRange(p.Z, 1.3f, 1.4f);
+        Assert.InRange(p.Z, 1.3f, 1.36f);
         Assert.InRange(p.Y, 0.85f, 0.95f);
-        Assert.InRange(hero.Transform.Position.Z, 1.3f, 1.4f + speed / frameRate);
+        Assert.InRange(deepest, 1.3f, 1.36f);
         Assert.InRange(hero.Velocity.Z, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void Character_run_by_transform_slantwise_into_a_wall_slides_along_it()
+    {
+        _scene.Floor();
+        _scene.Box("Wall", new Vector3(0, 1.5f, 2f), new Vector3(40, 3, 0.5f));
+        var hero = _scene.Character("Hero", Vector3.Zero);
+        Run(hero, new Vector3(3f, 0, 3f));
+        _scene.Seconds(3f);
+        Assert.InRange(hero.Position.Z, 1.3f, 1.36f);
+        Assert.InRange(hero.Transform.Position.Z, 1.3f, 1.36f);
+        Assert.InRange(hero.Position.X, 8.5f, 9.1f);
     }
 
     [Fact]
