@@ -72,6 +72,32 @@ public sealed class InputFieldTests : UiFixture
     }
 
     [Fact]
+    public void Editing_and_the_limit_never_split_an_emoji_in_two()
+    {
+        _field.characterLimit = 4;
+        _field.ActivateInputField();
+        Type("a\U0001F600\U0001F600");
+        Assert.Equal("a\U0001F600", _field.Text);
+        Type("\b");
+        Assert.Equal("a", _field.Text);
+
+        Type("\U0001F600b");
+        Device.Tap(Key.LeftArrow);
+        Frame();
+        Device.Tap(Key.LeftArrow);
+        Frame();
+        Assert.Equal(1, _field.CaretPosition);
+        Device.Tap(Key.Delete);
+        Frame();
+        Assert.Equal("ab", _field.Text);
+
+        _field.Text = "xyz\U0001F600";
+        Assert.Equal("xyz", _field.Text);
+        _field.Text = "\uD83Dok\uDE00";
+        Assert.Equal("ok", _field.Text);
+    }
+
+    [Fact]
     public void Enter_submits_then_ends_editing_and_a_tap_elsewhere_only_ends_it()
     {
         Tap(new Vector2(10, 10));
