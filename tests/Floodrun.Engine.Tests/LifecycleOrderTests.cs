@@ -1,5 +1,4 @@
 using Floodrun.Engine.Content;
-using Floodrun.Engine.Tests.Content;
 
 namespace Floodrun.Engine.Tests;
 
