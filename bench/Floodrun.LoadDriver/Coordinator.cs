@@ -21,7 +21,7 @@ internal static class Coordinator
             int serverPid = options.ServerPid;
             if (options.Server is null)
             {
-                server = options.SpinningServer ? StartSelf("server", "--spin") : StartSelf("server");
+                server = StartSelf("server", options.SpinningServer ? "spinning" : "threaded", options.ShardCount.ToString());
                 children.Add(server);
                 string? portLine = server.StandardOutput.ReadLine();
                 if (portLine is null || !portLine.StartsWith("PORT ", StringComparison.Ordinal))
@@ -39,7 +39,8 @@ internal static class Coordinator
             Console.WriteLine($"{options.Rooms} rooms x {options.Players} players ({options.Clients} clients in {workers} processes), "
                 + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
                 + $"window {options.WindowSeconds:0.#} s, server {address}"
-                + (options.Server is null ? $" ({(options.SpinningServer ? "spinning" : "threaded")})" : ""));
+                + (options.Server is null ? $" ({(options.SpinningServer ? "spinning" : "threaded")}, {options.ShardCount} shards)" : "")
+                + $"; workers {(options.Spin ? "spin" : "sleep 1 ms between passes")}");
 
             var workerProcesses = new List<Process>();
             for (int w = 0; w < workers; w++)
@@ -49,7 +50,8 @@ internal static class Coordinator
                 var args = new List<string> { "worker", host, port.ToString(), first.ToString(), count.ToString(),
                     "--rooms", options.Rooms.ToString(), "--players", options.Players.ToString(),
                     "--warmup", options.WarmupSeconds.ToString("R"), "--window", options.WindowSeconds.ToString("R"),
-                    "--rate", options.RateHz.ToString("R"), "--seed", (options.Seed + w).ToString() };
+                    "--rate", options.RateHz.ToString("R"), "--seed", (options.Seed + w).ToString(),
+                    "--pace", options.Spin ? "spin" : "sleep" };
                 Process worker = StartSelf(args.ToArray());
                 children.Add(worker);
                 workerProcesses.Add(worker);

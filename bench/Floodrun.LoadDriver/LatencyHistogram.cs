@@ -2,7 +2,8 @@ using System.Text;
 
 namespace Floodrun.LoadDriver;
 
-/// <summary>Counts of durations in 10 µs buckets up to 1 s (the rest in the last bucket); mergeable across processes.</summary>
+/// <summary>Counts of durations in 10 µs buckets up to 1 s (the rest in the last bucket); mergeable across
+/// processes.</summary>
 internal sealed class LatencyHistogram
 {
     private const int BucketMicros = 10;
@@ -22,7 +23,8 @@ internal sealed class LatencyHistogram
         MaxMicros = Math.Max(MaxMicros, micros);
     }
 
-    /// <summary>The duration at or below which <paramref name="share"/> of the samples lie (bucket upper edge), µs.</summary>
+    /// <summary>The duration at or below which <paramref name="share"/> of the samples lie (bucket upper edge),
+    /// µs.</summary>
     public double Percentile(double share)
     {
         long rank = (long)Math.Ceiling(share * Count);

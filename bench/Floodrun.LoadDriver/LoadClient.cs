@@ -70,7 +70,8 @@ internal sealed class LoadClient : INetEventListener
         _server?.Send(_writer.WrittenSpan, UdpChannels.Reliable, DeliveryMethod.ReliableOrdered);
     }
 
-    /// <summary>Sends one state message stamped with the monotonic clock (shared by every process on the machine).</summary>
+    /// <summary>Sends one state message stamped with the monotonic clock (shared by every process on the
+    /// machine).</summary>
     public void SendState(long timestamp, int sequence)
     {
         _state[0] = (byte)MessageType.State;

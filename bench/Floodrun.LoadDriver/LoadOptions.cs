@@ -1,6 +1,7 @@
 namespace Floodrun.LoadDriver;
 
-/// <summary>What one run measures. Parsed from "--name value" pairs; bounded so a typo cannot swamp the machine.</summary>
+/// <summary>What one run measures. Parsed from "--name value" pairs; bounded so a typo cannot swamp the
+/// machine.</summary>
 internal sealed record LoadOptions
 {
     public const int MaxClients = 8000;
@@ -16,11 +17,20 @@ internal sealed record LoadOptions
     public string? Server { get; init; }
     public int ServerPid { get; init; }
     public bool SpinningServer { get; init; }
+    public int ServerShards { get; init; }
+    public string Pace { get; init; } = "";
+
+    /// <summary>Workers spin (exact receive times) when each holds at most 120 clients, else they sleep 1 ms
+    /// between passes: spinning thousands of sockets would starve the server of cores.</summary>
+    public bool Spin => Pace.Length > 0 ? Pace == "spin" : Clients / WorkerCount <= 120;
+
+    /// <summary>Server sockets: as asked, else one per 1,000 clients, 1 … 4.</summary>
+    public int ShardCount => ServerShards > 0 ? ServerShards : Math.Clamp(Clients / 1000, 1, 4);
 
     public int Clients => Rooms * Players;
 
-    /// <summary>Worker processes: as asked, else about 125 clients each, 2 … 8.</summary>
-    public int WorkerCount => Processes > 0 ? Processes : Math.Clamp((Clients + 124) / 125, 2, 8);
+    /// <summary>Worker processes: as asked, else about 100 clients each, 2 … 10.</summary>
+    public int WorkerCount => Processes > 0 ? Processes : Math.Clamp((Clients + 99) / 100, 2, 10);
 
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +50,8 @@ internal sealed record LoadOptions
                 "--server" => options with { Server = value },
                 "--server-pid" => options with { ServerPid = int.Parse(value) },
                 "--server-mode" => options with { SpinningServer = value == "spinning" },
+                "--server-shards" => options with { ServerShards = int.Parse(value) },
+                "--pace" => options with { Pace = value },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }

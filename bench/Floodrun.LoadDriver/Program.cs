@@ -17,7 +17,7 @@ internal static class Program
         {
             return args.FirstOrDefault() switch
             {
-                "server" => RunServer(args.Contains("--spin") ? ServerLoopMode.Spinning : ServerLoopMode.Threaded),
+                "server" => RunServer(args[1] == "spinning" ? ServerLoopMode.Spinning : ServerLoopMode.Threaded, int.Parse(args[2])),
                 "worker" => Worker.Run(args[1..]),
                 _ => Coordinator.Run(LoadOptions.Parse(args)),
             };
@@ -29,10 +29,10 @@ internal static class Program
         }
     }
 
-    private static int RunServer(ServerLoopMode mode)
+    private static int RunServer(ServerLoopMode mode, int shards)
     {
         var log = new QuietLog();
-        using (ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode))
+        using (ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards))
         {
             Console.WriteLine($"PORT {host.Port}");
             while (Console.ReadLine() is not null)

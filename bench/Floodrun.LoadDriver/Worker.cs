@@ -22,7 +22,8 @@ internal static class Worker
         {
             string? line = Console.ReadLine();
             go.TrySetResult(line is not null && line.StartsWith("GO ", StringComparison.Ordinal) ? long.Parse(line[3..]) : -1);
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         stdin.Start();
 
         var setupStats = new WorkerStats(0, 0);
@@ -149,7 +150,14 @@ internal static class Worker
             }
 
             // Hand the core to anyone waiting for it: the server and the other workers share this machine.
-            Thread.Yield();
+            if (options.Spin)
+            {
+                Thread.Yield();
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
         }
 
         long expected = stats.SentInWindow * (options.Players - 1);

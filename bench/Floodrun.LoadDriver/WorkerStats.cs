@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace Floodrun.LoadDriver;
 
-/// <summary>What one worker counts inside the measuring window (by send time), touched by its loop thread only.</summary>
+/// <summary>What one worker counts inside the measuring window (by send time), touched by its loop thread
+/// only.</summary>
 internal sealed class WorkerStats(long windowStart, long windowEnd)
 {
     private static readonly double MicrosPerTick = 1_000_000.0 / Stopwatch.Frequency;

@@ -19,7 +19,7 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly Dictionary<Behaviour, int> _liveIndex = [];
     private readonly List<Behaviour> _pendingStart = [];
     private readonly List<Component> _batchQueue = [];
-    private readonly List<EngineSystem> _systems = [];
+    private List<EngineSystem> _systems = [];
     private int _batchDepth;
     private int _iterating;
     private bool _liveHasHoles;
@@ -53,8 +53,9 @@ public sealed partial class EngineRuntime : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Runtime = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // A new list rather than an edit: a hook loop that is running (a system added from a hook, such as a
+        // component enabled by a networked spawn) goes on over the old one.
+        _systems = [.. _systems.Append(system).OrderBy(s => s.Order)];
         system.OnAdded();
         return system;
     }

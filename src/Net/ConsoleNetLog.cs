@@ -1,6 +1,7 @@
 namespace Floodrun.Net;
 
-/// <summary>Writes log lines to standard output (info) and standard error (warnings, errors), with a UTC time.</summary>
+/// <summary>Writes log lines to standard output (info) and standard error (warnings, errors), with a UTC
+/// time.</summary>
 public sealed class ConsoleNetLog : INetLog
 {
     private readonly object _gate = new();

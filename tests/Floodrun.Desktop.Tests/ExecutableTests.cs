@@ -1,3 +1,6 @@
+using System.Net;
+using Floodrun.Net;
+using Floodrun.Net.Server;
 using Raylib_cs;
 
 namespace Floodrun.Desktop.Tests;
@@ -10,7 +13,7 @@ public sealed class ExecutableTests : IDisposable
     public void Dispose() => Directory.Delete(_home, recursive: true);
 
     [WindowFact]
-    public void The_screenshot_after_five_seconds_shows_the_title_screen()
+    public void The_screenshot_after_five_seconds_shows_the_main_menu()
     {
         var shot = Path.Combine(_home, "out", "shot.png");
 
@@ -19,12 +22,27 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         var picture = Picture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
-        Assert.True(picture.DistinctColours() > 50, $"only {picture.DistinctColours()} colours");
-        Assert.True(picture.LargestFlatShare() < 0.6, $"one colour covers {picture.LargestFlatShare():P0}");
-        // sky and water, the island's grass, and the white title drawn over the top of the scene
-        Assert.InRange(picture.Share(IsBlue), 0.4, 0.95);
-        Assert.InRange(picture.Share(IsGreen), 0.02, 0.5);
-        Assert.InRange(picture.Share(IsWhite, top: 0.1, bottom: 0.3), 0.03, 0.5);
+        Assert.True(picture.DistinctColours() > 20, $"only {picture.DistinctColours()} colours");
+        Assert.True(picture.LargestFlatShare() < 0.9, $"one colour covers {picture.LargestFlatShare():P0}");
+        // three seconds of loading screen, then the main menu: the game's title in white on deep blue,
+        // the light nickname field and the green Play button
+        Assert.InRange(picture.Share(IsDeepBlue), 0.5, 0.95);
+        Assert.InRange(picture.Share(IsWhite, top: 0.1, bottom: 0.27), 0.05, 0.5);
+        Assert.InRange(picture.Share(IsLightGrey, top: 0.47, bottom: 0.56), 0.2, 0.6);
+        Assert.InRange(picture.Share(IsGreen, top: 0.64, bottom: 0.75), 0.2, 0.6);
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_the_path()
+    {
+        var blocked = Path.Combine(_home, "file");
+        File.WriteAllText(blocked, "");
+        var shot = Path.Combine(blocked, "shot.png");
+
+        var run = Floodrun.Run(["--screenshot", shot, "--exit-after", "0.5"], window: true, Home());
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"Could not write the screenshot to {shot}", run.Error);
     }
 
     [Fact]
@@ -82,6 +100,21 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void Bots_each_connect_to_the_room_service_under_their_own_name()
+    {
+        var log = new RecordingNetLog();
+        using var server = ServerHost.Start(IPAddress.Loopback, 0, log);
+
+        var run = Floodrun.Run(["bot", "--count", "2", "--server", server.LocalAddress, "--exit-after", "3"], window: false, Home());
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        var connects = log.Lines.Where(l => l.Contains("connected as user")).ToList();
+        Assert.Equal(2, connects.Count);
+        Assert.Contains(connects, l => l.Contains("'Bot 1'"));
+        Assert.Contains(connects, l => l.Contains("'Bot 2'"));
+    }
+
+    [Fact]
     public void A_server_port_already_taken_is_a_clear_error()
     {
         using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
@@ -128,7 +161,32 @@ public sealed class ExecutableTests : IDisposable
         };
     }
 
-    private static bool IsBlue(Color c) => c.B > c.R + 40 && c.B >= c.G;
-    private static bool IsGreen(Color c) => c.G > c.R + 30 && c.G > c.B + 30;
+    private sealed class RecordingNetLog : INetLog
+    {
+        private readonly List<string> _lines = [];
+
+        public string[] Lines
+        {
+            get
+            {
+                lock (_lines)
+                    return [.. _lines];
+            }
+        }
+
+        public void Info(string message) => Add(message);
+        public void Warning(string message) => Add(message);
+        public void Error(string message) => Add(message);
+
+        private void Add(string message)
+        {
+            lock (_lines)
+                _lines.Add(message);
+        }
+    }
+
+    private static bool IsDeepBlue(Color c) => c.B > c.R + 30 && c.B > c.G && c.B < 120;
+    private static bool IsGreen(Color c) => c.G > c.R + 60 && c.G > c.B + 40;
     private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+    private static bool IsLightGrey(Color c) => c.R is > 200 and < 240 && Math.Abs(c.R - c.B) < 20;
 }

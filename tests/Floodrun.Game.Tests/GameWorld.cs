@@ -25,6 +25,7 @@ public sealed class GameWorld : IDisposable
 
     private readonly List<NetClient> _peers = [];
     private readonly string _prefsFolder;
+    private readonly string? _prefsVariableBefore = Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable);
 
     public GameWorld(RoomServerSettings? serverSettings = null, bool connectNetwork = true)
     {
@@ -114,7 +115,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>A raw client playing another player, connected and ready.</summary>
     public NetClient Peer(string nickname)
     {
-        var peer = new NetClient(Hub.CreateClient(), clock: () => Hub.Now) { Nickname = nickname };
+        var peer = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
         _peers.Add(peer);
         peer.Connect(new ClientSettings { ServerAddress = "server" });
         Until(() => peer.State == ClientState.ConnectedToMaster);
@@ -201,6 +202,7 @@ public sealed class GameWorld : IDisposable
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
         GameOptions.AutoStart = AutoStart.None;
+        Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, _prefsVariableBefore);
         try
         {
             Directory.Delete(_prefsFolder, recursive: true);

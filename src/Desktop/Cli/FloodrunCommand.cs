@@ -15,7 +15,7 @@ public static class FloodrunCommand
     {
         var nickname = new Option<string?>("--nickname")
         {
-            Description = "Name shown to other players for this run (default: the stored one)",
+            Description = "Name shown to other players (kept for later runs, as if typed into the menu)",
             HelpName = "NAME",
         };
         var headless = new Option<bool>("--headless")

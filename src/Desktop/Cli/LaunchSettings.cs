@@ -10,7 +10,7 @@ public sealed record LaunchSettings
 
     public Verb Verb { get; init; } = Verb.Play;
 
-    /// <summary>Overrides the stored nickname for this run; null keeps the stored one.</summary>
+    /// <summary>The player's name, stored as if typed into the menu; null keeps the stored one.</summary>
     public string? Nickname { get; init; }
 
     public bool Headless { get; init; }

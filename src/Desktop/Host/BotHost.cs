@@ -2,12 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
+using Floodrun.Engine.Prefs;
 
 namespace Floodrun.Desktop.Host;
 
 /// <summary>
 /// Runs bot clients. One bot runs in this process; several run as one child process each, because
-/// a client's engine and game state are process-wide. Stopping the parent stops the children.
+/// a client's engine and game state are process-wide. Stopping the parent stops the children. Each bot
+/// keeps its preferences in a folder of its own under the temp folder, so bots never overwrite the
+/// player's stored nickname.
 /// </summary>
 internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
 {
@@ -16,13 +19,17 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
         var name = settings.Nickname ?? "Bot";
         var server = settings.Server ?? new ServerAddress("127.0.0.1", LaunchSettings.DefaultPort);
         if (settings.BotCount == 1)
+        {
+            Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, PrefsFolder(1));
+            StoredPreferences.Shared = new StoredPreferences(StoredPreferences.DefaultFilePath);
             return new HeadlessHost(settings with { Nickname = name, Server = server }, shutdown).Run();
+        }
 
         var children = new List<Process>();
         try
         {
             for (var i = 1; i <= settings.BotCount; i++)
-                children.Add(StartChild(string.Create(CultureInfo.InvariantCulture, $"{name} {i}"), server));
+                children.Add(StartChild(string.Create(CultureInfo.InvariantCulture, $"{name} {i}"), server, PrefsFolder(i)));
             Log.Info("Started {0} bots on {1}", children.Count, server);
             while (!shutdown.IsRequested && children.Any(c => !c.HasExited))
                 shutdown.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(200));
@@ -41,9 +48,13 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
         return shutdown.IsRequested ? 0 : children.Max(c => c.ExitCode);
     }
 
-    private Process StartChild(string nickname, ServerAddress server)
+    private static string PrefsFolder(int bot) =>
+        Path.Combine(Path.GetTempPath(), "floodrun-bots", bot.ToString(CultureInfo.InvariantCulture));
+
+    private Process StartChild(string nickname, ServerAddress server, string prefsFolder)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
+        start.Environment[StoredPreferences.KFolderVariable] = prefsFolder;
         // started as "dotnet floodrun.dll": the children need the assembly path too
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
             start.ArgumentList.Add(typeof(BotHost).Assembly.Location);

@@ -8,26 +8,33 @@ using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
+using Floodrun.Game;
 using Floodrun.Net.Client;
 using Floodrun.Net.Server;
+using Floodrun.Net.Transport;
 
 namespace Floodrun.Desktop.Host;
 
 /// <summary>
-/// One player's client, the same with or without a window: the engine runtime with the game's
-/// content from "Content" beside the executable, its input, audio and platform services, and the room
-/// service it plays on (started inside the app when no other is named).
+/// One player's client, the same with or without a window: the engine runtime with the game's content from
+/// "Content" beside the executable, its input, audio, platform and network services, and the room service it
+/// plays on (started inside the app when no other is named).
 /// </summary>
 internal sealed class ClientSession : IDisposable
 {
-    /// <summary>The scene the game starts with when its content has one.</summary>
+    /// <summary>The scene the game starts with.</summary>
     public const string StartupScene = "Startup";
 
+    // the game's stored preference for the player's name
+    private const string NicknamePreference = "nickname";
+
+    private readonly NetClient _client;
     private readonly ServerHost? _embedded;
 
-    private ClientSession(EngineRuntime runtime, ServerHost? embedded)
+    private ClientSession(EngineRuntime runtime, NetClient client, ServerHost? embedded)
     {
         Runtime = runtime;
+        _client = client;
         _embedded = embedded;
     }
 
@@ -39,23 +46,27 @@ internal sealed class ClientSession : IDisposable
     public static string SettingsFile =>
         Path.Combine(Path.GetDirectoryName(StoredPreferences.DefaultFilePath) ?? ".", "client.json");
 
-    /// <summary>False when the content has no start-up scene and the host shows its stand-in instead.</summary>
+    /// <summary>False when the content has no start-up scene (the window then shows a stand-in).</summary>
     public bool HasGameScene { get; private set; }
 
     /// <summary>
     /// Creates the runtime and loads the start-up scene. The room service is the one on the command line,
-    /// else the stored one, else a server started inside the app on 127.0.0.1.
+    /// else the stored one, else a server started inside the app on 127.0.0.1 (any free port).
     /// </summary>
     public static ClientSession Start(LaunchSettings settings, IAudioOutput audio, IInputDevice? input)
     {
-        var stored = ClientSettingsStore.Load(SettingsFile, new EngineNetLog());
+        var stored = ClientSettingsStore.Load(SettingsFile, EngineNetLog.Instance);
         ServerHost? embedded = null;
         var address = settings.Server?.ToString() ?? stored.ServerAddress;
         if (address.Length == 0)
         {
-            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EngineNetLog());
+            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog());
             address = embedded.LocalAddress;
         }
+
+        GameOptions.DebugKeys = settings.DebugKeys;
+        if (settings.Nickname is { } nickname)
+            StoredPreferences.Shared.SetString(NicknamePreference, nickname);
 
         // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
         RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
@@ -63,24 +74,22 @@ internal sealed class ClientSession : IDisposable
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
-        runtime.AddSystem(new ConnectionTarget
-        {
-            Settings = stored with { ServerAddress = address },
-            NicknameOverride = settings.Nickname,
-        });
+        var client = new NetClient(new UdpClientTransport(), EngineNetLog.Instance);
+        runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address }));
         Log.Info("Room service for this client: {0}{1}", address, embedded is null ? "" : " (inside the app)");
 
-        var session = new ClientSession(runtime, embedded);
+        var session = new ClientSession(runtime, client, embedded);
         if (runtime.Content.HasScene(StartupScene))
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
         else
-            Log.Info("The content has no '{0}' scene yet", StartupScene);
+            Log.Warning("The content has no '{0}' scene (looked in {1})", StartupScene, ((JsonContent)runtime.Content).Root);
         return session;
     }
 
     public void Dispose()
     {
         Runtime.Dispose();
+        _client.Dispose();
         _embedded?.Dispose();
     }
 }

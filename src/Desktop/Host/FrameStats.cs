@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Floodrun.Desktop.Host;
 
 /// <summary>Frame times of the last few seconds, for the debug overlay and the closing log line.</summary>
@@ -45,6 +47,6 @@ internal sealed class FrameStats
     public string Summary() => Frames == 0
         ? "no frames"
         : string.Create(
-            System.Globalization.CultureInfo.InvariantCulture,
+            CultureInfo.InvariantCulture,
             $"{Frames} frames in {TotalSeconds:0.0} s ({Frames / TotalSeconds:0.0} fps); recent frame p50 {RecentMilliseconds(0.5):0.0} ms, p99 {RecentMilliseconds(0.99):0.0} ms");
 }

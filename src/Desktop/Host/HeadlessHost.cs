@@ -1,3 +1,4 @@
+using Floodrun.Desktop.Audio;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
@@ -17,6 +18,8 @@ internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutd
     public int Run()
     {
         using var audio = new SilentAudioOutput();
+        // the effects exist by name, as with a sound device, so the game behaves the same
+        UiSounds.RegisterAll(audio);
         using var session = ClientSession.Start(settings, audio, input: null);
         var runtime = session.Runtime;
         var lifecycle = new AppLifecycle(session.Platform);

@@ -11,8 +11,17 @@ internal static class ScreenCapture
     public static bool Save(string path)
     {
         var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
-            Directory.CreateDirectory(folder);
+        try
+        {
+            if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+                Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write the screenshot to {0}: {1}", full, e.Message);
+            return false;
+        }
+
         // 2D drawing waits in raylib's batch until EndDrawing: flush it so the picture has the UI
         Rlgl.DrawRenderBatchActive();
         // TakeScreenshot would keep only the file name and write into the start-up folder

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Floodrun.Desktop.Audio;
 using Floodrun.Desktop.Cli;
+using Floodrun.Desktop.Rendering;
+using Floodrun.Desktop.UI;
 using Floodrun.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -38,9 +40,12 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var exitCode = 0;
         try
         {
-            using var session = ClientSession.Start(settings, audio, input: null);
-            using ISceneView scene = new TitleCard();
-            exitCode = Loop(session, scene, audio as RaylibAudioOutput);
+            using var session = ClientSession.Start(settings, audio, new RaylibInputDevice());
+            using var scene = new SceneRenderer();
+            using var ui = new UiRenderer();
+            if (!session.HasGameScene)
+                StandInScene.Build(session.Runtime);
+            exitCode = Loop(session, scene, ui, audio as RaylibAudioOutput);
         }
         finally
         {
@@ -51,7 +56,7 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         return exitCode;
     }
 
-    private int Loop(ClientSession session, ISceneView scene, RaylibAudioOutput? audio)
+    private int Loop(ClientSession session, SceneRenderer scene, UiRenderer ui, RaylibAudioOutput? audio)
     {
         var runtime = session.Runtime;
         var lifecycle = new AppLifecycle(session.Platform);
@@ -80,7 +85,9 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
             var width = GetScreenWidth();
             var height = GetScreenHeight();
             BeginDrawing();
-            scene.Draw(runtime, width, height);
+            var camera = scene.Draw(runtime, width, height);
+            ui.DrawWorldSpace(runtime, camera);
+            ui.DrawScreen(runtime, width, height);
             if (showStats)
                 DrawStats(stats, width);
 

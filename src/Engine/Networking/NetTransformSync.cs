@@ -53,6 +53,8 @@ public sealed class NetTransformSync : Behaviour, INetStateSync
         reader.EnsureEnd();
         if (!RpcArguments.IsFinite(position) || !RpcArguments.IsFinite(rotation))
             throw new ProtocolException("the pose holds NaN or infinity");
+        if (rotation.LengthSquared() < 1e-6f)
+            throw new ProtocolException("the rotation is not a rotation");
         if (_snapshots.Count > 0 && sentTime <= _snapshots[^1].Time)
             return; // late or repeated: the newer one already told us more
         _snapshots.Add(new Snapshot(sentTime, position, Quaternion.Normalize(rotation)));

@@ -23,11 +23,11 @@ public class NetView : Component
         get => viewId;
         set
         {
-            if (value == viewId)
+            if (value == viewId && RegisteredId == value)
                 return;
             Service?.Unregister(this);
             viewId = value;
-            if (Awoken && !IsDestroyed)
+            if (value != 0 && Awoken && !IsDestroyed)
                 Service?.Register(this);
         }
     }
@@ -37,7 +37,7 @@ public class NetView : Component
 
     /// <summary>
     /// The owning actor: the spawner for a spawned object (the range its ID is in), the master client for a scene
-    /// view; 0 for a view without an ID or outside a room.
+    /// view (0 outside a room); 0 for a view without an ID.
     /// </summary>
     public int OwnerActorNumber => IsSceneView
         ? Service?.Client.CurrentRoom?.MasterClientActor ?? 0
@@ -70,7 +70,10 @@ public class NetView : Component
     public object? SpawnData { get; private set; }
 
     /// <summary>True while the service has this view under its ID.</summary>
-    public bool IsRegistered { get; internal set; }
+    public bool IsRegistered => RegisteredId != 0;
+
+    /// <summary>The ID the service has this view under; 0 when it has not.</summary>
+    internal int RegisteredId { get; set; }
 
     /// <summary>
     /// The components whose state follows the owner's, in an order that is the same on every client. Unless set

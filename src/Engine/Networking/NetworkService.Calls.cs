@@ -30,6 +30,12 @@ public sealed partial class NetworkService
             return false;
         }
 
+        if (!Enum.IsDefined(target))
+        {
+            Log.Error("{0} remote call '{1}' not sent: {2} is no target", view, method, (int)target);
+            return false;
+        }
+
         // Checked here as every receiver will check it, so a refused call fails at its source, loudly.
         var local = Client.LocalPlayer!;
         var found = false;
@@ -173,6 +179,10 @@ public sealed partial class NetworkService
         catch (TargetInvocationException e)
         {
             Log.Error("{0} remote call '{1}' failed: {2}", component, method.Name, e.InnerException ?? e);
+        }
+        catch (Exception e) when (e is ArgumentException or TargetParameterCountException or InvalidOperationException)
+        {
+            Log.Error("{0} remote call '{1}' could not be made: {2}", component, method.Name, e.Message);
         }
     }
 

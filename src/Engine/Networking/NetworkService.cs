@@ -70,8 +70,20 @@ public sealed partial class NetworkService : EngineSystem
     /// <summary>Every registered view.</summary>
     public IReadOnlyCollection<NetView> Views => _views.Values;
 
-    /// <summary>Connects with <see cref="Settings"/>; false unless disconnected.</summary>
-    public bool ConnectUsingSettings() => Client.Connect(Settings);
+    /// <summary>
+    /// Connects with <see cref="Settings"/>; false unless disconnected. The settings must name a server: with the
+    /// embedded default ("" address) the host starts its server first and puts its address in.
+    /// </summary>
+    public bool ConnectUsingSettings()
+    {
+        if (Settings.UsesEmbeddedServer)
+        {
+            Log.Error("Network - not connecting: the settings name no server (the host sets the embedded server's address)");
+            return false;
+        }
+
+        return Client.Connect(Settings);
+    }
 
     protected internal override void OnAdded()
     {
@@ -131,8 +143,9 @@ public sealed partial class NetworkService : EngineSystem
     /// <summary>Puts a view under its ID. A second view asking for an ID in use is refused with a warning.</summary>
     internal void Register(NetView view)
     {
-        if (view.viewId == 0 || view.IsRegistered)
+        if (view.viewId == 0 || view.RegisteredId == view.viewId)
             return;
+        Unregister(view);
         if (_views.TryGetValue(view.viewId, out var holder) && holder != view)
         {
             Log.Warning("{0} view ID {1} is already taken by {2}; this view gets no calls or state", view, view.viewId, holder);
@@ -140,16 +153,17 @@ public sealed partial class NetworkService : EngineSystem
         }
 
         _views[view.viewId] = view;
-        view.IsRegistered = true;
+        view.RegisteredId = view.viewId;
     }
 
     internal void Unregister(NetView view)
     {
-        if (!view.IsRegistered)
+        var id = view.RegisteredId;
+        if (id == 0)
             return;
-        view.IsRegistered = false;
-        if (_views.TryGetValue(view.viewId, out var holder) && holder == view)
-            _views.Remove(view.viewId);
+        view.RegisteredId = 0;
+        if (_views.TryGetValue(id, out var holder) && holder == view)
+            _views.Remove(id);
     }
 
     // ---- connection and room events ------------------------------------------------------------------

@@ -5,6 +5,7 @@ namespace Floodrun.Engine.Physics;
 /// <summary>What a contact callback receives: the other collider of the touching pair and the contact points.</summary>
 public sealed class Collision(Collider collider, IReadOnlyList<ContactPoint> contacts, Vector3 relativeVelocity)
 {
+    /// <summary>A contact with no points, as a test hands one to a behaviour.</summary>
     public Collision(Collider collider)
         : this(collider, [], Vector3.Zero)
     {

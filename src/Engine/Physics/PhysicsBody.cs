@@ -17,6 +17,9 @@ internal sealed class PhysicsBody(RigidBody body, SceneObject owner, Rigidbody? 
 
     public bool IsStatic => Rigidbody is null;
 
+    /// <summary>Handler on the owner's transform that keeps script moves out of walls; set for rigid bodies.</summary>
+    public Action<Transform>? TransformWritten { get; set; }
+
     /// <summary>Owner's world pose as last synchronised with the solver, and the transform version then.</summary>
     public Vector3 SyncedPosition { get; set; }
     public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
@@ -31,6 +34,10 @@ internal sealed class PhysicsBody(RigidBody body, SceneObject owner, Rigidbody? 
 
     /// <summary>The body's own velocity before the scripted part was added.</summary>
     public Vector3 OwnVelocity { get; set; }
+
+    /// <summary>Angular velocity (rad/s) added for one step to turn a kinematic body as its script asked, and its own before that.</summary>
+    public Vector3 ScriptedAngularVelocity { get; set; }
+    public Vector3 OwnAngularVelocity { get; set; }
 
     /// <summary>Continuous forces (N) and accelerations (m/s²) waiting for the next step.</summary>
     public Vector3 PendingForce { get; set; }

@@ -93,6 +93,21 @@ public sealed class PhysicsSettings
         }
     }
 
+    /// <summary>The project's settings file, relative to the content folder.</summary>
+    public const string ContentFile = "ProjectSettings/physics.json";
+
+    /// <summary>
+    /// Reads the project's settings file under <paramref name="contentRoot"/> and makes it <see cref="Active"/>;
+    /// worlds created afterwards use it. Call once at start-up, before the first scene loads.
+    /// </summary>
+    /// <exception cref="ContentException">the file is missing or damaged; the active settings are unchanged</exception>
+    public static PhysicsSettings UseProjectFile(string contentRoot)
+    {
+        var settings = Load(Path.Combine(contentRoot, ContentFile));
+        Active = settings;
+        return settings;
+    }
+
     /// <summary>Reads a settings file.</summary>
     /// <exception cref="ContentException">the file is missing or damaged; the message names the file and the field</exception>
     public static PhysicsSettings Load(string path)

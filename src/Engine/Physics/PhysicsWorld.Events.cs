@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _triggerPairs = [];
     private readonly HashSet<(ulong, ulong)> _triggerSeen = [];
+    private readonly HashSet<(ulong, ulong)> _contactSeen = [];
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _contactPairs = [];
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B, int StepsLeft)> _endingContacts = [];
     private readonly List<PhysicsEvent> _events = [];
@@ -50,39 +51,91 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The solver never tests pairs without a dynamic body, so a kinematic body would pass unseen through
-    /// triggers (and its triggers past static colliders); those pairs are tested here instead.
+    /// triggers (and its triggers past static colliders), and touch static colliders without a word; those
+    /// pairs are tested here instead. A pair needs a rigid body on at least one side.
     /// </summary>
-    private void CheckKinematicTriggers()
+    private void CheckKinematicPairs()
     {
         foreach (var binding in _bodies)
-            CheckKinematicTriggers(binding);
+            CheckKinematicPairs(binding);
         foreach (var binding in _statics)
-            CheckKinematicTriggers(binding);
+            CheckKinematicPairs(binding);
+        foreach (var (key, (a, b)) in _contactPairs)
+        {
+            if (a.Owner.Body.MotionType != MotionType.Dynamic && b.Owner.Body.MotionType != MotionType.Dynamic
+                && !_contactSeen.Contains(key))
+                _ended.Add(key);
+        }
+
+        foreach (var key in _ended)
+        {
+            _contactPairs.Remove(key, out var pair);
+            _endingContacts[key] = (pair.A, pair.B, KContactGraceSteps);
+        }
+
+        _ended.Clear();
+        _contactSeen.Clear();
     }
 
-    private void CheckKinematicTriggers(PhysicsBody binding)
+    private void CheckKinematicPairs(PhysicsBody binding)
     {
         var body = binding.Body;
         if (body.MotionType != MotionType.Kinematic)
             return;
         foreach (var shape in binding.Shapes)
         {
+            var box = shape.WorldBoundingBox;
+            box.Min -= new JVector(KTouchMargin);
+            box.Max += new JVector(KTouchMargin);
             _queryHits.Clear();
-            _world.DynamicTree.Query(_queryHits, shape.WorldBoundingBox);
+            _world.DynamicTree.Query(_queryHits, box);
             foreach (var proxy in _queryHits)
             {
                 // a collider without a body (a moved static one) reports only against bodies
                 if (proxy is not ColliderShape other || other.Owner == binding
                     || other.Owner.Body.MotionType == MotionType.Dynamic
                     || (binding.IsStatic && other.Owner.IsStatic)
-                    || (!shape.IsTrigger && !other.IsTrigger)
                     || !_settings.LayersCollide(shape.Layer, other.Layer))
                     continue;
                 var otherBody = other.Owner.Body;
-                if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
-                    SeeTrigger(shape, other);
+                if (shape.IsTrigger || other.IsTrigger)
+                {
+                    if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
+                        SeeTrigger(shape, other);
+                }
+                else if (NarrowPhase.Collision(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position,
+                             out var pointA, out var pointB, out var normal, out var penetration)
+                         && penetration > -KTouchMargin)
+                {
+                    SeeKinematicContact(shape, other, (pointA + pointB) * 0.5f, normal);
+                }
             }
         }
+    }
+
+    /// <summary>How close (metres) two shapes without a dynamic body must come to count as touching.</summary>
+    private const float KTouchMargin = 0.02f;
+
+    private void SeeKinematicContact(ColliderShape a, ColliderShape b, JVector point, JVector normal)
+    {
+        var key = KeyOf(a, b);
+        if (!_contactSeen.Add(key) || _contactPairs.ContainsKey(key))
+            return;
+        if (_endingContacts.Remove(key, out var resumed))
+        {
+            _contactPairs[key] = (resumed.A, resumed.B);
+            return;
+        }
+
+        if (a.ShapeId > b.ShapeId)
+            (a, b) = (b, a);
+        _contactPairs[key] = (a, b);
+        // the normal handed on points from B towards A
+        var n = normal.ToNumerics();
+        if (Vector3.Dot(n, (a.Owner.Body.Position - b.Owner.Body.Position).ToNumerics()) < 0f)
+            n = -n;
+        var contact = new ContactPoint(point.ToNumerics(), n, a.Collider, b.Collider);
+        Queue(PhysicsEventKind.CollisionEnter, a, b, [contact], Velocity(b) - Velocity(a));
     }
 
     /// <summary>Steps after waking during which the solver may not yet test a body's pairs.</summary>
@@ -90,7 +143,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Ends trigger pairs not seen this step. A pair whose bodies are all asleep (or just woke) or static is not
-    /// tested by the solver, so it stays inside; pairs tested by <see cref="CheckKinematicTriggers"/> always are.
+    /// tested by the solver, so it stays inside; pairs tested by <see cref="CheckKinematicPairs()"/> always are.
     /// </summary>
     private void EndMissedTriggers()
     {

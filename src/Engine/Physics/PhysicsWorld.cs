@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<IDynamicTreeProxy> _queryHits = [];
     private readonly Action<Arbiter> _beginCollide;
     private readonly Action<Arbiter> _endCollide;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private PhysicsSettings _settings;
     private float _stepSeconds;
 
@@ -42,6 +44,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         _world.BroadPhaseFilter = filters;
         _beginCollide = OnBeginCollide;
         _endCollide = OnEndCollide;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
     }
 
     /// <summary>Runs before other systems' fixed steps, so they see this step's poses and callbacks.</summary>
@@ -64,8 +68,6 @@ public sealed partial class PhysicsWorld : EngineSystem
         get => _world.Gravity.ToNumerics();
         set => _world.Gravity = value.ToJ();
     }
-
-    internal World Solver => _world;
 
     /// <summary>Bodies in the world: one per rigid body, one per static collider.</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
@@ -101,7 +103,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         FinishStatics();
         foreach (var body in _bodies)
             FinishBody(body, seconds);
-        CheckKinematicTriggers();
+        CheckKinematicPairs();
         EndMissedTriggers();
         AgeEndingContacts();
         DispatchEvents();

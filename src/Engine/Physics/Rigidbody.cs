@@ -7,8 +7,11 @@ namespace Floodrun.Engine.Physics;
 /// Makes its object a body the solver moves: colliders on the object and its children (down to the next
 /// body) become its shapes. Each fixed step the body's pose is written back to the object's transform.
 /// Writing that transform (or a parent's) from a script is turned into motion the solver sees for the next
-/// fixed step, so a body moved by position still stops at walls and pushes loose bodies; use
-/// <see cref="Teleport(Vector3)"/> or <see cref="Position"/> to jump instead. Fields are read at every fixed step.
+/// fixed step, so a body moved by position still stops at walls and pushes loose bodies; a write of the body's
+/// own transform is also cut short at once where it would enter a static or kinematic collider. Use
+/// <see cref="Teleport(Vector3)"/> or <see cref="Position"/> to jump instead (a respawn, a snap onto a ladder or
+/// rope): a jump written to the transform is swept, unless it is longer than
+/// <see cref="PhysicsSettings.TeleportDistance"/>. Fields are read at every fixed step.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
@@ -115,9 +118,10 @@ public sealed class Rigidbody : Behaviour
 
     public void Teleport(Vector3 position, Quaternion rotation)
     {
-        Transform.SetPositionAndRotation(position, rotation);
         if (Body is not null)
-            World.Teleport(Binding!);
+            World.Teleport(Binding!, position, rotation);
+        else
+            Transform.SetPositionAndRotation(position, rotation);
     }
 
     /// <summary>Moves the body to <paramref name="position"/> over the next fixed step, colliding on the way.</summary>
@@ -141,7 +145,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>
     /// Adds a force at the centre of mass. <see cref="ForceMode.Force"/> and <see cref="ForceMode.Acceleration"/>
     /// act over the next fixed step; <see cref="ForceMode.Impulse"/> and <see cref="ForceMode.VelocityChange"/>
-    /// change the velocity at once. Kinematic and sleeping-off bodies ignore forces.
+    /// change the velocity at once. Kinematic bodies ignore forces; a sleeping body wakes.
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

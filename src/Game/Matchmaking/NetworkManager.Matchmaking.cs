@@ -16,10 +16,13 @@ public sealed partial class NetworkManager
     private const int KCodeLength = 4;
 
     private bool _attemptingJoinPrivateGame;
-    private string _codeCharacters = "1234567890";
+    private readonly string _codeCharacters = "1234567890";
     private bool _creatingCodedRoom;
     private int _codedRoomRetriesLeft;
     private bool _cancelRequested;
+
+    /// <summary>A join or creation has been sent and not answered yet.</summary>
+    private static bool IsRequestPending => Network.State == ClientState.Joining;
 
     /// <summary>Random match: opens the lobby and joins any open public room, creating one when none is found.</summary>
     public void JoinGame()
@@ -70,7 +73,7 @@ public sealed partial class NetworkManager
     {
         if (Network.InRoom)
             return;
-        _cancelRequested = (Network.State == ClientState.Joining);
+        _cancelRequested = IsRequestPending;
         _attemptingJoinPrivateGame = false;
         OpenMenu("Main");
     }
@@ -213,10 +216,10 @@ public sealed partial class NetworkManager
     /// <summary>A request needs a connection with nothing pending and no room; a second one is ignored.</summary>
     private bool CanMatchmake(string request)
     {
-        if (Network.IsConnectedAndReady && !Network.InRoom && !(Network.State == ClientState.Joining))
+        if (Network.IsConnectedAndReady && !Network.InRoom && !IsRequestPending)
             return true;
         Log.Info("{0} - {1} ignored: {2}", this, request,
-            Network.InRoom ? "already in a room" : (Network.State == ClientState.Joining) ? "a request is on its way" : "not connected");
+            Network.InRoom ? "already in a room" : IsRequestPending ? "a request is on its way" : "not connected");
         return false;
     }
 

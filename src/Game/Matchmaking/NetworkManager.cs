@@ -44,7 +44,10 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     /// <summary>Seconds of the lobby countdown, written into every new room; −1 switches the countdown off.</summary>
     public int lobbyCountdown = 10;
 
+    /// <summary>The level scene, loaded on every client when the match starts.</summary>
     public string gameSceneName = "Level";
+
+    /// <summary>The menu scene, loaded 3 seconds after start-up and when a player comes back from the level.</summary>
     public string menuSceneName = "Menu";
 
     /// <summary>The scene every client passes through when the master client restarts the match.</summary>

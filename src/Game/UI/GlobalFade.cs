@@ -39,19 +39,12 @@ public sealed class GlobalFade : SingletonBehaviour<GlobalFade>
         if (Canvas is not { } group)
             return;
         Tweens.Sequence()
-            .Append(FadeTween(group, 1f, duration))
+            .Append(group.TweenFade(1f, duration))
             .AppendCallback(callback)
             .AppendInterval(midActionPause)
-            .Append(FadeTween(group, 0f, duration))
+            .Append(group.TweenFade(0f, duration))
             .SetTarget(group);
     }
 
-    private void Fade(float alpha, float duration)
-    {
-        if (Canvas is { } group)
-            FadeTween(group, alpha, duration);
-    }
-
-    private static ValueTweener<float> FadeTween(CanvasGroup group, float alpha, float duration) =>
-        Tweens.To(() => group.alpha, a => group.alpha = a, alpha, duration, group);
+    private void Fade(float alpha, float duration) => Canvas?.TweenFade(alpha, duration);
 }

@@ -37,7 +37,7 @@ public abstract class Menu : NetCallbacksBehaviour
         if (_canvasGroup is not { } group)
             return;
         OnMenuOpened();
-        Fade(group, 1f).OnComplete(() => SetInput(group, true));
+        group.TweenFade(1f, KFadeSeconds).OnComplete(() => SetInput(group, true));
     }
 
     /// <summary>Hides the screen: <see cref="OnMenuClosed"/>, then a fade out; it takes input until the fade ends.</summary>
@@ -46,7 +46,7 @@ public abstract class Menu : NetCallbacksBehaviour
         if (_canvasGroup is not { } group)
             return;
         OnMenuClosed();
-        Fade(group, 0f).OnComplete(() => SetInput(group, false));
+        group.TweenFade(0f, KFadeSeconds).OnComplete(() => SetInput(group, false));
     }
 
     /// <summary>Bound to a screen's back button: back to the screen that was current before.</summary>
@@ -61,9 +61,6 @@ public abstract class Menu : NetCallbacksBehaviour
     protected virtual void OnMenuClosed()
     {
     }
-
-    private static ValueTweener<float> Fade(CanvasGroup group, float alpha) =>
-        Tweens.To(() => group.alpha, a => group.alpha = a, alpha, KFadeSeconds, group);
 
     private static void SetInput(CanvasGroup group, bool on)
     {

@@ -1,5 +1,4 @@
 using Floodrun.Engine;
-using Floodrun.Engine.Tween;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
 
@@ -74,9 +73,7 @@ public abstract class UiManagerTemplate<T> : SingletonBehaviour<T> where T : UiM
     /// <summary>Fades the background panel in (true) or out (false); its input flags stay as they are.</summary>
     public void SetBackgroundActive(bool active)
     {
-        if (backgroundGroup is not { } group)
-            return;
-        Tweens.To(() => group.alpha, a => group.alpha = a, active ? 1f : 0f, KBackgroundFadeSeconds, group);
+        backgroundGroup?.TweenFade(active ? 1f : 0f, KBackgroundFadeSeconds);
     }
 
     private void CloseCurrent()

@@ -9,7 +9,8 @@ public sealed record ClientSettings
     /// <summary>The app version this build connects with; servers refuse other versions.</summary>
     public const string DefaultAppVersion = "1";
 
-    /// <summary>"HOST:PORT" of the room service; "" means start a server inside the app on 127.0.0.1 and use it.</summary>
+    /// <summary>"HOST:PORT" of the room service; "" means start a server inside the app on 127.0.0.1 and use
+    /// it.</summary>
     public string ServerAddress { get; init; } = "";
 
     /// <summary>App id sent at connect.</summary>

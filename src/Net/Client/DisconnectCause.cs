@@ -12,7 +12,8 @@ public enum DisconnectCause : byte
     /// <summary>The server fell silent.</summary>
     Timeout,
 
-    /// <summary>The server refused the connection: wrong app id, app version or protocol (the message says which).</summary>
+    /// <summary>The server refused the connection: wrong app id, app version or protocol (the message says
+    /// which).</summary>
     Refused,
 
     /// <summary>The server cut this client off: limits broken or idle too long (the message says which).</summary>

@@ -41,8 +41,9 @@ public sealed partial class NetClient
         switch (type)
         {
             case MessageType.PlayerJoined:
-                PlayerInfo info = PlayerInfo.Read(ref reader);
-                PlayerEnteredRoom?.Invoke(room.Add(info, isLocal: false));
+                // added before the event, which skips evaluating its argument when nobody listens
+                NetPlayer joined = room.Add(PlayerInfo.Read(ref reader), isLocal: false);
+                PlayerEnteredRoom?.Invoke(joined);
                 break;
             case MessageType.PlayerLeft:
                 int actor = reader.ReadInt32();
@@ -98,7 +99,8 @@ public sealed partial class NetClient
                 string method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
                 object?[] arguments = reader.ReadArguments();
                 reader.EnsureEnd();
-                RemoteCallReceived?.Invoke(new RemoteCallMessage(caller, room.GetPlayer(caller), viewId, method, arguments));
+                var call = new RemoteCallMessage(caller, room.GetPlayer(caller), viewId, method, arguments);
+                RemoteCallReceived?.Invoke(call);
                 break;
             case MessageType.SpawnEvent:
                 int owner = reader.ReadInt32();
@@ -152,21 +154,22 @@ public sealed partial class NetClient
         var operation = (MessageType)reader.ReadByte();
         var code = (ReturnCode)reader.ReadInt16();
         string message = reader.ReadString();
-        Action<ReturnCode, string>? matchmakingEvent = operation switch
-        {
-            MessageType.JoinRoom => JoinRoomFailed,
-            MessageType.JoinRandom or MessageType.JoinRandomOrCreate => JoinRandomFailed,
-            MessageType.CreateRoom => CreateRoomFailed,
-            _ => null,
-        };
-        if (operation is MessageType.JoinRoom or MessageType.JoinRandom or MessageType.JoinRandomOrCreate or MessageType.CreateRoom)
+        bool matchmaking = operation
+            is MessageType.JoinRoom or MessageType.JoinRandom or MessageType.JoinRandomOrCreate or MessageType.CreateRoom;
+        if (matchmaking)
         {
             if (State == ClientState.Joining)
             {
                 State = ClientState.ConnectedToMaster;
             }
 
-            matchmakingEvent?.Invoke(code, message);
+            Action<ReturnCode, string>? failed = operation switch
+            {
+                MessageType.JoinRoom => JoinRoomFailed,
+                MessageType.CreateRoom => CreateRoomFailed,
+                _ => JoinRandomFailed,
+            };
+            failed?.Invoke(code, message);
             return;
         }
 

@@ -150,7 +150,8 @@ public sealed partial class NetClient
     /// (from <see cref="AllocateViewId"/>). The server checks the id and the name and replays the spawn to players
     /// who join later, until the object is destroyed. This client creates its own copy itself.
     /// </summary>
-    public bool SendSpawn(string template, int viewId, Vector3 position, Quaternion rotation, byte group = 0, object? data = null)
+    public bool SendSpawn(
+        string template, int viewId, Vector3 position, Quaternion rotation, byte group = 0, object? data = null)
     {
         if (State != ClientState.InRoom || !ContentNames.IsValidContentName(template))
         {
@@ -270,7 +271,8 @@ public sealed partial class NetClient
         throw new InvalidOperationException("all 999 view ids of this player are in use");
     }
 
-    /// <summary>Gives back a view id from <see cref="AllocateViewId"/> (done by <see cref="SendDestroy"/> too).</summary>
+    /// <summary>Gives back a view id from <see cref="AllocateViewId"/> (done by <see cref="SendDestroy"/>
+    /// too).</summary>
     public void ReleaseViewId(int viewId) => _viewIds.Remove(viewId);
 
     private bool BeginMatchmaking()
@@ -301,7 +303,9 @@ public sealed partial class NetClient
 
     private bool SendChecked(Delivery delivery)
     {
-        int limit = delivery == Delivery.Reliable ? ProtocolConstants.MaxMessageBytes : ProtocolConstants.MaxUnreliableMessageBytes;
+        int limit = delivery == Delivery.Reliable
+            ? ProtocolConstants.MaxMessageBytes
+            : ProtocolConstants.MaxUnreliableMessageBytes;
         if (_out.Length > limit)
         {
             _log.Warning($"not sent: a message of {_out.Length} bytes is over the limit of {limit}");

@@ -31,7 +31,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>A client on <paramref name="transport"/>.</summary>
     /// <param name="transport">UDP for play, in-memory for tests.</param>
     /// <param name="log">Where warnings about dropped packets and refused operations go.</param>
-    /// <param name="clock">Monotonic time for keep-alives; defaults to a stopwatch. Tests pass their hub's clock.</param>
+    /// <param name="clock">Monotonic time for keep-alives; defaults to a stopwatch. Tests pass their hub's
+    /// clock.</param>
     public NetClient(IClientTransport transport, INetLog? log = null, Func<TimeSpan>? clock = null)
     {
         _transport = transport;
@@ -69,7 +70,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>Raised when another player joined the current room.</summary>
     public event Action<NetPlayer>? PlayerEnteredRoom;
 
-    /// <summary>Raised when another player left the current room (<see cref="NetPlayer.IsInactive"/> says how).</summary>
+    /// <summary>Raised when another player left the current room (<see cref="NetPlayer.IsInactive"/> says
+    /// how).</summary>
     public event Action<NetPlayer>? PlayerLeftRoom;
 
     /// <summary>Raised when the master client changed, with the new master.</summary>
@@ -85,7 +87,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// connection ends inside a room (then just before <see cref="Disconnected"/>).</summary>
     public event Action? LeftRoom;
 
-    /// <summary>Raised when the connection ended or could not be made, with the cause and the server's message.</summary>
+    /// <summary>Raised when the connection ended or could not be made, with the cause and the server's
+    /// message.</summary>
     public event Action<DisconnectCause, string>? Disconnected;
 
     /// <summary>Raised for each remote call that reaches this client.</summary>
@@ -97,7 +100,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>Raised when another player destroyed a networked object: sender actor and view id.</summary>
     public event Action<int, int>? DestroyReceived;
 
-    /// <summary>Raised when the master client loaded a level, and after joining a room whose master already has.</summary>
+    /// <summary>Raised when the master client loaded a level, and after joining a room whose master already
+    /// has.</summary>
     public event Action<string>? LevelLoadRequested;
 
     /// <summary>Raised for each state packet of another player's view.</summary>
@@ -109,7 +113,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>Where the connection is.</summary>
     public ClientState State { get; private set; }
 
-    /// <summary>True when operations may be made: connected to the service, in a room or not, nothing pending.</summary>
+    /// <summary>True when operations may be made: connected to the service, in a room or not, nothing
+    /// pending.</summary>
     public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.InRoom;
 
     /// <summary>The user id: set before connecting ("" lets the server pick); the server's after connecting.</summary>
@@ -152,7 +157,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>Starts connecting to <see cref="ClientSettings.ServerAddress"/>. False unless disconnected.</summary>
     public bool Connect(ClientSettings settings) => Connect(settings.ServerAddress, settings.AppId, settings.AppVersion);
 
-    /// <summary>Starts connecting to <paramref name="address"/> with an app id and version. False unless disconnected.</summary>
+    /// <summary>Starts connecting to <paramref name="address"/> with an app id and version. False unless
+    /// disconnected.</summary>
     public bool Connect(string address, string appId, string appVersion)
     {
         if (State != ClientState.Disconnected)

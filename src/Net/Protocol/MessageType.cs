@@ -39,7 +39,8 @@ public enum MessageType : byte
     /// <summary>u8 target, i32 view id, string method, value array of arguments.</summary>
     RemoteCall = 11,
 
-    /// <summary>string template, i32 view id, vector3 position, quaternion rotation, u8 group, value (spawn data).</summary>
+    /// <summary>string template, i32 view id, vector3 position, quaternion rotation, u8 group, value (spawn
+    /// data).</summary>
     Spawn = 12,
 
     /// <summary>i32 view id.</summary>

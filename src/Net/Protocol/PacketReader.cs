@@ -78,7 +78,8 @@ public ref partial struct PacketReader
     /// <summary>Reads four floats, R G B A.</summary>
     public NetColor ReadColor() => new(ReadFloat(), ReadFloat(), ReadFloat(), ReadFloat());
 
-    /// <summary>Reads a string of at most <paramref name="maxBytes"/> UTF-8 bytes; invalid UTF-8 is malformed.</summary>
+    /// <summary>Reads a string of at most <paramref name="maxBytes"/> UTF-8 bytes; invalid UTF-8 is
+    /// malformed.</summary>
     public string ReadString(int maxBytes = ProtocolConstants.MaxStringBytes)
     {
         int count = ReadUInt16();

@@ -11,7 +11,8 @@ public sealed partial class PacketWriter
     /// </summary>
     public void WriteValue(object? value) => WriteValue(value, 0);
 
-    /// <summary>Writes a property table: u16 count, then key and tagged value pairs. Null writes an empty table.</summary>
+    /// <summary>Writes a property table: u16 count, then key and tagged value pairs. Null writes an empty
+    /// table.</summary>
     public void WriteTable(IReadOnlyDictionary<string, object?>? table) => WriteTable(table, 0);
 
     /// <summary>Writes an argument list as an array of tagged values.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Transport;
 
@@ -111,7 +112,7 @@ public sealed partial class RoomServer
         }
     }
 
-    private bool CheckMaster(ServerPeer peer, MessageType op, string what, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ServerRoom? room)
+    private bool CheckMaster(ServerPeer peer, MessageType op, string what, [NotNullWhen(true)] out ServerRoom? room)
     {
         room = peer.Room;
         if (room is null)
@@ -130,7 +131,8 @@ public sealed partial class RoomServer
         return true;
     }
 
-    /// <summary>Merges changes (null removes a key); refuses, changing nothing, if the table would grow too big.</summary>
+    /// <summary>Merges changes (null removes a key); refuses, changing nothing, if the table would grow too
+    /// big.</summary>
     private static bool Apply(NetPropertyTable table, NetPropertyTable changes)
     {
         int added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));

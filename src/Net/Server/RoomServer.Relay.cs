@@ -92,7 +92,10 @@ public sealed partial class RoomServer
 
         bool master = IsMaster(peer);
         bool sceneObject = viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
-        if (sceneObject ? !master : !room.Objects.TryGetValue(viewId, out int owner) || (owner != peer.Actor && !master))
+        bool allowed = sceneObject
+            ? master
+            : room.Objects.TryGetValue(viewId, out int owner) && (owner == peer.Actor || master);
+        if (!allowed)
         {
             Fail(peer, MessageType.Destroy, ReturnCode.NotAllowed,
                 $"view {viewId} is not an object this player may destroy (only its owner or the master client may)");
@@ -202,7 +205,8 @@ public sealed partial class RoomServer
         SendToRoom(room, except: peer, delivery);
     }
 
-    /// <summary>Puts [event type][sender actor][body] into <see cref="_out"/>: the server's stamp of who sent it.</summary>
+    /// <summary>Puts [event type][sender actor][body] into <see cref="_out"/>: the server's stamp of who sent
+    /// it.</summary>
     private void StartRelay(MessageType type, ServerPeer sender, ReadOnlySpan<byte> body)
     {
         _out.Begin(type);

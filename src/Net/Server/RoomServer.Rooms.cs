@@ -234,7 +234,8 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Sends what <see cref="_out"/> holds to every active player of the room but <paramref name="except"/>.</summary>
+    /// <summary>Sends what <see cref="_out"/> holds to every active player of the room but <paramref
+    /// name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, ServerPeer? except, Delivery delivery)
     {
         ReadOnlySpan<byte> packet = _out.WrittenSpan;

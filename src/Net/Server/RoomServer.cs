@@ -41,7 +41,9 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
     /// <summary>A summary of every room, in creation order; for hosts and tests.</summary>
     public IReadOnlyList<RoomSummary> GetRooms() =>
-        _roomOrder.Select(r => new RoomSummary(r.Name, r.Active.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, r.Level)).ToList();
+        _roomOrder
+            .Select(r => new RoomSummary(r.Name, r.Active.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, r.Level))
+            .ToList();
 
     /// <summary>
     /// Handles everything the transport received since the last tick, closes idle peers and flushes the sends.
@@ -100,7 +102,9 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         }
 
         peer.LastHeard = _now;
-        int limit = delivery == Delivery.Reliable ? ProtocolConstants.MaxMessageBytes : ProtocolConstants.MaxUnreliableMessageBytes;
+        int limit = delivery == Delivery.Reliable
+            ? ProtocolConstants.MaxMessageBytes
+            : ProtocolConstants.MaxUnreliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
         {
             BadPacket(peer, $"packet of {data.Length} bytes is outside 1 … {limit}");
@@ -198,7 +202,9 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
             return;
         }
 
-        peer.UserId = hello.UserId.Length > 0 ? hello.UserId : "user-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        peer.UserId = hello.UserId.Length > 0
+            ? hello.UserId
+            : "user-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         peer.Nickname = ContentNames.CleanNickname(hello.Nickname);
         peer.Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(ProtocolConstants.TokenLength / 2));
         peer.State = PeerState.Ready;

@@ -4,9 +4,11 @@ namespace Floodrun.Net.Server;
 public enum ServerLoopMode : byte
 {
     /// <summary>
-    /// Packets are handled on the UDP library's receive thread as they arrive, under the server's lock, and the
-    /// library's send thread is woken once per packet; the host's own thread only ticks timeouts. Costs little
-    /// CPU when idle; every relay waits for two thread wakes, which a busy machine can delay by milliseconds.
+    /// Packets are handled as they arrive, on the UDP library's receive threads, under the server's lock. The
+    /// library's send threads are woken at most every 0.5 ms (sends queued in between go out with the next
+    /// wake, or from the host's thread about 1 ms later); the host's own thread otherwise only ticks timeouts.
+    /// Costs little CPU, and nearly none when idle. Every relay waits for a thread wake, which a busy machine
+    /// can delay by milliseconds.
     /// </summary>
     Threaded,
 

@@ -48,7 +48,8 @@ internal sealed class ServerPeer
 
     public string Describe() => $"peer {Id} ('{Nickname}')";
 
-    /// <summary>Whether the peer listens to interest group <paramref name="group"/>; group 0 reaches everyone.</summary>
+    /// <summary>Whether the peer listens to interest group <paramref name="group"/>; group 0 reaches
+    /// everyone.</summary>
     public bool InGroup(byte group) => group == 0 || (_groups[group >> 6] & (1UL << (group & 63))) != 0;
 
     public void SetGroup(byte group, bool member)

@@ -1,6 +1,7 @@
 namespace Floodrun.Net.Transport;
 
-/// <summary>Receives a client transport's events; called only from inside <see cref="IClientTransport.Poll"/>.</summary>
+/// <summary>Receives a client transport's events; called only from inside <see
+/// cref="IClientTransport.Poll"/>.</summary>
 public interface IClientTransportListener
 {
     /// <summary>The connection to the server is up.</summary>

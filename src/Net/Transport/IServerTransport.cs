@@ -6,7 +6,8 @@ namespace Floodrun.Net.Transport;
 /// </summary>
 public interface IServerTransport : IDisposable
 {
-    /// <summary>Hands every event that arrived since the last poll to <paramref name="listener"/>, in arrival order.</summary>
+    /// <summary>Hands every event that arrived since the last poll to <paramref name="listener"/>, in arrival
+    /// order.</summary>
     void Poll(IServerTransportListener listener);
 
     /// <summary>Queues a packet to a peer; unknown or gone peers are ignored. The data is copied.</summary>
@@ -16,6 +17,7 @@ public interface IServerTransport : IDisposable
     /// with the close. No disconnect event follows for a peer closed this way.</summary>
     void Disconnect(int peerId, ReadOnlySpan<byte> closeData);
 
-    /// <summary>Sends what was queued now instead of at the transport's next tick. Called once per server tick.</summary>
+    /// <summary>Sends what was queued now instead of at the transport's next tick. Called once per server
+    /// tick.</summary>
     void Flush();
 }

@@ -1,6 +1,7 @@
 namespace Floodrun.Net.Transport;
 
-/// <summary>Receives a server transport's events; called only from inside <see cref="IServerTransport.Poll"/>.</summary>
+/// <summary>Receives a server transport's events; called only from inside <see
+/// cref="IServerTransport.Poll"/>.</summary>
 public interface IServerTransportListener
 {
     /// <summary>A peer connected; <paramref name="peerId"/> is unique for the life of the transport.</summary>

@@ -22,11 +22,11 @@ public sealed class InMemoryClientTransport : IClientTransport
         _connected = false;
         if (_server is null)
         {
-            Deliver(new InMemoryPacket(InMemoryPacketKind.Close, this, [], Delivery.Reliable, TransportCloseReason.ConnectFailed), Delivery.Reliable);
+            Deliver(InMemoryPacket.Close(this, TransportCloseReason.ConnectFailed), Delivery.Reliable);
             return;
         }
 
-        _server.Deliver(new InMemoryPacket(InMemoryPacketKind.Connect, this, [], Delivery.Reliable, default), Delivery.Reliable, ref _lastToServer);
+        _server.Deliver(InMemoryPacket.Connect(this), Delivery.Reliable, ref _lastToServer);
     }
 
     /// <inheritdoc/>
@@ -61,7 +61,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         if (_connected && _server is not null)
         {
-            _server.Deliver(new InMemoryPacket(InMemoryPacketKind.Data, this, data.ToArray(), delivery, default), delivery, ref _lastToServer);
+            _server.Deliver(InMemoryPacket.Packet(this, data, delivery), delivery, ref _lastToServer);
         }
     }
 
@@ -75,10 +75,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         if (_server is not null)
         {
-            _server.Deliver(
-                new InMemoryPacket(InMemoryPacketKind.Close, this, [], Delivery.Reliable, TransportCloseReason.RemoteClose),
-                Delivery.Reliable,
-                ref _lastToServer);
+            _server.Deliver(InMemoryPacket.Close(this, TransportCloseReason.RemoteClose), Delivery.Reliable, ref _lastToServer);
         }
 
         _server = null;

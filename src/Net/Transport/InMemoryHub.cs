@@ -73,7 +73,9 @@ public sealed class InMemoryHub
     {
         lock (_gate)
         {
-            if (delivery == Delivery.Unreliable && Options.UnreliableLoss > 0 && _random.NextDouble() < Options.UnreliableLoss)
+            bool lost = delivery == Delivery.Unreliable && Options.UnreliableLoss > 0
+                && _random.NextDouble() < Options.UnreliableLoss;
+            if (lost)
             {
                 return null;
             }

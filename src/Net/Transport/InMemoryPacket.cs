@@ -6,4 +6,14 @@ internal sealed record InMemoryPacket(
     InMemoryClientTransport Client,
     byte[] Data,
     Delivery Delivery,
-    TransportCloseReason Reason);
+    TransportCloseReason Reason)
+{
+    public static InMemoryPacket Connect(InMemoryClientTransport client) =>
+        new(InMemoryPacketKind.Connect, client, [], Delivery.Reliable, default);
+
+    public static InMemoryPacket Close(InMemoryClientTransport client, TransportCloseReason reason, byte[]? data = null) =>
+        new(InMemoryPacketKind.Close, client, data ?? [], Delivery.Reliable, reason);
+
+    public static InMemoryPacket Packet(InMemoryClientTransport client, ReadOnlySpan<byte> data, Delivery delivery) =>
+        new(InMemoryPacketKind.Data, client, data.ToArray(), delivery, default);
+}

@@ -33,7 +33,7 @@ public sealed class InMemoryServerTransport : IServerTransport
                     int id = ++_nextPeerId;
                     _peers[id] = packet.Client;
                     _ids[packet.Client] = id;
-                    packet.Client.Deliver(new InMemoryPacket(InMemoryPacketKind.Connect, packet.Client, [], Delivery.Reliable, default), Delivery.Reliable);
+                    packet.Client.Deliver(InMemoryPacket.Connect(packet.Client), Delivery.Reliable);
                     listener.OnPeerConnected(id);
                     break;
                 case InMemoryPacketKind.Close:
@@ -60,7 +60,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     {
         if (_peers.TryGetValue(peerId, out InMemoryClientTransport? client))
         {
-            client.Deliver(new InMemoryPacket(InMemoryPacketKind.Data, client, data.ToArray(), delivery, default), delivery);
+            client.Deliver(InMemoryPacket.Packet(client, data, delivery), delivery);
         }
     }
 
@@ -70,9 +70,7 @@ public sealed class InMemoryServerTransport : IServerTransport
         if (_peers.Remove(peerId, out InMemoryClientTransport? client))
         {
             _ids.Remove(client);
-            client.Deliver(
-                new InMemoryPacket(InMemoryPacketKind.Close, client, closeData.ToArray(), Delivery.Reliable, TransportCloseReason.RemoteClose),
-                Delivery.Reliable);
+            client.Deliver(InMemoryPacket.Close(client, TransportCloseReason.RemoteClose, closeData.ToArray()), Delivery.Reliable);
         }
     }
 
@@ -82,8 +80,8 @@ public sealed class InMemoryServerTransport : IServerTransport
         if (_peers.Remove(peerId, out InMemoryClientTransport? client))
         {
             _ids.Remove(client);
-            Deliver(new InMemoryPacket(InMemoryPacketKind.Close, client, [], Delivery.Reliable, TransportCloseReason.Timeout), Delivery.Reliable, ref _dropDue);
-            client.Deliver(new InMemoryPacket(InMemoryPacketKind.Close, client, [], Delivery.Reliable, TransportCloseReason.Timeout), Delivery.Reliable);
+            Deliver(InMemoryPacket.Close(client, TransportCloseReason.Timeout), Delivery.Reliable, ref _dropDue);
+            client.Deliver(InMemoryPacket.Close(client, TransportCloseReason.Timeout), Delivery.Reliable);
         }
     }
 

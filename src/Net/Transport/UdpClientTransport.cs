@@ -15,7 +15,8 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     private NetPeer? _server;
 
     /// <summary>A transport; nothing is opened until <see cref="Connect"/>.</summary>
-    /// <param name="disconnectTimeoutMs">The server counts as gone after this long without a packet (milliseconds).</param>
+    /// <param name="disconnectTimeoutMs">The server counts as gone after this long without a packet
+    /// (milliseconds).</param>
     public UdpClientTransport(int disconnectTimeoutMs = 10000)
     {
         _manager = new NetManager(this)
@@ -39,7 +40,8 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
         _manager.TriggerUpdate();
     }
 
-    /// <summary>Splits "host:port"; throws <see cref="FormatException"/> naming the address when it is not one.</summary>
+    /// <summary>Splits "host:port"; throws <see cref="FormatException"/> naming the address when it is not
+    /// one.</summary>
     public static (string Host, int Port) ParseAddress(string address)
     {
         int colon = address.LastIndexOf(':');

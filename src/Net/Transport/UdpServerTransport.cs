@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -8,79 +7,85 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// The server side over LiteNetLib UDP, in one of two modes. Threaded (the default): the library's receive
-/// thread copies each packet into a pooled buffer, queues it and calls <see cref="PacketArrived"/>; whoever
-/// polls takes the queue in <see cref="Poll"/>, and <see cref="Flush"/> wakes the library's send thread.
-/// Manual: the library runs no threads; <see cref="Poll"/> reads the socket and <see cref="Flush"/> sends,
-/// both on the caller's thread, which must call them continuously.
+/// The server side over LiteNetLib UDP.
+/// <para>Threaded mode (the default): the library's receive threads copy each packet into a pooled buffer, queue
+/// it and call <see cref="PacketArrived"/>; whoever polls takes the queue in <see cref="Poll"/>, and
+/// <see cref="Flush"/> wakes the library's send threads. Manual mode: the library runs no threads;
+/// <see cref="Poll"/> reads the sockets and <see cref="Flush"/> sends, on the caller's thread, which must call
+/// them continuously.</para>
+/// <para>With more than one shard, that many sockets share the port (SO_REUSEPORT): the kernel spreads the
+/// clients over them by address, and each shard's threads send for its own clients, so sending scales past
+/// one thread.</para>
 /// </summary>
-public sealed class UdpServerTransport : IServerTransport, INetEventListener
+public sealed class UdpServerTransport : IServerTransport
 {
-    private readonly NetManager _manager;
-    private readonly ConcurrentQueue<Event> _events = new();
-    private readonly bool _manualMode;
-    private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
-    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly UdpServerShard[] _shards;
+    private readonly ConcurrentQueue<UdpServerEvent> _events = new();
+    private readonly Dictionary<int, (NetPeer Peer, UdpServerShard Shard)> _peers = new();
     private readonly HashSet<int> _closedHere = new();
     private readonly int _maxPeers;
     private int _nextPeerId;
     private int _connectedCount;
 
-    /// <summary>Starts listening on <paramref name="bindAddress"/>:<paramref name="port"/> (0 = any free port).</summary>
+    /// <summary>Starts listening on <paramref name="bindAddress"/>:<paramref name="port"/> (0 = any free
+    /// port).</summary>
     /// <param name="bindAddress">Address to bind, e.g. 127.0.0.1 or 0.0.0.0.</param>
     /// <param name="port">UDP port; 0 picks a free one, see <see cref="Port"/>.</param>
     /// <param name="maxPeers">Connect requests beyond this many connected peers are refused.</param>
     /// <param name="disconnectTimeoutMs">A peer silent this long (milliseconds) counts as gone.</param>
     /// <param name="manualMode">Run no library threads: the caller's <see cref="Poll"/> and <see cref="Flush"/>
     /// do the socket work.</param>
+    /// <param name="shards">Sockets sharing the port, 1 … 16; each has its own receive and send thread.</param>
     public UdpServerTransport(IPAddress bindAddress, int port, int maxPeers = 20000, int disconnectTimeoutMs = 10000,
-        bool manualMode = false)
+        bool manualMode = false, int shards = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(shards, 16);
         _maxPeers = maxPeers;
-        _manualMode = manualMode;
-        _manager = new NetManager(this)
+        _shards = new UdpServerShard[shards];
+        for (int i = 0; i < shards; i++)
         {
-            ChannelsCount = UdpChannels.Count,
-            UnsyncedEvents = !manualMode,
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
-        };
-        IPAddress v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
-        IPAddress v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
-        if (!(manualMode ? _manager.StartInManualMode(v4, v6, port) : _manager.Start(v4, v6, port)))
-        {
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, manualMode, shareThePort: shards > 1);
+            port = _shards[i].Port;
         }
     }
 
     /// <summary>The UDP port the server listens on.</summary>
-    public int Port => _manager.LocalPort;
+    public int Port => _shards[0].Port;
 
     /// <summary>
-    /// Threaded mode: called on the library's receive thread right after a packet or peer event was queued, so a
-    /// host can handle it at once instead of waking a thread of its own (a thread wake can cost milliseconds on
-    /// a busy machine). Null: events wait for the next <see cref="Poll"/>.
+    /// Threaded mode: called on a library receive thread right after a packet or peer event was queued, so a host
+    /// can handle it at once instead of waking a thread of its own (a thread wake can cost milliseconds on a busy
+    /// machine). May be called from several threads at once. Null: events wait for the next <see cref="Poll"/>.
     /// </summary>
     public Action? PacketArrived { get; set; }
+
+    /// <summary>
+    /// True when the last <see cref="Flush"/> left sends queued (threaded mode wakes a send thread at most every
+    /// 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).
+    /// </summary>
+    public bool HasDeferredSends => _shards.Any(s => s.HasDeferredSends);
+
+    /// <summary>True when events are queued that no <see cref="Poll"/> has taken yet.</summary>
+    public bool HasQueuedEvents => !_events.IsEmpty;
 
     /// <inheritdoc/>
     public void Poll(IServerTransportListener listener)
     {
-        if (_manualMode)
+        foreach (UdpServerShard shard in _shards)
         {
-            _manager.PollEvents();
+            shard.Receive();
         }
 
-        while (_events.TryDequeue(out Event e))
+        while (_events.TryDequeue(out UdpServerEvent e))
         {
             switch (e.Kind)
             {
-                case EventKind.Connected:
-                    _peers[e.PeerId] = e.Peer;
+                case UdpServerEventKind.Connected:
+                    _peers[e.PeerId] = (e.Peer, e.Shard);
                     listener.OnPeerConnected(e.PeerId);
                     break;
-                case EventKind.Disconnected:
+                case UdpServerEventKind.Disconnected:
                     _peers.Remove(e.PeerId);
                     if (!_closedHere.Remove(e.PeerId))
                     {
@@ -88,7 +93,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                     }
 
                     break;
-                case EventKind.Received:
+                case UdpServerEventKind.Received:
                     try
                     {
                         if (!_closedHere.Contains(e.PeerId))
@@ -109,111 +114,56 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc/>
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(peerId, out NetPeer? peer))
+        if (_peers.TryGetValue(peerId, out var target))
         {
-            peer.Send(data, UdpChannels.ChannelOf(delivery), UdpChannels.MethodOf(delivery));
+            target.Peer.Send(data, UdpChannels.ChannelOf(delivery), UdpChannels.MethodOf(delivery));
+            target.Shard.HasSends = true;
         }
     }
 
     /// <inheritdoc/>
     public void Disconnect(int peerId, ReadOnlySpan<byte> closeData)
     {
-        if (_peers.Remove(peerId, out NetPeer? peer))
+        if (_peers.Remove(peerId, out var target))
         {
             _closedHere.Add(peerId);
-            _manager.DisconnectPeer(peer, closeData.ToArray());
+            target.Shard.Manager.DisconnectPeer(target.Peer, closeData.ToArray());
         }
     }
 
     /// <inheritdoc/>
     public void Flush()
     {
-        if (_manualMode)
+        foreach (UdpServerShard shard in _shards)
         {
-            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
-        }
-        else
-        {
-            _manager.TriggerUpdate();
+            shard.Flush();
         }
     }
 
     /// <inheritdoc/>
-    public void Dispose() => _manager.Stop();
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    public void Dispose()
     {
-        if (Volatile.Read(ref _connectedCount) >= _maxPeers)
+        foreach (UdpServerShard shard in _shards)
         {
-            request.Reject();
-            return;
-        }
-
-        NetPeer? peer = request.AcceptIfKey(UdpChannels.ConnectKey);
-        if (peer is not null)
-        {
-            int id = Interlocked.Increment(ref _nextPeerId);
-            peer.Tag = id;
-            Interlocked.Increment(ref _connectedCount);
-            Enqueue(new Event(EventKind.Connected, id, peer, null!, 0, default, default));
+            shard.Manager.Stop();
         }
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
-    {
-    }
+    internal bool TryAdmit() => Interlocked.Increment(ref _connectedCount) <= _maxPeers || Release();
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
-    {
-        if (peer.Tag is int id)
-        {
-            Interlocked.Decrement(ref _connectedCount);
-            TransportCloseReason reason = disconnectInfo.Reason == DisconnectReason.Timeout
-                ? TransportCloseReason.Timeout
-                : TransportCloseReason.RemoteClose;
-            Enqueue(new Event(EventKind.Disconnected, id, peer, null!, 0, default, reason));
-        }
-    }
+    internal int NextPeerId() => Interlocked.Increment(ref _nextPeerId);
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        if (peer.Tag is not int id)
-        {
-            return;
-        }
+    internal void PeerGone() => Interlocked.Decrement(ref _connectedCount);
 
-        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
-        data.CopyTo(buffer);
-        Enqueue(new Event(EventKind.Received, id, peer, buffer, data.Length, UdpChannels.DeliveryOf(deliveryMethod), default));
-    }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-    {
-    }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-    }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
-    {
-    }
-
-    private void Enqueue(Event e)
+    internal void Enqueue(UdpServerEvent e)
     {
         _events.Enqueue(e);
         PacketArrived?.Invoke();
     }
 
-    private enum EventKind : byte
+    private bool Release()
     {
-        Connected,
-        Disconnected,
-        Received,
+        Interlocked.Decrement(ref _connectedCount);
+        return false;
     }
-
-    private readonly record struct Event(
-        EventKind Kind, int PeerId, NetPeer Peer, byte[] Buffer, int Length, Delivery Delivery, TransportCloseReason Reason);
 }

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Floodrun.Engine.Networking;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Transport;
 
 namespace Floodrun.Engine.Tests.Networking;
 
 public sealed class LevelSyncTests : IDisposable
 {
-    private readonly NetWorld _world = new();
+    private NetWorld _world = new();
     private readonly LogCapture _log = new();
 
     public void Dispose()
@@ -94,5 +95,25 @@ public sealed class LevelSyncTests : IDisposable
         Assert.True(bo.Client.IsMessageQueueRunning);
         Assert.Equal(["hello 3 still heard"], bo.Controller.Calls);
         Assert.Contains(_log.Errors, e => e.Contains("Scene 'Missing' was not loaded"));
+    }
+
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.04, 0.03)]
+    public void Every_client_hears_the_ready_announcement_once_with_every_character_already_there(double latency, double jitter)
+    {
+        _world.Dispose();
+        _world = new NetWorld(new InMemoryLinkOptions { Latency = TimeSpan.FromSeconds(latency), Jitter = TimeSpan.FromSeconds(jitter) });
+        var players = new[] { _world.Join("Ann", TestContent.KMenu), _world.Join("Bo", TestContent.KMenu), _world.Join("Cy", TestContent.KMenu) };
+
+        players[0].Service.LoadLevel(TestContent.KArena);
+        _world.StepSeconds(1f);
+
+        foreach (var peer in players)
+        {
+            var controller = peer.Runtime.FindObjectOfType<ReadyController>()!;
+            Assert.Equal(1, controller.Announcements);
+            Assert.Equal([3], controller.CharactersAtAnnouncement);
+        }
     }
 }

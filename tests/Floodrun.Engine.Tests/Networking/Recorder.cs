@@ -15,7 +15,14 @@ public sealed class Recorder : NetCallbacksBehaviour
     /// <summary>Whether this copy was mine while its creation step ran (spawns get their identity before it).</summary>
     public bool WasMineAtAwake { get; private set; }
 
-    protected internal override void Awake() => WasMineAtAwake = IsMine;
+    protected internal override void Awake()
+    {
+        WasMineAtAwake = IsMine;
+
+        // A spawned copy goes into its owner's player slot on every client, as characters do.
+        if (View is { Template: not null, Owner: { } owner })
+            owner.TagObject = this;
+    }
 
     [Rpc]
     private void RpcHello(int n, string text) => Calls.Add($"hello {n} {text}");

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Floodrun.Engine.Animation;
 using Floodrun.Engine.Networking;
+using Floodrun.Net.Protocol;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Engine.Tests.Networking;
@@ -91,30 +93,73 @@ public sealed class StateSyncTests : IDisposable
     }
 
     [Fact]
-    public void Animation_parameters_follow_the_owner_and_triggers_fire_once_on_every_copy()
+    public void Animator_parameters_follow_the_owner_and_a_trigger_fires_on_every_copy()
     {
         var players = _world.Room("Ann", "Bo");
         var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
         _world.StepSeconds(0.3f);
         var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!;
-        var mine = ball.GetComponent<FakeParameters>()!;
-        var theirs = copy.GetComponent<FakeParameters>()!;
+        var mine = ball.GetComponent<Animator>()!;
+        var theirs = copy.GetComponent<Animator>()!;
 
-        mine.Values[0] = 1f;
-        mine.Values[1] = 3f;
-        mine.Values[2] = 0.75f;
+        mine.SetBool("Moving", true);
+        mine.SetInteger("Stage", 3);
+        mine.SetFloat("Speed", 0.75f);
         Assert.True(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
         _world.StepSeconds(0.3f);
 
-        Assert.Equal([1f, 3f, 0.75f], theirs.Values[..3]);
-        Assert.Equal(1, mine.Jumps);
-        Assert.Equal(1, theirs.Jumps);
+        Assert.True(theirs.GetBool("Moving"));
+        Assert.Equal(3, theirs.GetInteger("Stage"));
+        Assert.Equal(0.75f, theirs.GetFloat("Speed"));
+        Assert.Equal("Jumping", mine.CurrentStateName);
+        Assert.Equal("Jumping", theirs.CurrentStateName);
 
-        // The copy does not fire triggers of its own, and a name that is no trigger is refused.
+        // The copy fires no triggers of its own, and a name that is not a trigger is refused.
         Assert.False(copy.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
         Assert.False(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Speed"));
+        Assert.False(theirs.IsTriggerSet("Jump"));
+        Assert.Contains(_log.Warnings, w => w.Contains("has no trigger 'Speed' to fire"));
+    }
+
+    public static TheoryData<string, byte[]> BadStates => new()
+    {
+        { "NaN position", State(w => { w.WriteVector3(new Vector3(float.NaN, 0, 0)); w.WriteQuaternion(Quaternion.Identity); }) },
+        { "zero rotation", State(w => { w.WriteVector3(Vector3.One); w.WriteQuaternion(default); }) },
+        { "cut short", State(w => w.WriteFloat(1f)) },
+        { "block longer than the packet", [.. State(w => { w.WriteVector3(Vector3.One); w.WriteQuaternion(Quaternion.Identity); })[..^4]] },
+    };
+
+    /// <summary>A state packet as the binding writes it: sender time, then the transform sync's block.</summary>
+    private static byte[] State(Action<PacketWriter> pose)
+    {
+        var block = new PacketWriter();
+        pose(block);
+        var packet = new PacketWriter();
+        packet.WriteInt64(BitConverter.DoubleToInt64Bits(10.0));
+        packet.WriteByte(0);
+        packet.WriteByteArray(block.WrittenSpan);
+        return packet.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(BadStates))]
+    public void A_damaged_or_poisoned_state_packet_is_dropped_with_one_warning_and_moves_nothing(string why, byte[] payload)
+    {
+        var players = _world.Room("Ann", "Bo");
+        var ball = players[1].Service.Instantiate(TestContent.KBall, Vector3.UnitZ, Quaternion.Identity)!;
+        var viewId = ball.GetComponent<NetView>()!.ViewId;
+        _world.StepSeconds(0.5f);
+        players[1].Service.SendRate = 0f;
+
+        for (var i = 0; i < 3; i++)
+        {
+            players[1].Client.SendState(viewId, payload);
+            _world.Step();
+        }
+
         _world.StepSeconds(0.3f);
-        Assert.Equal(1, mine.Jumps);
-        Assert.Equal(1, theirs.Jumps);
+        Assert.Equal(Vector3.UnitZ, players[0].Service.GetView(viewId)!.Transform.Position);
+        Assert.Single(_log.Warnings, w => w.Contains($"dropped state from #{players[1].Actor}"));
+        Assert.True(ball.Transform.Position == Vector3.UnitZ, why);
     }
 }

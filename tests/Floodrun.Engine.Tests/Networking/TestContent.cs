@@ -1,3 +1,4 @@
+using Floodrun.Engine.Animation;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 
@@ -9,6 +10,8 @@ public static class TestContent
     public const string KLevel = "Level";
     public const string KOtherLevel = "OtherLevel";
     public const string KMenu = "Menu";
+    public const string KArena = "Arena";
+    public const int KArenaView = 7;
     public const string KBall = "Ball";
     public const string KNoView = "NoView";
     public const int KControllerView = 5;
@@ -18,17 +21,45 @@ public static class TestContent
         .AddScene(KMenu, rt => new SceneObject(rt, "MenuCamera"))
         .AddScene(KLevel, rt => Controller(rt, KControllerView))
         .AddScene(KOtherLevel, rt => Controller(rt, KOtherControllerView))
+        .AddScene(KArena, rt =>
+        {
+            var arena = new SceneObject(rt, "GameController");
+            arena.AddComponent<NetView>().viewId = KArenaView;
+            arena.AddComponent<ReadyController>();
+        })
         .AddTemplate(KBall, rt =>
         {
             var ball = new SceneObject(rt, "Ball");
             ball.AddComponent<NetView>();
             ball.AddComponent<Recorder>();
             ball.AddComponent<NetTransformSync>();
-            ball.AddComponent<FakeParameters>();
+            ball.AddComponent<Animator>().controller = BallController();
             ball.AddComponent<NetAnimatorSync>();
             return ball;
         })
         .AddTemplate(KNoView, rt => new SceneObject(rt, "Plain"));
+
+    /// <summary>A bool, an int, a float and a trigger that moves Idle to Jumping.</summary>
+    private static AnimatorController BallController() => new()
+    {
+        Parameters =
+        [
+            new AnimatorParameter { Name = "Moving", Type = AnimatorParameterType.Bool },
+            new AnimatorParameter { Name = "Stage", Type = AnimatorParameterType.Int },
+            new AnimatorParameter { Name = "Speed", Type = AnimatorParameterType.Float },
+            new AnimatorParameter { Name = "Jump", Type = AnimatorParameterType.Trigger },
+        ],
+        States = [new AnimatorState { Name = "Idle" }, new AnimatorState { Name = "Jumping" }],
+        Transitions =
+        [
+            new AnimatorTransition
+            {
+                From = "Idle",
+                To = "Jumping",
+                Conditions = [new AnimatorCondition { Parameter = "Jump", Mode = AnimatorConditionMode.If }],
+            },
+        ],
+    };
 
     private static void Controller(EngineRuntime rt, int viewId)
     {

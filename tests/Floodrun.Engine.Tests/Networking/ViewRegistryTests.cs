@@ -1,3 +1,4 @@
+using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
@@ -51,6 +52,12 @@ public sealed class ViewRegistryTests : IDisposable
         view.ViewId = 997;
         Assert.Same(view, _service.GetView(997));
         Assert.Single(_service.Views);
+
+        // The field written directly after creation is taken up by the next set, and the old ID is let go.
+        view.viewId = 996;
+        view.ViewId = 996;
+        Assert.Same(view, _service.GetView(996));
+        Assert.Null(_service.GetView(997));
     }
 
     [Fact]
@@ -106,5 +113,30 @@ public sealed class ViewRegistryTests : IDisposable
         Assert.False(view.Rpc("RpcHello", RpcTarget.All, 1, "x"));
         Assert.Empty(view.GetComponent<Recorder>()!.Calls);
         Assert.Contains(_log.Warnings, w => w.Contains("'RpcHello' not sent: not in a room"));
+    }
+
+    [Fact]
+    public void A_scene_files_fixed_view_ids_register_when_the_scene_loads_and_go_with_it()
+    {
+        var root = Directory.CreateTempSubdirectory("floodrun-net-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "Scenes"));
+            File.WriteAllText(Path.Combine(root.FullName, "Scenes", "Level.scene.json"),
+                """{ "name": "Level", "objects": [ { "name": "Controller", "netViewId": 11, "children": [ { "name": "Door", "netViewId": 12 } ] } ] }""");
+            File.WriteAllText(Path.Combine(root.FullName, "Scenes", "Menu.scene.json"), """{ "name": "Menu", "objects": [] }""");
+            _runtime.Content = new JsonContent(root.FullName);
+
+            Assert.True(_runtime.LoadSceneNow("Level"));
+            Assert.Equal("Controller", _service.GetView(11)!.Name);
+            Assert.Equal("Door", _service.GetView(12)!.Name);
+
+            Assert.True(_runtime.LoadSceneNow("Menu"));
+            Assert.Empty(_service.Views);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
     }
 }

@@ -82,6 +82,42 @@ public sealed class BodyLifecycleTests : IDisposable
         Assert.Same(rb, wheel.GetComponent<SphereCollider>()!.AttachedRigidbody);
     }
 
+    private sealed class ErrorSink : ILogSink
+    {
+        public readonly List<string> Errors = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error)
+                Errors.Add(message);
+        }
+    }
+
+    [Fact]
+    public void Moving_a_body_or_a_static_collider_to_no_number_is_undone_and_reported()
+    {
+        var sink = new ErrorSink();
+        Log.AddSink(sink);
+        try
+        {
+            _scene.Floor();
+            var crate = _scene.Crate("Crate", new Vector3(0, 0.5f, 0));
+            var wall = _scene.Box("Wall", new Vector3(0, 1, 5), Vector3.One);
+            _scene.Frames(5);
+            crate.Transform.Position = new Vector3(float.NaN, 0, 0);
+            wall.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+            _scene.Frames(5);
+            Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+            Assert.Equal(new Vector3(0, 1, 5), wall.Transform.Position);
+            Assert.Equal(2, sink.Errors.Count);
+            Assert.Contains(sink.Errors, e => e.Contains("Crate (Rigidbody)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
     [Fact]
     public void Same_scene_twice_gives_the_same_poses()
     {

@@ -81,6 +81,26 @@ public sealed class CollisionTests : IDisposable
         Assert.Equal(["enter Mine", "exit Mine"], log.Triggers);
     }
 
+    [Fact]
+    public void Kinematic_body_moved_by_transform_touches_a_static_top_once()
+    {
+        var top = _scene.Box("Top", new Vector3(0, 0.1f, 0), new Vector3(2, 0.2f, 2));
+        var log = top.SceneObject.AddComponent<CallbackLog>();
+        var copy = _scene.Character("Copy", new Vector3(0, 0.2f, -3));
+        copy.isKinematic = true;
+        var copyLog = copy.SceneObject.AddComponent<CallbackLog>();
+        for (var i = 0; i < 150; i++)
+        {
+            copy.Transform.Position += new Vector3(0, 0, 3f / 60f);
+            _scene.Frames(1);
+        }
+
+        _scene.Frames(10);
+        Assert.Equal(["hit Copy", "part Copy"], log.Contacts);
+        Assert.Equal(["hit Top", "part Top"], copyLog.Contacts);
+        Assert.True(copyLog.Collisions[0].Contacts[0].Normal.Y > 0.9f, $"{copyLog.Collisions[0].Contacts[0].Normal}");
+    }
+
     private sealed class DestroyOnTouch : Behaviour
     {
         protected internal override void OnTriggerEnter(Collider other) => Destroy(SceneObject);

@@ -71,6 +71,25 @@ public sealed class PhysicsSettingsTests
     }
 
     [Fact]
+    public void Project_file_under_the_content_folder_becomes_the_active_settings()
+    {
+        var before = PhysicsSettings.Active;
+        try
+        {
+            var content = Path.GetDirectoryName(Path.GetDirectoryName(ProjectFile()))!;
+            var loaded = PhysicsSettings.UseProjectFile(content);
+            Assert.Same(loaded, PhysicsSettings.Active);
+            Assert.Equal(loaded.NameToLayer("Player"), LayerMask.NameToLayer("Player"));
+            Assert.Throws<ContentException>(() => PhysicsSettings.UseProjectFile("/nonexistent"));
+            Assert.Same(loaded, PhysicsSettings.Active);
+        }
+        finally
+        {
+            PhysicsSettings.Active = before;
+        }
+    }
+
+    [Fact]
     public void Missing_file_is_a_content_error_naming_it()
     {
         var e = Assert.Throws<ContentException>(() => PhysicsSettings.Load("/nonexistent/physics.json"));

@@ -93,6 +93,18 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void Frozen_position_axis_holds_against_gravity_and_pushes()
+    {
+        var rb = _scene.Crate("Crate", new Vector3(0, 5, 0));
+        rb.constraints = RigidbodyConstraints.FreezePositionY;
+        _scene.Frames(5);
+        rb.AddForce(new Vector3(2, 3, 0), ForceMode.VelocityChange);
+        _scene.Seconds(1f);
+        Assert.Equal(5f, rb.Position.Y, 3);
+        Assert.True(rb.Position.X > 1.5f);
+    }
+
+    [Fact]
     public void Torque_impulse_spins_a_free_body()
     {
         var rb = _scene.Crate("Crate", new Vector3(0, 10, 0));
@@ -129,5 +141,19 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(new Vector3(0, 0.9f, 10), hero.Transform.Position);
         _scene.Frames(3);
         Assert.True(hero.Transform.Position.Z > 10f);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    [InlineData(200f)]
+    public void Fast_bodies_stop_at_a_thin_wall(float speed)
+    {
+        _scene.Box("Wall", new Vector3(0, 0, 5), new Vector3(10, 10, 0.5f));
+        var crate = _scene.Crate("Crate", Vector3.Zero, size: 0.5f);
+        crate.useGravity = false;
+        crate.Velocity = new Vector3(0, 0, speed);
+        _scene.Seconds(1f);
+        Assert.InRange(crate.Position.Z, 4.4f, 4.55f);
     }
 }

@@ -31,6 +31,7 @@ public sealed class TransformMotionTests : IDisposable
     [InlineData(6f, 30f)]
     [InlineData(6f, 144f)]
     [InlineData(12f, 20f)]
+    [InlineData(30f, 10f)]
     public void Character_run_by_transform_stops_at_a_thin_wall(float speed, float frameRate)
     {
         _scene.Floor();
@@ -38,14 +39,48 @@ public sealed class TransformMotionTests : IDisposable
         var hero = _scene.Character("Hero", Vector3.Zero);
         Run(hero, new Vector3(0, 0, speed));
         var frames = (int)(3f * frameRate);
+        var deepest = 0f;
         for (var i = 0; i < frames; i++)
+        {
             _scene.Runtime.Step(1f / frameRate);
-        // wall face at z = 1.75, capsule radius 0.4; the transform may run one frame's move ahead of the body
+            deepest = MathF.Max(deepest, hero.Transform.Position.Z);
+        }
+
+        // wall face at z = 1.75, capsule radius 0.4: neither the body nor the drawn transform gets in
         var p = hero.Position;
-        Assert.InRange(p.Z, 1.3f, 1.4f);
+        Assert.InRange(p.Z, 1.3f, 1.36f);
         Assert.InRange(p.Y, 0.85f, 0.95f);
-        Assert.InRange(hero.Transform.Position.Z, 1.3f, 1.4f + speed / frameRate);
+        Assert.InRange(deepest, 1.3f, 1.36f);
         Assert.InRange(hero.Velocity.Z, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void Character_run_by_transform_slantwise_into_a_wall_slides_along_it()
+    {
+        _scene.Floor();
+        _scene.Box("Wall", new Vector3(0, 1.5f, 2f), new Vector3(40, 3, 0.5f));
+        var hero = _scene.Character("Hero", Vector3.Zero);
+        Run(hero, new Vector3(3f, 0, 3f));
+        _scene.Seconds(3f);
+        Assert.InRange(hero.Position.Z, 1.3f, 1.36f);
+        Assert.InRange(hero.Transform.Position.Z, 1.3f, 1.36f);
+        Assert.InRange(hero.Position.X, 8.5f, 9.1f);
+    }
+
+    [Fact]
+    public void Character_run_by_transform_off_a_ledge_falls_and_lands()
+    {
+        _scene.Box("Ledge", new Vector3(0, 1.5f, 0), new Vector3(4, 3, 4));
+        _scene.Floor();
+        var hero = _scene.Character("Hero", new Vector3(0, 3, 0));
+        var runner = Run(hero, new Vector3(4f, 0, 0));
+        _scene.Seconds(1.5f);
+        runner.velocity = Vector3.Zero;
+        _scene.Seconds(1f);
+        var p = hero.Position;
+        Assert.InRange(p.Y, 0.85f, 0.95f);
+        Assert.InRange(p.X, 5.5f, 6.5f);
+        Assert.InRange(hero.Velocity.Length(), 0f, 0.2f);
     }
 
     [Fact]
@@ -89,7 +124,7 @@ public sealed class TransformMotionTests : IDisposable
         }
 
         var p = hero.Transform.Position;
-        Assert.InRange(p.Y, 0.25f + 2f + 0.85f, 0.25f + 2f + 0.95f);
+        Assert.True(p.Y is > 0.25f + 2f + 0.85f and < 0.25f + 2f + 0.95f, $"hero {p} platform {platform.Transform.Position}");
         Assert.InRange(p.X, 0.9f, 1.1f);
     }
 
@@ -146,7 +181,7 @@ public sealed class TransformMotionTests : IDisposable
 
         _scene.Frames(5);
         Assert.Equal(["hit Hero"], log.Contacts);
-        Assert.InRange(hero.Position.Y - top.Transform.Position.Y, 0.98f, 1.02f);
+        Assert.True(hero.Position.Y - top.Transform.Position.Y is > 0.98f and < 1.02f, $"hero {hero.Position.Y} top {top.Transform.Position.Y}");
     }
 
     [Fact]
@@ -165,6 +200,29 @@ public sealed class TransformMotionTests : IDisposable
         Assert.Equal(2f, pusher.Transform.Position.Z, 3);
         Assert.Equal(Vector3.Zero, pusher.Velocity);
         Assert.True(crate.Transform.Position.Z > 2.9f, $"crate z = {crate.Transform.Position.Z}");
+    }
+
+    [Fact]
+    public void Kinematic_door_turned_by_MoveRotation_sweeps_a_crate_aside()
+    {
+        _scene.Floor();
+        var hinge = _scene.Crate("Door", new Vector3(0, 1, 0));
+        hinge.isKinematic = true;
+        var door = hinge.GetComponent<BoxCollider>()!;
+        door.size = new Vector3(0.2f, 2f, 3f);
+        door.center = new Vector3(0, 0, 1.5f);
+        var crate = _scene.Crate("Crate", new Vector3(0.8f, 0.5f, 2f), size: 0.6f);
+        _scene.Frames(10);
+        for (var i = 1; i <= 50; i++)
+        {
+            hinge.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f * i / 50f));
+            _scene.Runtime.Step(0.02f);
+        }
+
+        _scene.Frames(30);
+        Assert.Equal(90f, hinge.Transform.EulerAngles.Y, 1);
+        Assert.Equal(Vector3.Zero, hinge.AngularVelocity);
+        Assert.True(crate.Position.X > 1.6f, $"crate {crate.Position}");
     }
 
     [Fact]

@@ -97,6 +97,17 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void Body_created_inside_a_trigger_enters_it_at_the_first_step()
+    {
+        var zone = _scene.Box("Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var zoneLog = zone.SceneObject.AddComponent<CallbackLog>();
+        _scene.Frames(5);
+        _scene.Crate("Crate", new Vector3(0, 1, 0)).useGravity = false;
+        _scene.Runtime.Step(0.02f);
+        Assert.Equal(["enter Crate"], zoneLog.Triggers);
+    }
+
+    [Fact]
     public void Reenabled_trigger_reports_a_new_enter()
     {
         var (_, log) = Walker();

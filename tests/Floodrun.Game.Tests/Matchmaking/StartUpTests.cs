@@ -2,6 +2,7 @@ using Floodrun.Engine.Prefs;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Client;
+using Floodrun.Net.Protocol;
 
 namespace Floodrun.Game.Tests.Matchmaking;
 
@@ -136,5 +137,30 @@ public sealed class StartUpTests : IDisposable
         _world.Frames(2);
 
         Assert.Equal(after, _world.Client.State);
+    }
+
+    [Theory]
+    [InlineData(AutoStart.PlayRandom, false, false)]
+    [InlineData(AutoStart.CreateCodedRoom, true, false)]
+    [InlineData(AutoStart.JoinWithCode, true, true)]
+    public void A_scripted_run_matchmakes_by_itself_once_the_main_menu_shows(AutoStart start, bool isPrivate, bool intoFriendsRoom)
+    {
+        var host = _world.Peer("Host");
+        host.CreateRoom("7777", new RoomOptions { IsVisible = false, CustomProperties = { [NetworkManager.K_IsPrivateKey] = true } });
+        GameOptions.AutoStart = start;
+        GameOptions.AutoStartCode = "7777";
+
+        _world.Start();
+        _world.Seconds(2.5f);
+        Assert.Null(_world.Client.CurrentRoom);
+        _world.Until(() => _world.Client.CurrentRoom is not null);
+        var room = _world.Client.CurrentRoom!;
+        Assert.Equal(isPrivate, room.Properties[NetworkManager.K_IsPrivateKey]);
+        Assert.Equal(intoFriendsRoom, room.Name == "7777");
+
+        _world.Client.LeaveRoom();
+        _world.Seconds(2f);
+        Assert.Equal("Main", _world.CurrentMenu);
+        Assert.Null(_world.Client.CurrentRoom);
     }
 }

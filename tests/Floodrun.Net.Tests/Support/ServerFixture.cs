@@ -101,7 +101,8 @@ public sealed class ServerFixture
         }
     }
 
-    /// <summary>Pumps in 1 ms steps until <paramref name="done"/> holds; fails after <paramref name="maxRounds"/>.</summary>
+    /// <summary>Pumps in 1 ms steps until <paramref name="done"/> holds; fails after <paramref
+    /// name="maxRounds"/>.</summary>
     public void PumpUntil(Func<bool> done, int maxRounds = 10000)
     {
         for (int i = 0; i < maxRounds; i++)

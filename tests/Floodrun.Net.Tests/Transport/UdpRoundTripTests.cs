@@ -45,7 +45,8 @@ public sealed class UdpRoundTripTests
         log.AssertNoErrors();
     }
 
-    /// <summary>Real sockets need real time: service both clients until the exchange is done, for at most 10 s.</summary>
+    /// <summary>Real sockets need real time: service both clients until the exchange is done, for at most 10
+    /// s.</summary>
     private static void ServiceUntil(Func<bool> done, params NetClient[] clients)
     {
         var limit = Stopwatch.StartNew();

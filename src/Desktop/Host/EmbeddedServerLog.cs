@@ -3,8 +3,8 @@ using Floodrun.Net;
 
 namespace Floodrun.Desktop.Host;
 
-/// <summary>The embedded room server's lines, in the client's log.</summary>
-internal sealed class EngineNetLog : INetLog
+/// <summary>The embedded room server's lines in the client's log, marked so they read apart from the client's own.</summary>
+internal sealed class EmbeddedServerLog : INetLog
 {
     public void Info(string message) => Log.Info("Room service: {0}", message);
     public void Warning(string message) => Log.Warning("Room service: {0}", message);

@@ -6,221 +6,6 @@ namespace Floodrun.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<ColliderShape> _rebuild = [];
-
-    internal void AddCollider(Collider collider)
-    {
-        if (collider.Pending || collider.Shape is not null)
-            return;
-        collider.Pending = true;
-        _pendingColliders.Add(collider);
-    }
-
-    internal void RemoveCollider(Collider collider)
-    {
-        if (collider.Pending)
-        {
-            collider.Pending = false;
-            _pendingColliders.Remove(collider);
-        }
-
-        if (collider.Shape is { } shape)
-            DetachShape(shape);
-    }
-
-    internal void AddRigidbody(Rigidbody rigidbody)
-    {
-        if (rigidbody.Pending || rigidbody.Binding is not null)
-            return;
-        rigidbody.Pending = true;
-        _pendingRigidbodies.Add(rigidbody);
-    }
-
-    internal void RemoveRigidbody(Rigidbody rigidbody)
-    {
-        if (rigidbody.Pending)
-        {
-            rigidbody.Pending = false;
-            _pendingRigidbodies.Remove(rigidbody);
-        }
-
-        if (rigidbody.Binding is not { } binding)
-            return;
-        var body = binding.Body;
-        rigidbody.StoreVelocities(body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
-        foreach (var shape in binding.Shapes.ToArray())
-        {
-            DetachShape(shape);
-            // colliders that stay enabled fall back to static, or to a body further up
-            if (shape.Collider.IsActiveAndEnabled)
-                AddCollider(shape.Collider);
-        }
-
-        RemoveBody(binding);
-        _bodies.Remove(binding);
-        rigidbody.Binding = null;
-    }
-
-    /// <summary>Places colliders and bodies enabled since the last step in the world. Steps and queries call it first.</summary>
-    public void SyncStructure()
-    {
-        while (_pendingRigidbodies.Count > 0 || _pendingColliders.Count > 0)
-        {
-            var rigidbodies = _pendingRigidbodies.ToArray();
-            _pendingRigidbodies.Clear();
-            foreach (var rb in rigidbodies)
-            {
-                rb.Pending = false;
-                if (rb.Binding is null && rb.IsActiveAndEnabled)
-                    CreateBody(rb);
-            }
-
-            var colliders = _pendingColliders.ToArray();
-            _pendingColliders.Clear();
-            foreach (var c in colliders)
-            {
-                c.Pending = false;
-                if (c.Shape is null && c.IsActiveAndEnabled)
-                    AttachCollider(c);
-            }
-        }
-    }
-
-    /// <summary>Moves a body to its object's transform at once, without sweeping.</summary>
-    internal void Teleport(PhysicsBody binding)
-    {
-        var t = binding.Owner.Transform;
-        binding.Body.Position = t.Position.ToJ();
-        binding.Body.Orientation = t.Rotation.ToJ();
-        binding.MoveTarget = null;
-        binding.RememberPose(t);
-    }
-
-    private void CreateBody(Rigidbody rb)
-    {
-        var body = _world.CreateRigidBody();
-        var binding = new PhysicsBody(body, rb.SceneObject, rb);
-        var t = rb.Transform;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
-        body.Tag = binding;
-        binding.RememberPose(t);
-        body.BeginCollide += _beginCollide;
-        body.EndCollide += _endCollide;
-        rb.Binding = binding;
-        _bodies.Add(binding);
-        ApplySettings(binding, _stepSeconds > 0 ? _stepSeconds : rb.Runtime.Time.FixedDeltaTime);
-        var (velocity, angular) = rb.StoredVelocities;
-        if (body.MotionType != MotionType.Static)
-        {
-            body.Velocity = velocity.ToJ();
-            body.AngularVelocity = angular.ToJ();
-        }
-
-        // colliders already placed elsewhere (static, or on a body further up) now belong to this body
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
-        {
-            if (c.Shape is { } shape && shape.Owner != NearestBody(c))
-            {
-                DetachShape(shape);
-                AddCollider(c);
-            }
-        }
-    }
-
-    private static PhysicsBody? NearestBody(Collider collider)
-    {
-        for (var t = collider.Transform; t is not null; t = t.Parent)
-        {
-            foreach (var component in t.SceneObject.Components)
-            {
-                if (component is Rigidbody { Binding: { } binding, IsActiveAndEnabled: true })
-                    return binding;
-            }
-        }
-
-        return null;
-    }
-
-    private void AttachCollider(Collider collider)
-    {
-        var owner = NearestBody(collider);
-        if (owner is null)
-        {
-            var body = _world.CreateRigidBody();
-            owner = new PhysicsBody(body, collider.SceneObject, null);
-            var t = collider.Transform;
-            body.MotionType = MotionType.Static;
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
-            body.Tag = owner;
-            body.BeginCollide += _beginCollide;
-            body.EndCollide += _endCollide;
-            owner.RememberPose(t);
-            _statics.Add(owner);
-        }
-
-        var shape = BuildShape(collider, owner);
-        owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        owner.Shapes.Add(shape);
-        collider.Shape = shape;
-        _shapesById[shape.ShapeId] = shape;
-        if (owner.Rigidbody is { } rb)
-            SetMass(owner, rb.mass);
-        WakeAround(shape.WorldBoundingBox);
-    }
-
-    private static ColliderShape BuildShape(Collider collider, PhysicsBody owner)
-    {
-        var ct = collider.Transform;
-        var ot = owner.Owner.Transform;
-        var spec = collider.CurrentSpec;
-        var scale = ct.LossyScale;
-        var inverseOwner = Quaternion.Inverse(ot.Rotation);
-        var worldCenter = ct.TransformPoint(spec.Center);
-        var localPosition = Vector3.Transform(worldCenter - ot.Position, inverseOwner);
-        var localRotation = Quaternion.Normalize(inverseOwner * ct.Rotation * collider.AxisRotation);
-        return new ColliderShape(collider, owner, collider.CreatePrimitive(scale), localPosition.ToJ(), localRotation.ToMatrix())
-        {
-            Spec = spec,
-            Scale = scale,
-            IsTrigger = spec.IsTrigger,
-        };
-    }
-
-    private void DetachShape(ColliderShape shape)
-    {
-        WakeAround(shape.WorldBoundingBox);
-        EndPairsOf(shape);
-        _shapesById.Remove(shape.ShapeId);
-        var owner = shape.Owner;
-        owner.Shapes.Remove(shape);
-        shape.Collider.Shape = null;
-        if (owner.IsStatic)
-        {
-            RemoveBody(owner);
-            _statics.Remove(owner);
-        }
-        else
-        {
-            owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            SetMass(owner, owner.Rigidbody!.mass);
-        }
-    }
-
-    private void RemoveBody(PhysicsBody binding)
-    {
-        binding.Body.BeginCollide -= _beginCollide;
-        binding.Body.EndCollide -= _endCollide;
-        _world.Remove(binding.Body);
-    }
-
-    private static void SetMass(PhysicsBody binding, float mass)
-    {
-        binding.AppliedMass = mass;
-        binding.Body.SetMassInertia(MathF.Max(mass, 1e-6f));
-    }
-
     /// <summary>
     /// Before a step: rebuilds shapes whose collider fields changed, and sets static colliders whose transforms
     /// moved in motion. A moved static collider becomes kinematic and is given the velocity that carries it to
@@ -232,25 +17,43 @@ public sealed partial class PhysicsWorld
         foreach (var binding in _statics)
         {
             var t = binding.Owner.Transform;
+            var body = binding.Body;
             var version = t.Version;
             if (version != binding.SyncedVersion)
             {
                 binding.SyncedVersion = version;
                 var position = t.Position;
                 var rotation = t.Rotation;
-                var body = binding.Body;
-                if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
+                if (!IsFinite(position, rotation))
+                {
+                    Log.Error("{0} was placed at {1} {2}; the move is undone", binding.Shapes[0].Collider, position, rotation);
+                    t.SetPositionAndRotation(binding.SyncedPosition, binding.SyncedRotation);
+                    binding.SyncedVersion = t.Version;
+                }
+                else if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
                 {
                     if (body.MotionType == MotionType.Static)
                         body.MotionType = MotionType.Kinematic;
-                    foreach (var shape in binding.Shapes)
-                        WakeAround(shape.WorldBoundingBox);
-                    body.Velocity = ((position - body.Position.ToNumerics()) / step).ToJ();
-                    body.AngularVelocity = (TurnBetween(body.Orientation.ToNumerics(), rotation) / step).ToJ();
-                    binding.ScriptedVelocity = body.Velocity.ToNumerics();
-                    body.SetActivationState(true);
+                    if (Vector3.Distance(position, binding.SyncedPosition) > _settings.TeleportDistance)
+                        body.Position = position.ToJ();
                     binding.SyncedPosition = position;
                     binding.SyncedRotation = rotation;
+                    foreach (var shape in binding.Shapes)
+                        WakeAround(shape.WorldBoundingBox);
+                }
+            }
+
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                // measured from where the body is, so a step it missed is made up in the next one
+                var gap = binding.SyncedPosition - body.Position.ToNumerics();
+                var turn = TurnBetween(body.Orientation.ToNumerics(), binding.SyncedRotation);
+                if (gap.LengthSquared() > KRestGap * KRestGap || turn.LengthSquared() > KRestGap * KRestGap)
+                {
+                    var velocity = gap / step;
+                    body.Velocity = velocity.ToJ();
+                    body.AngularVelocity = (turn / step).ToJ();
+                    body.SetActivationState(true);
                 }
             }
 
@@ -263,6 +66,9 @@ public sealed partial class PhysicsWorld
         _rebuild.Clear();
     }
 
+    /// <summary>A moved static collider closer than this (metres, or radians) to its transform's pose is at rest.</summary>
+    private const float KRestGap = 1e-5f;
+
     /// <summary>After a step: moved static colliders stop where their transforms are.</summary>
     private void FinishStatics()
     {
@@ -272,13 +78,17 @@ public sealed partial class PhysicsWorld
             if (body.MotionType == MotionType.Static)
                 continue;
             binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
-            if (!body.IsActive)
-                continue;
-            body.Velocity = JVector.Zero;
-            body.AngularVelocity = JVector.Zero;
-            binding.ScriptedVelocity = Vector3.Zero;
+            if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
         }
     }
+
+    private static bool IsFinite(Vector3 p, Quaternion q) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+        && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>Rotation vector (axis × angle in radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
     private static Vector3 TurnBetween(Quaternion from, Quaternion to)
@@ -347,6 +157,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A body moving farther than this in one step (metres) is swept for the step.</summary>
+    private const float KSweepDistance = 0.3f;
+
     /// <summary>The solver's per-step damping factor for a per-second drag: v × 1/(1 + drag·dt) = v × (1 − factor).</summary>
     private static float StepDamping(float drag, float step) =>
         drag <= 0f ? 0f : Math.Clamp(1f - 1f / (1f + drag * step), 0f, 1f);
@@ -385,8 +198,16 @@ public sealed partial class PhysicsWorld
         {
             var position = t.Position;
             var rotation = t.Rotation;
+            if (!IsFinite(position, rotation))
+            {
+                Log.Error("{0} was placed at {1} {2}; the move is undone", rb, position, rotation);
+                t.SetPositionAndRotation(binding.SyncedPosition, binding.SyncedRotation);
+                position = binding.SyncedPosition;
+                rotation = binding.SyncedRotation;
+            }
+
             if (rotation != binding.SyncedRotation)
-                body.Orientation = rotation.ToJ();
+                TurnTo(binding, rotation, step);
             var delta = position - binding.SyncedPosition;
             if (delta.Length() > _settings.TeleportDistance)
                 body.Position = position.ToJ();
@@ -403,8 +224,15 @@ public sealed partial class PhysicsWorld
 
         if (binding.RotationTarget is { } turn)
         {
-            body.Orientation = turn.ToJ();
+            TurnTo(binding, turn, step);
             binding.RotationTarget = null;
+        }
+
+        if (binding.ScriptedAngularVelocity != Vector3.Zero)
+        {
+            binding.OwnAngularVelocity = body.AngularVelocity.ToNumerics();
+            body.AngularVelocity = (binding.OwnAngularVelocity + binding.ScriptedAngularVelocity).ToJ();
+            body.SetActivationState(true);
         }
 
         if (body.MotionType == MotionType.Dynamic)
@@ -441,6 +269,24 @@ public sealed partial class PhysicsWorld
             if (body.MotionType == MotionType.Dynamic && rb.mass > KScriptedMass)
                 SetMass(binding, KScriptedMass);
         }
+
+        // fast bodies sweep their step; slower ones are caught by the solver's contacts ahead of time
+        var fast = body.MotionType == MotionType.Dynamic && body.Velocity.Length() * step > KSweepDistance;
+        if (body.EnableCcd != fast)
+            body.EnableCcd = fast;
+    }
+
+    /// <summary>
+    /// A kinematic body is turned by angular velocity over the step, so that a turning door sweeps what it
+    /// meets; a dynamic one (an upright character facing where it walks) is turned at once.
+    /// </summary>
+    private static void TurnTo(PhysicsBody binding, Quaternion rotation, float step)
+    {
+        var body = binding.Body;
+        if (body.MotionType == MotionType.Kinematic)
+            binding.ScriptedAngularVelocity = TurnBetween(body.Orientation.ToNumerics(), rotation) / step;
+        else
+            body.Orientation = rotation.ToJ();
     }
 
     /// <summary>After a step: takes the scripted velocity back out and writes the body's pose to its transform.</summary>
@@ -448,11 +294,18 @@ public sealed partial class PhysicsWorld
     {
         var body = binding.Body;
         binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
+        var turned = binding.ScriptedAngularVelocity != Vector3.Zero;
+        if (turned)
+        {
+            binding.ScriptedAngularVelocity = Vector3.Zero;
+            body.AngularVelocity = binding.OwnAngularVelocity.ToJ();
+        }
+
         var scripted = binding.ScriptedVelocity;
         if (scripted == Vector3.Zero)
         {
             binding.BlockScale = MathF.Min(1f, binding.BlockScale * 2f);
-            if (!body.IsActive)
+            if (!body.IsActive && !turned)
                 return;
         }
         else if (body.MotionType == MotionType.Kinematic)
@@ -473,10 +326,8 @@ public sealed partial class PhysicsWorld
         var t = binding.Owner.Transform;
         var position = body.Position.ToNumerics();
         var rotation = body.Orientation.ToNumerics();
-        if (position != binding.SyncedPosition)
-            t.Position = position;
-        if (rotation != binding.SyncedRotation)
-            t.Rotation = rotation;
+        if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
+            WriteBack(t, position, rotation);
         binding.SyncedPosition = position;
         binding.SyncedRotation = rotation;
         binding.SyncedVersion = t.Version;
