@@ -57,7 +57,7 @@ public sealed class InputField : Selectable
 
             text = clean;
             Refresh();
-            ValueChanged?.Invoke(text);
+            Raise(ValueChanged);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class InputField : Selectable
     internal void RaiseEndEdit()
     {
         onEndEdit.Invoke();
-        EndEdit?.Invoke(text);
+        Raise(EndEdit);
     }
 
     /// <summary>Applies this frame's keys and typed text; called by the UI system while the field has the focus.</summary>
@@ -139,7 +139,7 @@ public sealed class InputField : Selectable
             }
 
             onSubmit.Invoke();
-            Submitted?.Invoke(text);
+            Raise(Submitted);
             if (ui.FocusedField == this)
                 ui.Focus(null);
             return;
@@ -174,7 +174,20 @@ public sealed class InputField : Selectable
         text = newText;
         _caret = caret;
         Refresh();
-        ValueChanged?.Invoke(text);
+        Raise(ValueChanged);
+    }
+
+    /// <summary>A listener that throws is reported, and the edit it listened to still completes.</summary>
+    private void Raise(Action<string>? listeners)
+    {
+        try
+        {
+            listeners?.Invoke(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error("{0} failed: {1}", this, e);
+        }
     }
 
     private void Refresh()

@@ -134,4 +134,23 @@ public sealed class InputFieldTests : UiFixture
         _field.Text = "";
         Assert.True(_hint.Enabled);
     }
+
+    [Fact]
+    public void A_submit_or_end_edit_listener_that_throws_is_logged_and_the_field_goes_on()
+    {
+        using var errors = new TestLog();
+        _field.Submitted += _ => throw new InvalidOperationException("bad submit");
+        _field.EndEdit += _ => throw new InvalidOperationException("bad end");
+
+        Tap(new Vector2(10, 10));
+        Type("Ana\n");
+        Tap(new Vector2(10, 10));
+        Type("!");
+        Tap(new Vector2(650, 50));
+
+        Assert.Equal(["submit:Ana", "end:Ana", "end:Ana!"], _events);
+        Assert.Equal(["bad submit", "bad end", "bad end"],
+            errors.TakeErrors().Select(e => e.Contains("bad submit") ? "bad submit" : e.Contains("bad end") ? "bad end" : e));
+        Assert.False(_field.IsFocused);
+    }
 }
