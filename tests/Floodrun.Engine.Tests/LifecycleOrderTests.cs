@@ -195,4 +195,28 @@ public sealed class LifecycleOrderTests : IDisposable
 
         Assert.Equal(["t.Awake", "t.OnEnable", "t.Start", "t.FixedUpdate", "t.Update", "t.LateUpdate"], Tracer.Trace);
     }
+
+    [Fact]
+    public void A_scene_loaded_listener_that_throws_is_logged_and_the_load_still_removes_condemned_objects()
+    {
+        _runtime.Content = new CodeContent().AddScene("S", _ =>
+        {
+            var duplicate = new SceneObject("dup");
+            duplicate.AddComponent<Tracer>().id = "dup";
+            Component.Destroy(duplicate);
+            new SceneObject("keep").AddComponent<Tracer>().id = "keep";
+        });
+        var heard = new List<string>();
+        _runtime.SceneLoaded += _ => throw new InvalidOperationException("bad listener");
+        _runtime.SceneLoaded += heard.Add;
+
+        Assert.True(_runtime.LoadSceneNow("S"));
+        _runtime.Step(0.02f);
+
+        Assert.Equal(["S"], heard);
+        Assert.Contains("bad listener", Assert.Single(_log.TakeErrors()));
+        Assert.Null(_runtime.Find("dup"));
+        Assert.DoesNotContain("dup.Start", Tracer.Trace);
+        Assert.Contains("keep.Start", Tracer.Trace);
+    }
 }
