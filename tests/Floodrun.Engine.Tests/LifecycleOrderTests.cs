@@ -219,4 +219,42 @@ public sealed class LifecycleOrderTests : IDisposable
         Assert.DoesNotContain("dup.Start", Tracer.Trace);
         Assert.Contains("keep.Start", Tracer.Trace);
     }
+
+    /// <summary>Throws from the one step it is told to.</summary>
+    private sealed class Thrower : Behaviour
+    {
+        public string throwIn = "";
+
+        protected internal override void Awake() => ThrowIf("Awake");
+        protected internal override void OnEnable() => ThrowIf("OnEnable");
+        protected internal override void OnDisable() => ThrowIf("OnDisable");
+
+        private void ThrowIf(string step)
+        {
+            if (step == throwIn)
+                throw new InvalidOperationException($"boom in {step}");
+        }
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("OnDisable")]
+    public void A_creation_or_enable_step_that_throws_is_logged_and_the_other_components_go_on(string step)
+    {
+        _runtime.BeginBatch();
+        var first = new SceneObject("first");
+        first.AddComponent<Thrower>().throwIn = step;
+        first.AddComponent<Tracer>().id = "a";
+        new SceneObject("second").AddComponent<Tracer>().id = "b";
+        _runtime.EndBatch();
+        _runtime.Step(0.02f);
+        first.SetActive(false);
+
+        Assert.Equal(
+            ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start", "a.FixedUpdate", "b.FixedUpdate",
+                "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable"],
+            Tracer.Trace);
+        Assert.Contains($"boom in {step}", Assert.Single(_log.TakeErrors()));
+    }
 }
