@@ -40,6 +40,10 @@ public sealed partial class SpriteAtlas
         ring.Fill(p => Sdf.Ring(p, new Vector2(64), 58, 4), White);
         Add("ring", ring);
 
+        var boldRing = new SpritePainter(128);
+        boldRing.Fill(p => Sdf.Ring(p, new Vector2(64), 52, 10), White);
+        Add("ring_bold", boldRing);
+
         var stickBase = new SpritePainter(192);
         var c = new Vector2(96);
         stickBase.Fill(p => Sdf.Circle(p, c, 94), White with { W = 0.22f });
