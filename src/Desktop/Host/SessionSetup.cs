@@ -10,7 +10,7 @@ namespace Floodrun.Desktop.Host;
 
 /// <summary>
 /// What a client needs before its runtime exists: the stored client settings, the room service it plays on
-/// (started inside the app when none is named) and the game's content with its physics settings in force.
+/// (started inside the app when none is named) and the game's content with its physics settings in force and the start-up scene read.
 /// Nothing here touches raylib, so the window host makes it on the pool while the window opens.
 /// </summary>
 /// <param name="Address">the room service, "host:port"</param>
@@ -36,6 +36,22 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Serve
         RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
         var content = new JsonContent();
         ClientSession.UsePhysicsSettings(content.Root);
+        ReadStartupScene(content);
         return new SessionSetup(stored, address, embedded, content);
+    }
+
+    /// <summary>Reads and checks the start-up scene into the content's cache, so the window's thread only builds it.</summary>
+    private static void ReadStartupScene(JsonContent content)
+    {
+        if (!content.HasScene(ClientSession.StartupScene))
+            return;
+        try
+        {
+            content.PrepareScene(ClientSession.StartupScene);
+        }
+        catch (ContentException)
+        {
+            // nothing is cached: loading the scene reads it again and reports the problem then
+        }
     }
 }

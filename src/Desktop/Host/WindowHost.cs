@@ -48,9 +48,10 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var exitCode = 0;
         try
         {
-            using var session = ClientSession.Start(settings, setup.GetAwaiter().GetResult(), audio, new RaylibInputDevice());
+            // the renderers first: compiling their shaders gives the pool time to finish the session's groundwork
             using var scene = new SceneRenderer(patterns.GetAwaiter().GetResult());
             using var ui = new UiRenderer(sprites.GetAwaiter().GetResult());
+            using var session = ClientSession.Start(settings, setup.GetAwaiter().GetResult(), audio, new RaylibInputDevice());
             if (!session.HasGameScene)
                 StandInScene.Build(session.Runtime);
             exitCode = Loop(session, scene, ui, audio as RaylibAudioOutput);
