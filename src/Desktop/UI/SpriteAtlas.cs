@@ -81,12 +81,13 @@ public sealed partial class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Paints every sprite into memory, spread over the thread pool. No raylib call: the window's thread can open
-    /// the window meanwhile and upload the result.
+    /// Paints every sprite into memory on two pool threads. No raylib call: the window's thread can open the window
+    /// meanwhile and upload the result.
     /// </summary>
     internal static PaintedSprite[] Paint() =>
         Shapes().Concat(Icons()).Concat(Emoji())
-            .AsParallel().AsOrdered()
+            // two threads finish well before the first frame; more would take cores from opening the window
+            .AsParallel().AsOrdered().WithDegreeOfParallelism(2)
             .Select(static r =>
             {
                 var painter = r.Paint();
