@@ -48,13 +48,10 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var exitCode = 0;
         try
         {
-            // the renderers first: compiling their shaders gives the pool time to finish the session's groundwork
-            using var scene = new SceneRenderer(patterns.GetAwaiter().GetResult());
-            using var ui = new UiRenderer(sprites.GetAwaiter().GetResult());
             using var session = ClientSession.Start(settings, setup.GetAwaiter().GetResult(), audio, new RaylibInputDevice());
             if (!session.HasGameScene)
                 StandInScene.Build(session.Runtime);
-            exitCode = Loop(session, scene, ui, audio as RaylibAudioOutput);
+            exitCode = Loop(session, patterns, sprites, audio as RaylibAudioOutput);
         }
         finally
         {
@@ -65,7 +62,30 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         return exitCode;
     }
 
-    private int Loop(ClientSession session, SceneRenderer scene, UiRenderer ui, RaylibAudioOutput? audio)
+    private int Loop(ClientSession session, Task<IReadOnlyDictionary<string, byte[]>> patterns, Task<PaintedSprite[]> sprites,
+        RaylibAudioOutput? audio)
+    {
+        SceneRenderer? scene = null;
+        UiRenderer? ui = null;
+        try
+        {
+            return Loop(session, audio, () =>
+            {
+                // made after the game's first step: compiling their shaders is then part of the first frame, which the
+                // game counts, rather than a wait before it
+                scene ??= new SceneRenderer(patterns.GetAwaiter().GetResult());
+                ui ??= new UiRenderer(sprites.GetAwaiter().GetResult());
+                return (scene, ui);
+            });
+        }
+        finally
+        {
+            ui?.Dispose();
+            scene?.Dispose();
+        }
+    }
+
+    private int Loop(ClientSession session, RaylibAudioOutput? audio, Func<(SceneRenderer Scene, UiRenderer Ui)> renderers)
     {
         var runtime = session.Runtime;
         var lifecycle = new AppLifecycle(session.Platform);
@@ -90,6 +110,7 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
 
             runtime.Step(step);
             audio?.Pump();
+            var (scene, ui) = renderers();
 
             var width = GetScreenWidth();
             var height = GetScreenHeight();
