@@ -5,13 +5,14 @@ using Floodrun.Net.Transport;
 namespace Floodrun.Net.Server;
 
 /// <summary>
-/// Runs a <see cref="RoomServer"/> on UDP with its own loop thread (see <see cref="ServerLoopMode"/> for how
-/// packets reach it). Used by the standalone server command and by the game's embedded server.
+/// Runs a <see cref="RoomServer"/> on UDP with one pump thread per socket shard (see <see cref="ServerLoopMode"/>
+/// for how they wait). Used by the standalone server command and by the game's embedded server.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
-    /// <summary>How often the loop ticks for timeouts in threaded mode, milliseconds.</summary>
-    public const int IdleWakeMs = 10;
+    /// <summary>How often a pump passes in <see cref="ServerLoopMode.Ticked"/> mode, milliseconds: half of it is
+    /// what a relay waits on average; each pass also costs a thread wake and a walk over the shard's peers.</summary>
+    public const double TickMs = 0.5;
 
     /// <summary>The port the standalone server listens on when none is given.</summary>
     public const int DefaultPort = 7350;
@@ -20,20 +21,24 @@ public sealed class ServerHost : IDisposable
     private readonly RoomServer _server;
     private readonly INetLog _log;
     private readonly ServerLoopMode _mode;
-    private readonly Thread _thread;
+    private readonly Thread[] _pumps;
     private readonly object _gate = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly ManualResetEventSlim _deferred = new(false);
     private volatile bool _stopping;
 
     private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards)
     {
         _log = log;
         _mode = mode;
-        _transport = new UdpServerTransport(bindAddress, port, manualMode: mode == ServerLoopMode.Spinning, shards: shards);
+        _transport = new UdpServerTransport(bindAddress, port, shards: shards);
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
-        _thread = new Thread(Loop) { Name = "room server", IsBackground = true };
+        _pumps = new Thread[shards];
+        for (int i = 0; i < shards; i++)
+        {
+            int shard = i;
+            _pumps[i] = new Thread(() => Pump(shard)) { Name = shards == 1 ? "room server" : $"room server {i}", IsBackground = true };
+        }
     }
 
     /// <summary>The address the server is bound to.</summary>
@@ -55,23 +60,22 @@ public sealed class ServerHost : IDisposable
     /// <param name="log">Gets a line per connect, room and leave, and every warning.</param>
     /// <param name="settings">App id, version and limits; defaults if null.</param>
     /// <param name="mode">How packets reach the server (see <see cref="ServerLoopMode"/>).</param>
-    /// <param name="shards">Sockets sharing the port, each with its own threads: 1 serves a few hundred players;
-    /// a dedicated server for thousands wants about a quarter of its cores.</param>
+    /// <param name="shards">Sockets sharing the port, each with its own pump thread: 1 serves a few hundred
+    /// players; a dedicated server for thousands wants about one per 1,000 players.</param>
     public static ServerHost Start(
         IPAddress bindAddress,
         int port,
         INetLog log,
         RoomServerSettings? settings = null,
-        ServerLoopMode mode = ServerLoopMode.Threaded,
+        ServerLoopMode mode = ServerLoopMode.Ticked,
         int shards = 1)
     {
         var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log, mode, shards);
-        if (mode == ServerLoopMode.Threaded)
+        foreach (Thread pump in host._pumps)
         {
-            host._transport.PacketArrived = host.Tick;
+            pump.Start();
         }
 
-        host._thread.Start();
         log.Info($"room server listening on {bindAddress}:{host.Port} ({mode})");
         return host;
     }
@@ -89,68 +93,65 @@ public sealed class ServerHost : IDisposable
         }
 
         _stopping = true;
-        _thread.Join();
-        _transport.PacketArrived = null;
+        foreach (Thread pump in _pumps)
+        {
+            pump.Join();
+        }
+
         lock (_gate)
         {
             _server.Dispose();
         }
 
         _transport.Dispose();
-        _deferred.Dispose();
         _log.Info("room server stopped");
     }
 
-    private void Loop()
+    /// <summary>A shard's thread: read its socket, run the server's tick, send for its peers, wait.</summary>
+    private void Pump(int shard)
     {
+        long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
         while (!_stopping)
         {
+            long passStart = Stopwatch.GetTimestamp();
+            _transport.Receive(shard);
             Tick();
+            _transport.Update(shard);
             if (_mode == ServerLoopMode.Spinning)
             {
                 Thread.Yield();
             }
-            else if (_deferred.Wait(IdleWakeMs))
+            else
             {
-                // Sends were held back to spare the send thread a wake; let the hold pass, then flush them.
-                _deferred.Reset();
-                Thread.Sleep(1);
+                TickSleep.Until(passStart + tick);
             }
         }
     }
 
     /// <summary>
-    /// One server tick under the lock; the loop thread and, in threaded mode, the receive threads call it. A
-    /// thread that finds the lock taken leaves: the holder handles what it queued. The holder looks again after
-    /// letting go, so nothing queued in between is left waiting.
+    /// One server tick under the lock. A pump that finds the lock taken goes on: what it queued is handled by the
+    /// holder if still in time, else by the next pass of any pump. Sends to another shard's peers go out with
+    /// that shard's next pass.
     /// </summary>
     private void Tick()
     {
-        do
+        if (!Monitor.TryEnter(_gate))
         {
-            if (!Monitor.TryEnter(_gate))
-            {
-                return;
-            }
-
-            try
-            {
-                _server.Tick(_clock.Elapsed);
-                if (_mode == ServerLoopMode.Threaded && _transport.HasDeferredSends)
-                {
-                    _deferred.Set();
-                }
-            }
-            catch (Exception e)
-            {
-                // A fault in one message must not take every room down with it.
-                _log.Error($"room server tick failed: {e}");
-            }
-            finally
-            {
-                Monitor.Exit(_gate);
-            }
+            return;
         }
-        while (_mode == ServerLoopMode.Threaded && _transport.HasQueuedEvents);
+
+        try
+        {
+            _server.Tick(_clock.Elapsed);
+        }
+        catch (Exception e)
+        {
+            // A fault in one message must not take every room down with it.
+            _log.Error($"room server tick failed: {e}");
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
+        }
     }
 }

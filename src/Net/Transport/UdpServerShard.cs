@@ -6,36 +6,30 @@ using LiteNetLib;
 
 namespace Floodrun.Net.Transport;
 
-/// <summary>One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it.</summary>
+/// <summary>
+/// One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it. The manager runs
+/// in the library's manual mode: it has no threads, its pump thread reads and sends for it.
+/// </summary>
 internal sealed class UdpServerShard : INetEventListener
 {
-    /// <summary>
-    /// Wakes of the send thread are at least this far apart (milliseconds). Each pass walks every peer of the
-    /// shard, so waking it for every relayed packet would keep it busy walking. Sends queued in between are
-    /// deferred: they go out with the next flush after the interval (see <see cref="HasDeferredSends"/>).
-    /// </summary>
-    public const double MinWakeIntervalMs = 0.5;
-
     private readonly UdpServerTransport _owner;
-    private readonly bool _manualMode;
-    private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
+    private long _lastUpdate = Stopwatch.GetTimestamp();
 
-    public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool manualMode, bool shareThePort)
+    public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool shareThePort)
     {
         _owner = owner;
-        _manualMode = manualMode;
         Manager = new NetManager(this)
         {
             ChannelsCount = UdpChannels.Count,
-            UnsyncedEvents = !manualMode,
             AutoRecycle = true,
+            UseNativeSockets = true,
             DisconnectTimeout = disconnectTimeoutMs,
             ReuseAddress = shareThePort,
             IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
         };
         IPAddress v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
         IPAddress v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
-        if (!(manualMode ? Manager.StartInManualMode(v4, v6, port) : Manager.Start(v4, v6, port)))
+        if (!Manager.StartInManualMode(v4, v6, port))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
@@ -45,39 +39,15 @@ internal sealed class UdpServerShard : INetEventListener
 
     public int Port => Manager.LocalPort;
 
-    /// <summary>Set when something was queued to one of this shard's peers since the last flush.</summary>
-    public bool HasSends { get; set; }
+    /// <summary>Reads what the socket holds, raising the events here.</summary>
+    public void Receive() => Manager.PollEvents();
 
-    /// <summary>True when the last flush left sends queued because the send thread was woken too recently.</summary>
-    public bool HasDeferredSends => HasSends;
-
-    /// <summary>Manual mode: reads the socket, raising the events here. Threaded mode: nothing to do.</summary>
-    public void Receive()
+    /// <summary>Sends what was queued to this shard's peers and runs the library's timers.</summary>
+    public void Update()
     {
-        if (_manualMode)
-        {
-            Manager.PollEvents();
-        }
-    }
-
-    public void Flush()
-    {
-        if (_manualMode)
-        {
-            Manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
-        }
-        else if (HasSends && _sinceUpdate.Elapsed.TotalMilliseconds >= MinWakeIntervalMs)
-        {
-            Manager.TriggerUpdate();
-            _sinceUpdate.Restart();
-            HasSends = false;
-        }
-
-        if (_manualMode)
-        {
-            HasSends = false;
-        }
+        long now = Stopwatch.GetTimestamp();
+        Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+        _lastUpdate = now;
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)

@@ -7,15 +7,12 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// The server side over LiteNetLib UDP.
-/// <para>Threaded mode (the default): the library's receive threads copy each packet into a pooled buffer, queue
-/// it and call <see cref="PacketArrived"/>; whoever polls takes the queue in <see cref="Poll"/>, and
-/// <see cref="Flush"/> wakes the library's send threads. Manual mode: the library runs no threads;
-/// <see cref="Poll"/> reads the sockets and <see cref="Flush"/> sends, on the caller's thread, which must call
-/// them continuously.</para>
+/// The server side over LiteNetLib UDP. It runs no threads of its own: a pump (one thread per shard, see
+/// <c>ServerHost</c>) calls <see cref="Receive"/>, then the server's tick, then <see cref="Update"/>. Received
+/// events wait in one queue, in arrival order per peer, until the tick's <see cref="Poll"/>.
 /// <para>With more than one shard, that many sockets share the port (SO_REUSEPORT): the kernel spreads the
-/// clients over them by address, and each shard's threads send for its own clients, so sending scales past
-/// one thread.</para>
+/// clients over them by address, and each shard's pump reads and sends for its own clients, so the socket work
+/// scales past one thread.</para>
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
@@ -33,11 +30,9 @@ public sealed class UdpServerTransport : IServerTransport
     /// <param name="port">UDP port; 0 picks a free one, see <see cref="Port"/>.</param>
     /// <param name="maxPeers">Connect requests beyond this many connected peers are refused.</param>
     /// <param name="disconnectTimeoutMs">A peer silent this long (milliseconds) counts as gone.</param>
-    /// <param name="manualMode">Run no library threads: the caller's <see cref="Poll"/> and <see cref="Flush"/>
-    /// do the socket work.</param>
-    /// <param name="shards">Sockets sharing the port, 1 … 16; each has its own receive and send thread.</param>
+    /// <param name="shards">Sockets sharing the port, 1 … 16; each wants its own pump thread.</param>
     public UdpServerTransport(IPAddress bindAddress, int port, int maxPeers = 20000, int disconnectTimeoutMs = 10000,
-        bool manualMode = false, int shards = 1)
+        int shards = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(shards, 16);
@@ -45,7 +40,7 @@ public sealed class UdpServerTransport : IServerTransport
         _shards = new UdpServerShard[shards];
         for (int i = 0; i < shards; i++)
         {
-            _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, manualMode, shareThePort: shards > 1);
+            _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, shareThePort: shards > 1);
             port = _shards[i].Port;
         }
     }
@@ -53,30 +48,25 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>The UDP port the server listens on.</summary>
     public int Port => _shards[0].Port;
 
-    /// <summary>
-    /// Threaded mode: called on a library receive thread right after a packet or peer event was queued, so a host
-    /// can handle it at once instead of waking a thread of its own (a thread wake can cost milliseconds on a busy
-    /// machine). May be called from several threads at once. Null: events wait for the next <see cref="Poll"/>.
-    /// </summary>
-    public Action? PacketArrived { get; set; }
+    /// <summary>Sockets sharing the port; pump each with its index, 0 … ShardCount − 1.</summary>
+    public int ShardCount => _shards.Length;
 
     /// <summary>
-    /// True when the last <see cref="Flush"/> left sends queued (threaded mode wakes a send thread at most every
-    /// 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).
+    /// Reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>. Call from
+    /// that shard's pump thread only; pumps of different shards may run at once.
     /// </summary>
-    public bool HasDeferredSends => _shards.Any(s => s.HasDeferredSends);
+    public void Receive(int shard) => _shards[shard].Receive();
 
-    /// <summary>True when events are queued that no <see cref="Poll"/> has taken yet.</summary>
-    public bool HasQueuedEvents => !_events.IsEmpty;
+    /// <summary>
+    /// Sends what was queued to shard <paramref name="shard"/>'s peers (several small packets to one peer share
+    /// a datagram) and runs the library's timers: pings, resends, timeouts. Same thread rule as
+    /// <see cref="Receive"/>.
+    /// </summary>
+    public void Update(int shard) => _shards[shard].Update();
 
-    /// <inheritdoc/>
+    /// <summary>Hands the queued events to <paramref name="listener"/>; reads no socket (the pumps do).</summary>
     public void Poll(IServerTransportListener listener)
     {
-        foreach (UdpServerShard shard in _shards)
-        {
-            shard.Receive();
-        }
-
         while (_events.TryDequeue(out UdpServerEvent e))
         {
             switch (e.Kind)
@@ -117,7 +107,6 @@ public sealed class UdpServerTransport : IServerTransport
         if (_peers.TryGetValue(peerId, out var target))
         {
             target.Peer.Send(data, UdpChannels.ChannelOf(delivery), UdpChannels.MethodOf(delivery));
-            target.Shard.HasSends = true;
         }
     }
 
@@ -131,20 +120,18 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
-    /// <inheritdoc/>
+    /// <summary>Nothing to do: each shard's pump calls <see cref="Update"/> right after the tick.</summary>
     public void Flush()
     {
-        foreach (UdpServerShard shard in _shards)
-        {
-            shard.Flush();
-        }
     }
 
-    /// <inheritdoc/>
+    /// <summary>Sends what is still queued (a shutdown's close messages), then closes the sockets. Call when no
+    /// pump runs any more.</summary>
     public void Dispose()
     {
         foreach (UdpServerShard shard in _shards)
         {
+            shard.Update();
             shard.Manager.Stop();
         }
     }
@@ -158,7 +145,6 @@ public sealed class UdpServerTransport : IServerTransport
     internal void Enqueue(UdpServerEvent e)
     {
         _events.Enqueue(e);
-        PacketArrived?.Invoke();
     }
 
     private bool Release()
