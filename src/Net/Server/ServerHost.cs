@@ -110,6 +110,7 @@ public sealed class ServerHost : IDisposable
     /// <summary>A shard's thread: read its socket, run the server's tick, send for its peers, wait.</summary>
     private void Pump(int shard)
     {
+        PumpTiming.PreferPromptWakes();
         long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
         while (!_stopping)
         {
@@ -123,7 +124,7 @@ public sealed class ServerHost : IDisposable
             }
             else
             {
-                TickSleep.Until(passStart + tick);
+                PumpTiming.SleepUntil(passStart + tick);
             }
         }
     }
