@@ -40,7 +40,7 @@ internal static class Coordinator
                 + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
                 + $"window {options.WindowSeconds:0.#} s, server {address}"
                 + (options.Server is null ? $" ({(options.SpinningServer ? "spinning" : "ticked")}, {options.ShardCount} shards)" : "")
-                + $"; workers {(options.Spin ? "spin" : "sleep 1 ms between passes")}");
+                + $"; workers {(options.Spin ? "spin" : "pass at most once per ms")}");
 
             var workerProcesses = new List<Process>();
             for (int w = 0; w < workers; w++)

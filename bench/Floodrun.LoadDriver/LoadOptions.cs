@@ -20,8 +20,8 @@ internal sealed record LoadOptions
     public int ServerShards { get; init; }
     public string Pace { get; init; } = "";
 
-    /// <summary>Workers spin (exact receive times) when each holds at most 120 clients, else they sleep 1 ms
-    /// between passes: spinning thousands of sockets would starve the server of cores.</summary>
+    /// <summary>Workers spin (exact receive times) when each holds at most 120 clients, else they pass at most once
+    /// per ms: spinning thousands of sockets would starve the server of cores.</summary>
     public bool Spin => Pace.Length > 0 ? Pace == "spin" : Clients / WorkerCount <= 120;
 
     /// <summary>Server sockets: as asked, else one per 1,000 clients, 1 … 4.</summary>
