@@ -156,15 +156,15 @@ public sealed partial class EngineRuntime
     }
 
     /// <summary>An exception in one component's step is logged and the frame goes on.</summary>
-    private static void Invoke(Behaviour b, Action<Behaviour> step)
+    private static void Invoke<T>(T component, Action<T> step) where T : Component
     {
         try
         {
-            step(b);
+            step(component);
         }
         catch (Exception e)
         {
-            Log.Error("{0} failed: {1}", b, e);
+            Log.Error("{0} failed: {1}", component, e);
         }
     }
 

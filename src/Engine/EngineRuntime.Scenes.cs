@@ -59,13 +59,27 @@ public sealed partial class EngineRuntime
             EndBatch();
         }
 
+        // A failing listener is reported; the others still hear of the load, and the condemned still go.
         foreach (var s in _systems)
-            s.OnSceneLoaded(name);
-        SceneLoaded?.Invoke(name);
+            NotifySceneLoaded(s.OnSceneLoaded, s.GetType().Name, name);
+        foreach (var listener in SceneLoaded?.GetInvocationList() ?? [])
+            NotifySceneLoaded((Action<string>)listener, "A scene listener", name);
 
         // Objects condemned while the scene was created (a duplicate singleton) go before its first frame.
         ProcessDestroys();
         return true;
+    }
+
+    private static void NotifySceneLoaded(Action<string> listener, string who, string scene)
+    {
+        try
+        {
+            listener(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Error("{0} failed after scene '{1}' loaded: {2}", who, scene, e);
+        }
     }
 
     private void PerformPendingSceneLoad()

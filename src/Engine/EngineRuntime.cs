@@ -127,7 +127,7 @@ public sealed partial class EngineRuntime : IDisposable
         component.Awoken = true;
         if (component is Behaviour b)
             b.Steps = StepsOf(b.GetType());
-        component.Awake();
+        Invoke(component, static c => c.Awake());
         if (component is Behaviour behaviour && behaviour.Enabled && !behaviour.IsDestroyed
             && behaviour.SceneObject.ActiveInHierarchy && !behaviour.IsLive)
             EnableBehaviour(behaviour);
@@ -148,7 +148,7 @@ public sealed partial class EngineRuntime : IDisposable
         _live.Add(b);
         if (!b.Started)
             _pendingStart.Add(b);
-        b.OnEnable();
+        Invoke(b, static x => x.OnEnable());
     }
 
     internal void DisableBehaviour(Behaviour b)
@@ -162,7 +162,7 @@ public sealed partial class EngineRuntime : IDisposable
             _liveHasHoles = true;
         }
 
-        b.OnDisable();
+        Invoke(b, static x => x.OnDisable());
     }
 
     internal void ActivateTree(SceneObject root)

@@ -1,5 +1,6 @@
 using System.Net;
 using Floodrun.Desktop.Cli;
+using Floodrun.Game;
 
 namespace Floodrun.Desktop.Tests;
 
@@ -22,10 +23,22 @@ public class CommandLineTests
             "server --port 0 --bind 127.0.0.1 --exit-after 2",
             new LaunchSettings { Verb = Verb.Server, Port = 0, Bind = IPAddress.Loopback, ExitAfter = 2 }
         },
-        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true } },
+        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true, Play = AutoStart.PlayRandom } },
         {
             "bot --count 4 --server 10.0.0.2:7000 --nickname Robo",
-            new LaunchSettings { Verb = Verb.Bot, Headless = true, BotCount = 4, Server = new ServerAddress("10.0.0.2", 7000), Nickname = "Robo" }
+            new LaunchSettings
+            {
+                Verb = Verb.Bot, Headless = true, BotCount = 4, Server = new ServerAddress("10.0.0.2", 7000), Nickname = "Robo",
+                Play = AutoStart.PlayRandom,
+            }
+        },
+        { "--headless --play random", new LaunchSettings { Headless = true, Play = AutoStart.PlayRandom } },
+        { "play --play create", new LaunchSettings { Play = AutoStart.CreateCodedRoom } },
+        { "--play JOIN --code 0420", new LaunchSettings { Play = AutoStart.JoinWithCode, Code = "0420" } },
+        { "bot --play create", new LaunchSettings { Verb = Verb.Bot, Headless = true, Play = AutoStart.CreateCodedRoom } },
+        {
+            "bot --count 3 --play join --code 9999",
+            new LaunchSettings { Verb = Verb.Bot, Headless = true, BotCount = 3, Play = AutoStart.JoinWithCode, Code = "9999" }
         },
     };
 
@@ -64,6 +77,18 @@ public class CommandLineTests
     [InlineData("server --window 800x600", "--window")]
     [InlineData("bot --count 0", "--count must be a whole number from 1 to 256")]
     [InlineData("fly", "fly")]
+    [InlineData("--play fly", "--play must be one of random, create, join; got 'fly'")]
+    [InlineData("--play join", "--play join needs --code CODE")]
+    [InlineData("play --headless --play join", "--play join needs --code CODE")]
+    [InlineData("bot --play join", "--play join needs --code CODE")]
+    [InlineData("--play join --code 12", "--code must be the room's 4 digits, for example 4821; got '12'")]
+    [InlineData("--play join --code 12345", "--code must be the room's 4 digits")]
+    [InlineData("--play join --code 12a4", "--code must be the room's 4 digits")]
+    [InlineData("--play join --code ١٢٣٤", "--code must be the room's 4 digits")]
+    [InlineData("--code 1234", "--code is only used with --play join")]
+    [InlineData("--play create --code 1234", "--code is only used with --play join")]
+    [InlineData("bot --code 1234", "--code is only used with --play join")]
+    [InlineData("server --play random", "--play")]
     public void Bad_arguments_are_refused_with_a_clear_message(string args, string message)
     {
         var (code, settings, error) = Run(args);
@@ -74,9 +99,9 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--help", new[] { "play", "server", "bot", "--nickname", "--headless", "--window", "--fullscreen", "--debug-keys", "--screenshot", "--exit-after", "--server" })]
+    [InlineData("--help", new[] { "play", "server", "bot", "--nickname", "--headless", "--window", "--fullscreen", "--debug-keys", "--screenshot", "--exit-after", "--server", "--play <random|create|join>", "--code" })]
     [InlineData("server --help", new[] { "--port", "--bind", "--exit-after", "Ctrl+C" })]
-    [InlineData("bot --help", new[] { "--count", "--server", "--nickname" })]
+    [InlineData("bot --help", new[] { "--count", "--server", "--nickname", "--play <random|create|join>", "(default: random)", "--code" })]
     public void Help_explains_every_verb_and_option(string args, string[] mentions)
     {
         var output = new StringWriter();

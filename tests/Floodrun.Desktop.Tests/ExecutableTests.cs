@@ -24,9 +24,9 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(picture.DistinctColours() > 20, $"only {picture.DistinctColours()} colours");
         Assert.True(picture.LargestFlatShare() < 0.9, $"one colour covers {picture.LargestFlatShare():P0}");
-        // three seconds of loading screen, then the main menu: the game's title in white on deep blue,
-        // the light nickname field and the green Play button
-        Assert.InRange(picture.Share(IsDeepBlue), 0.5, 0.95);
+        // three seconds of loading screen, then the main menu over the course under a blue sky: the game's title
+        // in white, the light nickname field and the green Play button
+        Assert.InRange(picture.Share(IsSkyBlue), 0.3, 0.9);
         Assert.InRange(picture.Share(IsWhite, top: 0.1, bottom: 0.27), 0.05, 0.5);
         Assert.InRange(picture.Share(IsLightGrey, top: 0.47, bottom: 0.56), 0.2, 0.6);
         Assert.InRange(picture.Share(IsGreen, top: 0.64, bottom: 0.75), 0.2, 0.6);
@@ -185,7 +185,7 @@ public sealed class ExecutableTests : IDisposable
         }
     }
 
-    private static bool IsDeepBlue(Color c) => c.B > c.R + 30 && c.B > c.G && c.B < 120;
+    private static bool IsSkyBlue(Color c) => c.B > c.R + 30 && c.B > 150;
     private static bool IsGreen(Color c) => c.G > c.R + 60 && c.G > c.B + 40;
     private static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
     private static bool IsLightGrey(Color c) => c.R is > 200 and < 240 && Math.Abs(c.R - c.B) < 20;

@@ -16,6 +16,17 @@ internal static class Floodrun
     /// <summary>Runs floodrun with the arguments, inside a 1280x720 X server when <paramref name="window"/>.</summary>
     public static Result Run(string[] args, bool window, IDictionary<string, string>? environment = null)
     {
+        // two xvfb-run -a starting at once can pick the same display; the loser's X server fails to start
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(args, window, environment);
+            if (!window || attempt == 3 || !result.Error.Contains("Xvfb failed to start", StringComparison.Ordinal))
+                return result;
+        }
+    }
+
+    private static Result RunOnce(string[] args, bool window, IDictionary<string, string>? environment)
+    {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");
         var start = new ProcessStartInfo
         {

@@ -1,5 +1,4 @@
 using Floodrun.Engine.Content;
-using Floodrun.Engine.Tests.Content;
 
 namespace Floodrun.Engine.Tests;
 
@@ -195,5 +194,67 @@ public sealed class LifecycleOrderTests : IDisposable
         _runtime.Step(0.02f);
 
         Assert.Equal(["t.Awake", "t.OnEnable", "t.Start", "t.FixedUpdate", "t.Update", "t.LateUpdate"], Tracer.Trace);
+    }
+
+    [Fact]
+    public void A_scene_loaded_listener_that_throws_is_logged_and_the_load_still_removes_condemned_objects()
+    {
+        _runtime.Content = new CodeContent().AddScene("S", _ =>
+        {
+            var duplicate = new SceneObject("dup");
+            duplicate.AddComponent<Tracer>().id = "dup";
+            Component.Destroy(duplicate);
+            new SceneObject("keep").AddComponent<Tracer>().id = "keep";
+        });
+        var heard = new List<string>();
+        _runtime.SceneLoaded += _ => throw new InvalidOperationException("bad listener");
+        _runtime.SceneLoaded += heard.Add;
+
+        Assert.True(_runtime.LoadSceneNow("S"));
+        _runtime.Step(0.02f);
+
+        Assert.Equal(["S"], heard);
+        Assert.Contains("bad listener", Assert.Single(_log.TakeErrors()));
+        Assert.Null(_runtime.Find("dup"));
+        Assert.DoesNotContain("dup.Start", Tracer.Trace);
+        Assert.Contains("keep.Start", Tracer.Trace);
+    }
+
+    /// <summary>Throws from the one step it is told to.</summary>
+    private sealed class Thrower : Behaviour
+    {
+        public string throwIn = "";
+
+        protected internal override void Awake() => ThrowIf("Awake");
+        protected internal override void OnEnable() => ThrowIf("OnEnable");
+        protected internal override void OnDisable() => ThrowIf("OnDisable");
+
+        private void ThrowIf(string step)
+        {
+            if (step == throwIn)
+                throw new InvalidOperationException($"boom in {step}");
+        }
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("OnDisable")]
+    public void A_creation_or_enable_step_that_throws_is_logged_and_the_other_components_go_on(string step)
+    {
+        _runtime.BeginBatch();
+        var first = new SceneObject("first");
+        first.AddComponent<Thrower>().throwIn = step;
+        first.AddComponent<Tracer>().id = "a";
+        new SceneObject("second").AddComponent<Tracer>().id = "b";
+        _runtime.EndBatch();
+        _runtime.Step(0.02f);
+        first.SetActive(false);
+
+        Assert.Equal(
+            ["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start", "a.FixedUpdate", "b.FixedUpdate",
+                "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.OnDisable"],
+            Tracer.Trace);
+        Assert.Contains($"boom in {step}", Assert.Single(_log.TakeErrors()));
     }
 }

@@ -5,29 +5,17 @@ namespace Floodrun.Engine.Tests;
 public sealed class LifecycleTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new(seed: 1);
-    private static readonly List<string> Trace = [];
+    private static List<string> Trace => Tracer.Trace;
 
     public LifecycleTests() => Trace.Clear();
 
     public void Dispose() => _runtime.Dispose();
 
-    private sealed class Recorder : Behaviour
-    {
-        public string Id = "";
-        protected internal override void Awake() => Trace.Add($"{Id}.Awake");
-        protected internal override void OnEnable() => Trace.Add($"{Id}.OnEnable");
-        protected internal override void Start() => Trace.Add($"{Id}.Start");
-        protected internal override void Update() => Trace.Add($"{Id}.Update");
-        protected internal override void LateUpdate() => Trace.Add($"{Id}.LateUpdate");
-        protected internal override void OnDisable() => Trace.Add($"{Id}.OnDisable");
-        protected internal override void OnDestroy() => Trace.Add($"{Id}.OnDestroy");
-    }
-
-    private static Recorder Make(string id, Transform? parent = null)
+    private static Tracer Make(string id, Transform? parent = null)
     {
         var o = new SceneObject(id, parent);
-        var r = o.AddComponent<Recorder>();
-        r.Id = id;
+        var r = o.AddComponent<Tracer>();
+        r.id = id;
         return r;
     }
 
@@ -55,7 +43,7 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(a.SceneObject.IsDestroyed);
         Trace.Clear();
         _runtime.Step(0.016f);
-        Assert.Equal(["a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"], Trace);
+        Assert.Equal(["a.FixedUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"], Trace);
         Assert.True(a.SceneObject.IsDestroyed);
         Assert.Null(_runtime.Find("a"));
     }
@@ -78,8 +66,8 @@ public sealed class LifecycleTests : IDisposable
     {
         var o = new SceneObject("x");
         o.SetActive(false);
-        var r = o.AddComponent<Recorder>();
-        r.Id = "x";
+        var r = o.AddComponent<Tracer>();
+        r.id = "x";
         Assert.Empty(Trace);
         o.SetActive(true);
         Assert.Equal(["x.Awake", "x.OnEnable"], Trace);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
+using Floodrun.Game;
 
 namespace Floodrun.Desktop.Cli;
 
@@ -60,15 +61,24 @@ public static class FloodrunCommand
             CustomParser = ParseServer,
         };
 
+        var play = PlayOption("What the client does by itself once on the main menu: "
+            + "a random match, a new private room (its code is logged), or joining the room of --code");
+        var code = new Option<string?>("--code")
+        {
+            Description = "The 4-digit code of the private room --play join joins",
+            HelpName = "CODE",
+            CustomParser = ParseCode,
+        };
+
         var root = new RootCommand(
             "Floodrun: teams race through a course of puzzle rooms while the water rises.\n"
             + "With no command, plays in a window (same as 'floodrun play').");
-        var play = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
-        Option[] clientOptions = [nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server];
+        var playCommand = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
+        Option[] clientOptions = [nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code];
         foreach (var option in clientOptions)
         {
             root.Add(option);
-            play.Add(option);
+            playCommand.Add(option);
         }
 
         var port = new Option<int>("--port")
@@ -105,17 +115,23 @@ public static class FloodrunCommand
             HelpName = "HOST:PORT",
             CustomParser = ParseServer,
         };
+        var botPlay = PlayOption("What every bot does once on the main menu (default: random)");
         var bot = new Command("bot", "Run headless clients that play by themselves, one process each")
         {
-            count, botServer, nickname, exitAfter,
+            count, botServer, nickname, exitAfter, botPlay, code,
         };
 
-        root.Add(play);
+        root.Add(playCommand);
         root.Add(serverCommand);
         root.Add(bot);
 
-        root.Validators.Add(r => ValidateClient(r, headless, screenshot, exitAfter));
-        play.Validators.Add(r => ValidateClient(r, headless, screenshot, exitAfter));
+        foreach (var command in new Command[] { root, playCommand })
+        {
+            command.Validators.Add(r => ValidateClient(r, headless, screenshot, exitAfter));
+            command.Validators.Add(r => ValidatePlay(r, play, code));
+        }
+
+        bot.Validators.Add(r => ValidatePlay(r, botPlay, code));
 
         LaunchSettings Client(ParseResult p) => new()
         {
@@ -129,10 +145,12 @@ public static class FloodrunCommand
             ScreenshotPath = p.GetValue(screenshot),
             ExitAfter = p.GetValue(exitAfter),
             Server = p.GetValue(server),
+            Play = p.GetValue(play),
+            Code = p.GetValue(code),
         };
 
         root.SetAction(p => run(Client(p)));
-        play.SetAction(p => run(Client(p)));
+        playCommand.SetAction(p => run(Client(p)));
         serverCommand.SetAction(p => run(new LaunchSettings
         {
             Verb = Verb.Server,
@@ -148,8 +166,31 @@ public static class FloodrunCommand
             Server = p.GetValue(botServer),
             Nickname = p.GetValue(nickname),
             ExitAfter = p.GetValue(exitAfter),
+            Play = p.GetResult(botPlay) is null ? AutoStart.PlayRandom : p.GetValue(botPlay),
+            Code = p.GetValue(code),
         }));
         return root;
+    }
+
+    // not given, it reads as AutoStart.None
+    private static Option<AutoStart> PlayOption(string description) => new("--play")
+    {
+        Description = description,
+        HelpName = PlayChoice.Words,
+        CustomParser = ParsePlay,
+    };
+
+    /// <summary>A room code belongs to joining, and joining needs one.</summary>
+    private static void ValidatePlay(CommandResult r, Option<AutoStart> play, Option<string?> code)
+    {
+        // a value that failed to parse has its own error already
+        if (r.GetResult(play) is { Tokens.Count: > 0 } given && !PlayChoice.TryParse(given.Tokens[0].Value, out _))
+            return;
+        var joining = r.GetValue(play) == AutoStart.JoinWithCode;
+        if (joining && r.GetResult(code) is null)
+            r.AddError($"--play join needs --code CODE: the {PlayChoice.CodeLength}-digit code of the room to join");
+        else if (!joining && r.GetResult(code) is not null)
+            r.AddError("--code is only used with --play join");
     }
 
     private static void ValidateClient(
@@ -164,6 +205,24 @@ public static class FloodrunCommand
             r.AddError("--screenshot needs a window; it cannot be combined with --headless");
         if (string.IsNullOrWhiteSpace(r.GetValue(screenshot)))
             r.AddError("--screenshot needs a file path");
+    }
+
+    private static AutoStart ParsePlay(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (PlayChoice.TryParse(text, out var start))
+            return start;
+        result.AddError($"--play must be one of {PlayChoice.Words.Replace("|", ", ", StringComparison.Ordinal)}; got '{text}'");
+        return AutoStart.None;
+    }
+
+    private static string? ParseCode(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value.Trim() : "";
+        if (PlayChoice.IsRoomCode(text))
+            return text;
+        result.AddError($"--code must be the room's {PlayChoice.CodeLength} digits, for example 4821; got '{text}'");
+        return null;
     }
 
     private static double? ParseSeconds(ArgumentResult result)

@@ -1,4 +1,5 @@
 using System.Net;
+using Floodrun.Game;
 
 namespace Floodrun.Desktop.Cli;
 
@@ -31,6 +32,12 @@ public sealed record LaunchSettings
 
     /// <summary>The room service to play on; null starts one inside the app (play) or uses the local default (bot).</summary>
     public ServerAddress? Server { get; init; }
+
+    /// <summary>What the client does by itself once it is connected on the main menu; bots play random matches.</summary>
+    public AutoStart Play { get; init; }
+
+    /// <summary>The four-digit code of the private room <see cref="AutoStart.JoinWithCode"/> joins.</summary>
+    public string? Code { get; init; }
 
     /// <summary>UDP port of the standalone room service; 0 lets the system pick one.</summary>
     public int Port { get; init; } = DefaultPort;

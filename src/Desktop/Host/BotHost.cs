@@ -60,6 +60,18 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
             start.ArgumentList.Add(typeof(BotHost).Assembly.Location);
         foreach (var arg in new[] { "play", "--headless", "--server", server.ToString(), "--nickname", nickname })
             start.ArgumentList.Add(arg);
+        if (PlayChoice.ToWord(settings.Play) is { } play)
+        {
+            start.ArgumentList.Add("--play");
+            start.ArgumentList.Add(play);
+        }
+
+        if (settings.Code is { } code)
+        {
+            start.ArgumentList.Add("--code");
+            start.ArgumentList.Add(code);
+        }
+
         if (settings.ExitAfter is { } seconds)
         {
             start.ArgumentList.Add("--exit-after");

@@ -6,6 +6,7 @@ using Floodrun.Engine.Audio;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game;
@@ -65,12 +66,18 @@ internal sealed class ClientSession : IDisposable
         }
 
         GameOptions.DebugKeys = settings.DebugKeys;
+        GameOptions.AutoStart = settings.Play;
+        GameOptions.AutoStartCode = settings.Code ?? "";
         if (settings.Nickname is { } nickname)
             StoredPreferences.Shared.SetString(NicknamePreference, nickname);
 
         // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
         RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
-        var runtime = new EngineRuntime(new JsonContent());
+        var content = new JsonContent();
+        UsePhysicsSettings(content.Root);
+        var runtime = new EngineRuntime(content);
+        // a watcher (or a test) follows a client through the menus and into the level by these lines
+        runtime.SceneLoaded += name => Log.Info("Scene '{0}' loaded", name);
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
@@ -82,8 +89,28 @@ internal sealed class ClientSession : IDisposable
         if (runtime.Content.HasScene(StartupScene))
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
         else
-            Log.Warning("The content has no '{0}' scene (looked in {1})", StartupScene, ((JsonContent)runtime.Content).Root);
+            Log.Warning("The content has no '{0}' scene (looked in {1})", StartupScene, content.Root);
         return session;
+    }
+
+    /// <summary>
+    /// Makes the content's physics settings (layer names, which layers collide) the active ones, before any scene
+    /// names a layer. A missing or damaged file is logged with the file and the field, and the game runs on the
+    /// built-in defaults.
+    /// </summary>
+    /// <returns>false when the defaults stay</returns>
+    internal static bool UsePhysicsSettings(string contentRoot)
+    {
+        try
+        {
+            PhysicsSettings.UseProjectFile(contentRoot);
+            return true;
+        }
+        catch (ContentException e)
+        {
+            Log.Error("Physics settings not loaded; using the built-in layers: {0}", e.Message);
+            return false;
+        }
     }
 
     public void Dispose()

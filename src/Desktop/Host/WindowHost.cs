@@ -30,7 +30,10 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         InitWindow(settings.Window.Width, settings.Window.Height, Title);
+        // Escape belongs to the game (menus go back with it), not to closing the window
         SetExitKey(KeyboardKey.Null);
+        // dragging the window smaller stops where --window would refuse
+        SetWindowMinSize(WindowSize.MinimumSide, WindowSize.MinimumSide);
         SetTargetFPS(settings.TargetFps);
         if (settings.Fullscreen)
             ToggleBorderlessWindowed();

@@ -11,6 +11,19 @@ public sealed partial class SpriteAtlas
         Add("panel", panel, border: 32);
 
         // round ends up to 32 canvas units high at natural size; taller pills set the image's borderScale
+        // a white card lifted off the screen by a soft shadow below it, all inside the sliced border
+        var card = new SpritePainter(128);
+        SoftShadow(card, new Vector2(64, 68), new Vector2(46), 28, 14, 0.3f);
+        card.Fill(p => Sdf.RoundedBox(p, new Vector2(64, 62), new Vector2(46), 28), White);
+        Add("panel_soft", card, border: 48);
+
+        // a toy button: the face over a darker lip, so a tint gives a light top and a deeper edge of one colour
+        var button = new SpritePainter(96);
+        SoftShadow(button, new Vector2(48, 53), new Vector2(44, 41), 30, 4, 0.25f);
+        button.Fill(p => Sdf.RoundedBox(p, new Vector2(48, 51), new Vector2(44, 41), 30), Hex(0xADADAD));
+        button.Fill(p => Sdf.RoundedBox(p, new Vector2(48, 45), new Vector2(44, 41), 30), White);
+        Add("button", button, border: 40);
+
         var pill = new SpritePainter(128);
         pill.Fill(p => Sdf.Circle(p, new Vector2(64), 63.5f), White);
         Add("pill", pill, border: 63);
@@ -26,6 +39,10 @@ public sealed partial class SpriteAtlas
         var ring = new SpritePainter(128);
         ring.Fill(p => Sdf.Ring(p, new Vector2(64), 58, 4), White);
         Add("ring", ring);
+
+        var boldRing = new SpritePainter(128);
+        boldRing.Fill(p => Sdf.Ring(p, new Vector2(64), 52, 10), White);
+        Add("ring_bold", boldRing);
 
         var stickBase = new SpritePainter(192);
         var c = new Vector2(96);
@@ -65,5 +82,18 @@ public sealed partial class SpriteAtlas
         var dot = new SpritePainter(32);
         dot.Fill(p => Sdf.Circle(p, new Vector2(16), 14), White);
         Add("dot", dot);
+    }
+
+    /// <summary>A dark blurred rounded box: <paramref name="blur"/> pixels of falloff each side of its edge.</summary>
+    private static void SoftShadow(SpritePainter painter, Vector2 centre, Vector2 half, float radius, float blur, float alpha)
+    {
+        var shade = new Vector4(0.08f, 0.16f, 0.3f, alpha);
+        painter.Fill(
+            p => Sdf.RoundedBox(p, centre, half, radius) - blur,
+            p =>
+            {
+                var t = Math.Clamp((blur - Sdf.RoundedBox(p, centre, half, radius)) / (2f * blur), 0f, 1f);
+                return shade with { W = alpha * t * t };
+            });
     }
 }

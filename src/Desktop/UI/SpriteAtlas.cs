@@ -7,9 +7,10 @@ namespace Floodrun.Desktop.UI;
 
 /// <summary>
 /// Every sprite the UI can name, painted in code when the atlas is created (after the window opens): rounded
-/// panels, circles, the joystick, a spinner, icons ("icon_mic", "icon_speaker", "icon_mute", "icon_copy",
+/// panels ("panel", "panel_soft" with a soft shadow, "button" with a darker lip), circles and rings ("ring",
+/// "ring_bold"), the joystick, a spinner, icons ("icon_mic", "icon_speaker", "icon_mute", "icon_copy",
 /// "icon_back", ...) and sixteen emoji faces ("emoji_smile" ... in <see cref="EmojiNames"/> order). Shapes and
-/// icons are white so an image's colour tints them; emoji carry their own colours.
+/// icons are white (shadows dark) so an image's colour tints them; emoji carry their own colours.
 /// </summary>
 public sealed partial class SpriteAtlas : IDisposable
 {

@@ -12,10 +12,16 @@ namespace Floodrun.Engine.Content;
 /// </summary>
 internal sealed partial class FieldBinder(JsonContent content, ContentProblems problems)
 {
+    // Stands in for a null list or scene event: code never has to check a container for null.
+    private static readonly JsonElement EmptyList = JsonDocument.Parse("[]").RootElement.Clone();
+
     public ValueFactory? Compile(Type type, JsonElement json, BindSite site)
     {
         if (json.ValueKind == JsonValueKind.Null)
         {
+            if (type == typeof(SceneEvent) || (type.IsArray && type.GetArrayRank() == 1)
+                || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+                return Compile(type, EmptyList, site);
             if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null)
                 return static _ => null;
             return Fail(site, $"expected {Describe(type)}, got null");

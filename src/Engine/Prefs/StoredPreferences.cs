@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -5,8 +6,10 @@ namespace Floodrun.Engine.Prefs;
 
 /// <summary>
 /// Device preferences: strings and ints by key, kept in one JSON file. Every change is written at once,
-/// atomically (a temp file renamed over the old one), so a crash never leaves half a file. A damaged file
-/// is reported as a warning, kept aside as "*.bad" and replaced by an empty store; nothing here throws on I/O.
+/// atomically (a temp file flushed to disk, then renamed over the old one), so a crash never leaves half a file.
+/// A damaged file is reported as a warning, kept aside as "*.bad" and replaced by an empty store. A file that
+/// exists but cannot be read is never written over: changes wait until it can be read and are then laid over
+/// its values. Nothing here throws on I/O.
 /// </summary>
 public sealed class StoredPreferences
 {
@@ -17,6 +20,11 @@ public sealed class StoredPreferences
 
     private static StoredPreferences? _shared;
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
+
+    // While the file could not be read: the keys deleted since, so its values do not come back on the merge.
+    private readonly HashSet<string> _deletedUnread = new(StringComparer.Ordinal);
+    private bool _unread;
+    private bool _deletedAllUnread;
 
     /// <summary>Opens the store at <paramref name="filePath"/>, reading it if it exists.</summary>
     public StoredPreferences(string filePath)
@@ -80,54 +88,115 @@ public sealed class StoredPreferences
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
+        var removed = _values.Remove(key);
+        if (_unread)
+            _deletedUnread.Add(key);
+        if (removed || _unread)
             Save();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
+        _deletedAllUnread = _unread;
         Save();
     }
 
     /// <summary>Writes the store now. Changes are already written as they are made; this is for callers that want to be sure.</summary>
     public void Save()
     {
-        var temp = FilePath + ".tmp";
+        if (_unread && !MergeUnreadFile())
+        {
+            Log.Warning("Preferences were not written: {0} could not be read, so it is left as it is", FilePath);
+            return;
+        }
+
+        // One temp name per process, so two game instances sharing the file never write into each other's.
+        var temp = $"{FilePath}.{Environment.ProcessId}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var root = new JsonObject();
             foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 root[key] = value.DeepClone();
-            File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+                stream.Flush(flushToDisk: true);
+            }
+
             File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Preferences could not be written to {0}: {1}", FilePath, e.Message);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // A leftover temp file is overwritten by the next save.
+            }
         }
     }
 
     private void Load()
     {
-        string text;
-        try
-        {
-            if (!File.Exists(FilePath))
-                return;
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Preferences could not be read from {0}: {1}; starting empty", FilePath, e.Message);
+        if (ReadFile() is not { } text)
             return;
-        }
-
-        var problem = Parse(text);
+        var problem = Parse(text, _values);
         if (problem is null)
             return;
         _values.Clear();
+        MoveAside(problem);
+    }
+
+    /// <summary>The file's text; null when there is none, or when it cannot be read (then it is marked unread).</summary>
+    private string? ReadFile()
+    {
+        try
+        {
+            if (!File.Exists(FilePath))
+                return null;
+            var text = File.ReadAllText(FilePath);
+            _unread = false;
+            return text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_unread)
+                Log.Warning("Preferences could not be read from {0}: {1}; starting empty", FilePath, e.Message);
+            _unread = true;
+            return null;
+        }
+    }
+
+    /// <summary>Reads the file that could not be read before and lays the changes made since over it.</summary>
+    private bool MergeUnreadFile()
+    {
+        var text = ReadFile();
+        if (_unread)
+            return false;
+        var stored = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
+        if (text is not null && Parse(text, stored) is { } problem)
+            MoveAside(problem);
+        else if (!_deletedAllUnread)
+        {
+            foreach (var (key, value) in stored)
+            {
+                if (!_deletedUnread.Contains(key))
+                    _values.TryAdd(key, value);
+            }
+        }
+
+        _deletedUnread.Clear();
+        _deletedAllUnread = false;
+        return true;
+    }
+
+    private void MoveAside(string problem)
+    {
         var bad = FilePath + ".bad";
         try
         {
@@ -142,7 +211,7 @@ public sealed class StoredPreferences
     }
 
     /// <summary>Fills the store from <paramref name="text"/>; returns what is wrong with it, or null.</summary>
-    private string? Parse(string text)
+    private static string? Parse(string text, Dictionary<string, JsonValue> values)
     {
         JsonNode? root;
         try
@@ -162,7 +231,7 @@ public sealed class StoredPreferences
                 || !(value.GetValueKind() == JsonValueKind.String
                      || (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int _))))
                 return $"'{key}' is neither a string nor an int";
-            _values[key] = (JsonValue)value.DeepClone();
+            values[key] = (JsonValue)value.DeepClone();
         }
 
         return null;

@@ -57,7 +57,7 @@ public sealed class InputField : Selectable
 
             text = clean;
             Refresh();
-            ValueChanged?.Invoke(text);
+            Raise(ValueChanged);
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class InputField : Selectable
     internal void RaiseEndEdit()
     {
         onEndEdit.Invoke();
-        EndEdit?.Invoke(text);
+        Raise(EndEdit);
     }
 
     /// <summary>Applies this frame's keys and typed text; called by the UI system while the field has the focus.</summary>
@@ -111,35 +111,41 @@ public sealed class InputField : Selectable
         if (command && input.GetKeyDown(Key.C))
             Runtime.GetOrAddSystem<PlatformServices>().Clipboard.SetText(text);
         if (input.GetKeyDown(Key.LeftArrow))
-            CaretPosition--;
+            CaretPosition -= CharBefore(CaretPosition);
         if (input.GetKeyDown(Key.RightArrow))
-            CaretPosition++;
+            CaretPosition += CharAfter(CaretPosition);
         if (input.GetKeyDown(Key.Home))
             CaretPosition = 0;
         if (input.GetKeyDown(Key.End))
             CaretPosition = text.Length;
         if (input.GetKeyDown(Key.Delete) && CaretPosition < text.Length)
-            Replace(text.Remove(CaretPosition, 1), CaretPosition);
+            Replace(text.Remove(CaretPosition, CharAfter(CaretPosition)), CaretPosition);
 
-        foreach (var c in input.InputString)
+        // Typed runs go in whole, so both halves of an emoji meet the limit together.
+        var typed = input.InputString;
+        var runStart = 0;
+        for (var i = 0; i < typed.Length; i++)
         {
-            switch (c)
+            if (typed[i] is not ('\b' or '\n'))
+                continue;
+            Insert(typed[runStart..i]);
+            runStart = i + 1;
+            if (typed[i] == '\b')
             {
-                case '\b':
-                    if (CaretPosition > 0)
-                        Replace(text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
-                    break;
-                case '\n':
-                    onSubmit.Invoke();
-                    Submitted?.Invoke(text);
-                    if (ui.FocusedField == this)
-                        ui.Focus(null);
-                    return;
-                default:
-                    Insert(c.ToString());
-                    break;
+                var width = CharBefore(CaretPosition);
+                if (width > 0)
+                    Replace(text.Remove(CaretPosition - width, width), CaretPosition - width);
+                continue;
             }
+
+            onSubmit.Invoke();
+            Raise(Submitted);
+            if (ui.FocusedField == this)
+                ui.Focus(null);
+            return;
         }
+
+        Insert(typed[runStart..]);
 
         if (input.GetKeyDown(Key.Escape))
             ui.Focus(null);
@@ -156,7 +162,7 @@ public sealed class InputField : Selectable
     {
         var clean = Sanitize(typed);
         if (characterLimit > 0)
-            clean = clean[..Math.Min(clean.Length, Math.Max(0, characterLimit - text.Length))];
+            clean = Cut(clean, characterLimit - text.Length);
         if (clean.Length == 0)
             return;
         var at = CaretPosition;
@@ -168,7 +174,20 @@ public sealed class InputField : Selectable
         text = newText;
         _caret = caret;
         Refresh();
-        ValueChanged?.Invoke(text);
+        Raise(ValueChanged);
+    }
+
+    /// <summary>A listener that throws is reported, and the edit it listened to still completes.</summary>
+    private void Raise(Action<string>? listeners)
+    {
+        try
+        {
+            listeners?.Invoke(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error("{0} failed: {1}", this, e);
+        }
     }
 
     private void Refresh()
@@ -182,15 +201,38 @@ public sealed class InputField : Selectable
         placeholder?.Enabled = text.Length == 0;
     }
 
-    private string Limit(string s) => characterLimit > 0 && s.Length > characterLimit ? s[..characterLimit] : s;
+    private string Limit(string s) => characterLimit > 0 ? Cut(s, characterLimit) : s;
 
-    // one line only: pasted line breaks and control characters would not show
+    /// <summary>At most <paramref name="length"/> code units of <paramref name="s"/>, never half of a pair.</summary>
+    private static string Cut(string s, int length)
+    {
+        if (length >= s.Length)
+            return s;
+        if (length <= 0)
+            return "";
+        return s[..(char.IsLowSurrogate(s[length]) ? length - 1 : length)];
+    }
+
+    // An emoji is two code units; the caret and the edits step over both.
+    private int CharBefore(int at) => at >= 2 && char.IsSurrogatePair(text[at - 2], text[at - 1]) ? 2 : Math.Min(at, 1);
+
+    private int CharAfter(int at) =>
+        at + 1 < text.Length && char.IsSurrogatePair(text[at], text[at + 1]) ? 2 : Math.Min(text.Length - at, 1);
+
+    // one line only: pasted line breaks and control characters would not show, nor would half of an emoji
     private static string Sanitize(string s)
     {
         var sb = new StringBuilder(s.Length);
-        foreach (var c in s)
+        for (var i = 0; i < s.Length; i++)
         {
-            if (!char.IsControl(c))
+            var c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                sb.Append(c).Append(s[++i]);
+                continue;
+            }
+
+            if (!char.IsControl(c) && !char.IsSurrogate(c))
                 sb.Append(c);
         }
 

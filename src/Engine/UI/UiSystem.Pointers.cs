@@ -242,8 +242,17 @@ public sealed partial class UiSystem
         var end = _handlers.Count;
         for (var i = start; i < end; i++)
         {
-            if (_handlers[i] is Behaviour { IsActiveAndEnabled: true } and T handler)
+            if (_handlers[i] is not (Behaviour { IsActiveAndEnabled: true } and T handler))
+                continue;
+            try
+            {
                 call(handler, data);
+            }
+            catch (Exception e)
+            {
+                // A broken menu handler is reported; the other handlers and the rest of the frame still run.
+                Log.Error("{0} failed: {1}", handler, e);
+            }
         }
 
         _handlers.RemoveRange(start, _handlers.Count - start);

@@ -79,6 +79,22 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_null_list_or_scene_event_in_data_is_an_empty_one()
+    {
+        _folder.Scene("Nulls", """
+            { "objects": [ { "name": "Box", "components": [ { "type": "Gadget", "fields": {
+              "numbers": null, "words": null, "settings": null, "lamps": null, "onUsed": null, "lamp": null } } ] } ] }
+            """);
+
+        Assert.True(_runtime.LoadSceneNow("Nulls"));
+
+        var g = Get("Box").GetComponent<Gadget>()!;
+        Assert.Equal((0, 0, 0, 0, 0), (g.numbers.Length, g.words.Count, g.settings.Length, g.lamps.Count, g.onUsed.Count));
+        Assert.Null(g.lamp);
+        g.onUsed.Invoke();
+    }
+
+    [Fact]
     public void Template_instances_get_their_overrides_and_their_own_copies()
     {
         _folder.Scene("Room", """

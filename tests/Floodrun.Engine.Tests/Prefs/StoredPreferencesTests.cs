@@ -64,6 +64,26 @@ public sealed class StoredPreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_is_not_written_over_and_is_merged_once_it_can_be()
+    {
+        File.WriteAllText(FilePath, """{ "nickname": "Rita", "self_muted": 1 }""");
+        StoredPreferences prefs;
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            prefs = new StoredPreferences(FilePath);
+            Assert.StartsWith($"Preferences could not be read from {FilePath}: ", Assert.Single(_log.TakeWarnings()));
+            prefs.SetInt("others_muted", 1);
+            Assert.StartsWith($"Preferences were not written: {FilePath} could not be read", Assert.Single(_log.TakeWarnings()));
+        }
+
+        prefs.SetString("nickname", "Ana");
+        prefs.DeleteKey("self_muted");
+
+        var next = new StoredPreferences(FilePath);
+        Assert.Equal(("Ana", false, 1), (next.GetString("nickname"), next.HasKey("self_muted"), next.GetInt("others_muted")));
+    }
+
+    [Fact]
     public void A_store_that_cannot_be_written_warns_and_keeps_its_values()
     {
         var blocker = Path.Combine(_folder, "file");

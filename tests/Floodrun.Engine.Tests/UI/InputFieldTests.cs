@@ -72,6 +72,32 @@ public sealed class InputFieldTests : UiFixture
     }
 
     [Fact]
+    public void Editing_and_the_limit_never_split_an_emoji_in_two()
+    {
+        _field.characterLimit = 4;
+        _field.ActivateInputField();
+        Type("a\U0001F600\U0001F600");
+        Assert.Equal("a\U0001F600", _field.Text);
+        Type("\b");
+        Assert.Equal("a", _field.Text);
+
+        Type("\U0001F600b");
+        Device.Tap(Key.LeftArrow);
+        Frame();
+        Device.Tap(Key.LeftArrow);
+        Frame();
+        Assert.Equal(1, _field.CaretPosition);
+        Device.Tap(Key.Delete);
+        Frame();
+        Assert.Equal("ab", _field.Text);
+
+        _field.Text = "xyz\U0001F600";
+        Assert.Equal("xyz", _field.Text);
+        _field.Text = "\uD83Dok\uDE00";
+        Assert.Equal("ok", _field.Text);
+    }
+
+    [Fact]
     public void Enter_submits_then_ends_editing_and_a_tap_elsewhere_only_ends_it()
     {
         Tap(new Vector2(10, 10));
@@ -107,5 +133,24 @@ public sealed class InputFieldTests : UiFixture
         Assert.Equal("abc", _label.text);
         _field.Text = "";
         Assert.True(_hint.Enabled);
+    }
+
+    [Fact]
+    public void A_submit_or_end_edit_listener_that_throws_is_logged_and_the_field_goes_on()
+    {
+        using var errors = new TestLog();
+        _field.Submitted += _ => throw new InvalidOperationException("bad submit");
+        _field.EndEdit += _ => throw new InvalidOperationException("bad end");
+
+        Tap(new Vector2(10, 10));
+        Type("Ana\n");
+        Tap(new Vector2(10, 10));
+        Type("!");
+        Tap(new Vector2(650, 50));
+
+        Assert.Equal(["submit:Ana", "end:Ana", "end:Ana!"], _events);
+        Assert.Equal(["bad submit", "bad end", "bad end"],
+            errors.TakeErrors().Select(e => e.Contains("bad submit") ? "bad submit" : e.Contains("bad end") ? "bad end" : e));
+        Assert.False(_field.IsFocused);
     }
 }

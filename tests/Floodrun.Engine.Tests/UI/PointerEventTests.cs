@@ -129,4 +129,27 @@ public sealed class PointerEventTests : UiFixture
         Frame();
         Assert.Equal(["box.enter", "box.down"], _log);
     }
+
+    [Fact]
+    public void A_click_handler_that_throws_is_logged_and_later_clicks_still_arrive()
+    {
+        using var errors = new TestLog();
+        var canvas = MakeCanvas();
+        var box = MakeBox("box", canvas.Transform, 0, 0, 100, 100);
+        Record(box);
+        var clicks = 0;
+        box.SceneObject.AddComponent<Button>().Clicked += () =>
+        {
+            clicks++;
+            throw new InvalidOperationException("broken menu");
+        };
+
+        Tap(new Vector2(50, 50));
+        Tap(new Vector2(50, 50));
+
+        Assert.Equal(2, clicks);
+        Assert.Equal(2, errors.TakeErrors().Count(e => e.StartsWith("box (Button) failed: ") && e.Contains("broken menu")));
+        string[] tap = ["box.enter", "box.down", "box.up", "box.click", "box.exit"];
+        Assert.Equal([.. tap, .. tap], _log);
+    }
 }

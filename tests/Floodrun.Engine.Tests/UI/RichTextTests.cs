@@ -22,6 +22,8 @@ public sealed class RichTextTests
     [InlineData("<colour=#FF0000>x", "<colour=#FF0000>x")]
     [InlineData("<color=#GG0000>x</color>", "<color=#GG0000>x</color>")]
     [InlineData("<color=FF0000>x", "<color=FF0000>x")]
+    [InlineData("<color=# FF000>x", "<color=# FF000>x")]
+    [InlineData("<color=#FF000 >x", "<color=#FF000 >x")]
     [InlineData("<b>bold?</b>", "<b>bold?</b>")]
     [InlineData("1 < 2 > 0", "1 < 2 > 0")]
     [InlineData("<<color=#FF0000>x", "<|#FF0000FF:x")]

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Floodrun.EndToEnd.Tests;
+
+/// <summary>
+/// One running <c>floodrun</c> (the executable built beside the tests) with a home folder of its own. Its log lines
+/// are collected as they come; a test waits for the line that says a step happened, never for a fixed time.
+/// Disposing ends the process (and any children) if it still runs.
+/// </summary>
+internal sealed class FloodrunProcess : IDisposable
+{
+    /// <summary>The longest wait for one awaited line: generous, since a loaded machine starts processes slowly.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+    private int _openStreams = 2;
+
+    private FloodrunProcess(string name, Process process)
+    {
+        Name = name;
+        _process = process;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return [.. _lines];
+        }
+    }
+
+    /// <summary>Everything logged so far, for failure messages.</summary>
+    public string Log => $"--- {Name} ---\n{string.Join('\n', Lines)}";
+
+    /// <param name="name">what the test calls it in failure messages</param>
+    /// <param name="home">a folder for this process alone: home, stored preferences and temp files go there</param>
+    public static FloodrunProcess Start(string name, string home, params string[] args)
+    {
+        var temp = Path.Combine(home, "tmp");
+        Directory.CreateDirectory(temp);
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        // the apphost finds the runtime through DOTNET_ROOT even with HOME moved
+        start.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(
+            System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        start.Environment["HOME"] = home;
+        start.Environment["FLOODRUN_PREFS"] = Path.Combine(home, "prefs");
+        // bots keep their preferences under the temp folder
+        start.Environment["TMPDIR"] = temp;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+
+        var process = new Process { StartInfo = start };
+        var running = new FloodrunProcess(name, process);
+        process.OutputDataReceived += (_, e) => running.Add(e.Data);
+        process.ErrorDataReceived += (_, e) => running.Add(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return running;
+    }
+
+    public string WaitFor(string text) => WaitFor(l => l.Contains(text, StringComparison.Ordinal), $"'{text}'");
+
+    public Match WaitFor(Regex pattern)
+    {
+        var line = WaitFor(pattern.IsMatch, $"a line like /{pattern}/");
+        return pattern.Match(line);
+    }
+
+    /// <summary>The first line (logged so far or later) that matches; fails the test when the process ends or the patience runs out first.</summary>
+    public string WaitFor(Func<string, bool> match, string what)
+    {
+        var waited = Stopwatch.StartNew();
+        lock (_lines)
+        {
+            for (var seen = 0; ; seen++)
+            {
+                while (seen == _lines.Count)
+                {
+                    if (_openStreams == 0)
+                        Assert.Fail($"{Name} ended (exit code {ExitCode()}) without logging {what}\n{Log}");
+                    var left = Patience - waited.Elapsed;
+                    if (left <= TimeSpan.Zero)
+                        Assert.Fail($"{Name} did not log {what} within {Patience.TotalSeconds} s\n{Log}");
+                    Monitor.Wait(_lines, left);
+                }
+
+                if (match(_lines[seen]))
+                    return _lines[seen];
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // it ended by itself in the meantime
+        }
+
+        _process.WaitForExit();
+        _process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        lock (_lines)
+        {
+            if (line is null)
+                _openStreams--;
+            else
+                _lines.Add(line);
+            Monitor.PulseAll(_lines);
+        }
+    }
+
+    private string ExitCode() =>
+        _process.HasExited ? _process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown";
+}
