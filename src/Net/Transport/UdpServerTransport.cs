@@ -64,10 +64,14 @@ public sealed class UdpServerTransport : IServerTransport
     /// </summary>
     public void Update(int shard) => _shards[shard].Update();
 
-    /// <summary>Hands the queued events to <paramref name="listener"/>; reads no socket (the pumps do).</summary>
+    /// <summary>
+    /// Hands the events queued so far to <paramref name="listener"/>; reads no socket (the pumps do). Events
+    /// queued meanwhile wait for the next poll: with several pumps queueing, draining until empty could keep one
+    /// pump here while its own socket overflows.
+    /// </summary>
     public void Poll(IServerTransportListener listener)
     {
-        while (_events.TryDequeue(out UdpServerEvent e))
+        for (int pending = _events.Count; pending > 0 && _events.TryDequeue(out UdpServerEvent e); pending--)
         {
             switch (e.Kind)
             {
