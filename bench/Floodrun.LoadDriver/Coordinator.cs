@@ -21,7 +21,7 @@ internal static class Coordinator
             int serverPid = options.ServerPid;
             if (options.Server is null)
             {
-                server = StartSelf("server", options.SpinningServer ? "spinning" : "ticked", options.ShardCount.ToString());
+                server = StartSelf("server", options.ServerMode, options.ShardCount.ToString());
                 children.Add(server);
                 string? portLine = server.StandardOutput.ReadLine();
                 if (portLine is null || !portLine.StartsWith("PORT ", StringComparison.Ordinal))
@@ -39,7 +39,7 @@ internal static class Coordinator
             Console.WriteLine($"{options.Rooms} rooms x {options.Players} players ({options.Clients} clients in {workers} processes), "
                 + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
                 + $"window {options.WindowSeconds:0.#} s, server {address}"
-                + (options.Server is null ? $" ({(options.SpinningServer ? "spinning" : "ticked")}, {options.ShardCount} shards)" : "")
+                + (options.Server is null ? $" ({options.ServerMode}, {options.ShardCount} shards)" : "")
                 + $"; workers {(options.Spin ? "spin" : "pass at most once per ms")}");
 
             var workerProcesses = new List<Process>();

@@ -14,6 +14,9 @@ public sealed class ServerHost : IDisposable
     /// what a relay waits on average; each pass also costs a thread wake and a walk over the shard's peers.</summary>
     public const double TickMs = 0.5;
 
+    /// <summary>How often the host's thread ticks for timeouts in threaded mode, milliseconds.</summary>
+    public const int IdleWakeMs = 10;
+
     /// <summary>The port the standalone server listens on when none is given.</summary>
     public const int DefaultPort = 7350;
 
@@ -24,20 +27,21 @@ public sealed class ServerHost : IDisposable
     private readonly Thread[] _pumps;
     private readonly object _gate = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ManualResetEventSlim _deferred = new(false);
     private volatile bool _stopping;
 
     private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards)
     {
         _log = log;
         _mode = mode;
-        _transport = new UdpServerTransport(bindAddress, port, shards: shards);
+        _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
-        _pumps = new Thread[shards];
-        for (int i = 0; i < shards; i++)
+        _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
+        for (int i = 0; i < _pumps.Length; i++)
         {
             int shard = i;
-            _pumps[i] = new Thread(() => Pump(shard)) { Name = shards == 1 ? "room server" : $"room server {i}", IsBackground = true };
+            _pumps[i] = new Thread(() => Pump(shard)) { Name = _pumps.Length == 1 ? "room server" : $"room server {i}", IsBackground = true };
         }
     }
 
@@ -59,7 +63,8 @@ public sealed class ServerHost : IDisposable
     /// <param name="port">UDP port; 0 picks a free one (read <see cref="Port"/>).</param>
     /// <param name="log">Gets a line per connect, room and leave, and every warning.</param>
     /// <param name="settings">App id, version and limits; defaults if null.</param>
-    /// <param name="mode">How packets reach the server (see <see cref="ServerLoopMode"/>).</param>
+    /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>); with several
+    /// shards on a machine short of cores, <see cref="ServerLoopMode.Threaded"/> keeps the tail shorter.</param>
     /// <param name="shards">Sockets sharing the port, each with its own pump thread: 1 serves a few hundred
     /// players; a dedicated server for thousands wants about one per 1,000 players.</param>
     public static ServerHost Start(
@@ -71,6 +76,11 @@ public sealed class ServerHost : IDisposable
         int shards = 1)
     {
         var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log, mode, shards);
+        if (mode == ServerLoopMode.Threaded)
+        {
+            host._transport.PacketArrived = host.Tick;
+        }
+
         foreach (Thread pump in host._pumps)
         {
             pump.Start();
@@ -98,26 +108,46 @@ public sealed class ServerHost : IDisposable
             pump.Join();
         }
 
+        _transport.PacketArrived = null;
         lock (_gate)
         {
             _server.Dispose();
         }
 
         _transport.Dispose();
+        _deferred.Dispose();
         _log.Info("room server stopped");
     }
 
-    /// <summary>A shard's thread: read its socket, run the server's tick, send for its peers, wait.</summary>
+    /// <summary>
+    /// A shard's thread in ticked and spinning mode: read its socket, run the server's tick, send for its peers,
+    /// wait. In threaded mode the host's one thread only ticks timeouts and flushes deferred sends.
+    /// </summary>
     private void Pump(int shard)
     {
+        if (_mode == ServerLoopMode.Threaded)
+        {
+            TickTimeouts();
+            return;
+        }
+
         PumpTiming.PreferPromptWakes();
         long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
         while (!_stopping)
         {
             long passStart = Stopwatch.GetTimestamp();
-            _transport.Receive(shard);
-            Tick();
-            _transport.Update(shard);
+            try
+            {
+                _transport.Receive(shard);
+                Tick();
+                _transport.Update(shard);
+            }
+            catch (Exception e)
+            {
+                // The pump is the only reader of its socket: it must outlive a fault.
+                _log.Error($"room server pump {shard} failed: {e}");
+            }
+
             if (_mode == ServerLoopMode.Spinning)
             {
                 Thread.Yield();
@@ -129,30 +159,53 @@ public sealed class ServerHost : IDisposable
         }
     }
 
+    private void TickTimeouts()
+    {
+        while (!_stopping)
+        {
+            Tick();
+            if (_deferred.Wait(IdleWakeMs))
+            {
+                // Sends were held back to spare the send thread a wake; let the hold pass, then flush them.
+                _deferred.Reset();
+                Thread.Sleep(1);
+            }
+        }
+    }
+
     /// <summary>
-    /// One server tick under the lock. A pump that finds the lock taken goes on: what it queued is handled by the
-    /// holder if still in time, else by the next pass of any pump. Sends to another shard's peers go out with
-    /// that shard's next pass.
+    /// One server tick under the lock; the pumps call it, and in threaded mode the library's receive threads
+    /// too. A thread that finds the lock taken goes on: what it queued is handled by the holder if still in time,
+    /// else by the next tick (in threaded mode the holder looks again after letting go, so nothing queued in
+    /// between is left waiting). Sends to another shard's peers go out with that shard's next pass.
     /// </summary>
     private void Tick()
     {
-        if (!Monitor.TryEnter(_gate))
+        do
         {
-            return;
-        }
+            if (!Monitor.TryEnter(_gate))
+            {
+                return;
+            }
 
-        try
-        {
-            _server.Tick(_clock.Elapsed);
+            try
+            {
+                _server.Tick(_clock.Elapsed);
+                if (_mode == ServerLoopMode.Threaded && _transport.HasDeferredSends)
+                {
+                    _deferred.Set();
+                }
+            }
+            catch (Exception e)
+            {
+                // A fault in one message must not take every room down with it.
+                _log.Error($"room server tick failed: {e}");
+            }
+            finally
+            {
+                Monitor.Exit(_gate);
+            }
         }
-        catch (Exception e)
-        {
-            // A fault in one message must not take every room down with it.
-            _log.Error($"room server tick failed: {e}");
-        }
-        finally
-        {
-            Monitor.Exit(_gate);
-        }
+        while (_mode == ServerLoopMode.Threaded && _transport.HasQueuedEvents);
     }
 }

@@ -1,7 +1,6 @@
 namespace Floodrun.Net.Server;
 
-/// <summary>How a <see cref="ServerHost"/>'s pump threads (one per socket shard) wait between passes: cheap on
-/// CPU, or lowest latency.</summary>
+/// <summary>How a <see cref="ServerHost"/> spends its threads: cheap on CPU, or lowest latency.</summary>
 public enum ServerLoopMode : byte
 {
     /// <summary>
@@ -12,7 +11,16 @@ public enum ServerLoopMode : byte
     Ticked,
 
     /// <summary>
-    /// The pump threads never sleep: no wait on the relay path, at the price of one busy core per shard. For a
+    /// Packets are handled as they arrive, on the UDP library's receive threads (one per shard), under the
+    /// server's lock; the library's send threads are woken at most every 0.5 ms (sends queued in between go out
+    /// with the next wake, or from the host's thread about 1 ms later). Each shard's socket has a thread that
+    /// does nothing but read, which rides out a busy machine with many shards best; it costs more CPU per packet
+    /// than <see cref="Ticked"/> (two thread wakes per relay).
+    /// </summary>
+    Threaded,
+
+    /// <summary>
+    /// The ticked passes without the sleep: the pump threads never sleep: no wait on the relay path, at the price of one busy core per shard. For a
     /// dedicated server with cores to spare.
     /// </summary>
     Spinning,

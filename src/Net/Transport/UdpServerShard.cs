@@ -7,20 +7,31 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it. The manager runs
-/// in the library's manual mode: it has no threads, its pump thread reads and sends for it.
+/// One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it. In manual mode the
+/// manager has no threads: its pump thread reads and sends for it. Otherwise the library's receive thread raises
+/// the events at once and its logic thread sends when woken.
 /// </summary>
 internal sealed class UdpServerShard : INetEventListener
 {
+    /// <summary>
+    /// Threaded mode: wakes of the send thread are at least this far apart (milliseconds). Each pass walks every
+    /// peer of the shard, so waking it for every relayed packet would keep it busy walking. Sends queued in
+    /// between are deferred: they go out with the next update after the interval (see <see cref="HasSends"/>).
+    /// </summary>
+    public const double MinWakeIntervalMs = 0.5;
+
     private readonly UdpServerTransport _owner;
+    private readonly bool _manualMode;
     private long _lastUpdate = Stopwatch.GetTimestamp();
 
-    public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool shareThePort)
+    public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool manualMode, bool shareThePort)
     {
         _owner = owner;
+        _manualMode = manualMode;
         Manager = new NetManager(this)
         {
             ChannelsCount = UdpChannels.Count,
+            UnsyncedEvents = !manualMode,
             AutoRecycle = true,
             UseNativeSockets = true,
             DisconnectTimeout = disconnectTimeoutMs,
@@ -29,7 +40,7 @@ internal sealed class UdpServerShard : INetEventListener
         };
         IPAddress v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
         IPAddress v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
-        if (!Manager.StartInManualMode(v4, v6, port))
+        if (!(manualMode ? Manager.StartInManualMode(v4, v6, port) : Manager.Start(v4, v6, port)))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
@@ -39,15 +50,37 @@ internal sealed class UdpServerShard : INetEventListener
 
     public int Port => Manager.LocalPort;
 
-    /// <summary>Reads what the socket holds, raising the events here.</summary>
-    public void Receive() => Manager.PollEvents();
+    /// <summary>Threaded mode: set when something was queued to one of this shard's peers and not yet handed to
+    /// the send thread.</summary>
+    public bool HasSends { get; set; }
 
-    /// <summary>Sends what was queued to this shard's peers and runs the library's timers.</summary>
+    /// <summary>Manual mode: reads what the socket holds, raising the events here. Threaded mode: nothing to
+    /// do.</summary>
+    public void Receive()
+    {
+        if (_manualMode)
+        {
+            Manager.PollEvents();
+        }
+    }
+
+    /// <summary>Manual mode: sends what was queued to this shard's peers and runs the library's timers. Threaded
+    /// mode: wakes the send thread if sends wait and it was not woken in the last
+    /// <see cref="MinWakeIntervalMs"/>.</summary>
     public void Update()
     {
         long now = Stopwatch.GetTimestamp();
-        Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
-        _lastUpdate = now;
+        if (_manualMode)
+        {
+            Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+            _lastUpdate = now;
+        }
+        else if (HasSends && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= MinWakeIntervalMs)
+        {
+            Manager.TriggerUpdate();
+            _lastUpdate = now;
+            HasSends = false;
+        }
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)

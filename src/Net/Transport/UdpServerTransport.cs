@@ -7,11 +7,14 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// The server side over LiteNetLib UDP. It runs no threads of its own: a pump (one thread per shard, see
-/// <c>ServerHost</c>) calls <see cref="Receive"/>, then the server's tick, then <see cref="Update"/>. Received
-/// events wait in one queue, in arrival order per peer, until the tick's <see cref="Poll"/>.
+/// The server side over LiteNetLib UDP. Received events wait in one queue, in arrival order per peer, until the
+/// server's tick takes them in <see cref="Poll"/>.
+/// <para>Manual mode (what <c>ServerHost</c>'s ticked and spinning modes use): no library threads; a pump per
+/// shard calls <see cref="Receive"/>, then the server's tick, then <see cref="Update"/>. Threaded mode: the
+/// library's receive threads queue each packet and call <see cref="PacketArrived"/>, and <see cref="Flush"/>
+/// wakes the library's send threads.</para>
 /// <para>With more than one shard, that many sockets share the port (SO_REUSEPORT): the kernel spreads the
-/// clients over them by address, and each shard's pump reads and sends for its own clients, so the socket work
+/// clients over them by address, and each shard reads and sends for its own clients, so the socket work
 /// scales past one thread.</para>
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport
@@ -21,6 +24,7 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly Dictionary<int, (NetPeer Peer, UdpServerShard Shard)> _peers = new();
     private readonly HashSet<int> _closedHere = new();
     private readonly int _maxPeers;
+    private readonly bool _manualMode;
     private int _nextPeerId;
     private int _connectedCount;
 
@@ -30,17 +34,21 @@ public sealed class UdpServerTransport : IServerTransport
     /// <param name="port">UDP port; 0 picks a free one, see <see cref="Port"/>.</param>
     /// <param name="maxPeers">Connect requests beyond this many connected peers are refused.</param>
     /// <param name="disconnectTimeoutMs">A peer silent this long (milliseconds) counts as gone.</param>
-    /// <param name="shards">Sockets sharing the port, 1 … 16; each wants its own pump thread.</param>
+    /// <param name="manualMode">Run no library threads: the caller pumps each shard (<see cref="Receive"/>,
+    /// <see cref="Update"/>).</param>
+    /// <param name="shards">Sockets sharing the port, 1 … 16; each wants its own pump thread in manual mode, and
+    /// has its own receive and send thread otherwise.</param>
     public UdpServerTransport(IPAddress bindAddress, int port, int maxPeers = 20000, int disconnectTimeoutMs = 10000,
-        int shards = 1)
+        bool manualMode = true, int shards = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(shards, 16);
         _maxPeers = maxPeers;
+        _manualMode = manualMode;
         _shards = new UdpServerShard[shards];
         for (int i = 0; i < shards; i++)
         {
-            _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, shareThePort: shards > 1);
+            _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, manualMode, shareThePort: shards > 1);
             port = _shards[i].Port;
         }
     }
@@ -52,14 +60,28 @@ public sealed class UdpServerTransport : IServerTransport
     public int ShardCount => _shards.Length;
 
     /// <summary>
-    /// Reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>. Call from
-    /// that shard's pump thread only; pumps of different shards may run at once.
+    /// Threaded mode: called on a library receive thread right after a packet or peer event was queued, so a host
+    /// can handle it at once instead of waking a thread of its own. May be called from several threads at once.
+    /// Null: events wait for the next <see cref="Poll"/>.
+    /// </summary>
+    public Action? PacketArrived { get; set; }
+
+    /// <summary>Threaded mode: true when the last <see cref="Flush"/> left sends queued (a send thread is woken
+    /// at most every 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).</summary>
+    public bool HasDeferredSends => _shards.Any(s => s.HasSends);
+
+    /// <summary>True when events are queued that no <see cref="Poll"/> has taken yet.</summary>
+    public bool HasQueuedEvents => !_events.IsEmpty;
+
+    /// <summary>
+    /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>.
+    /// Call from that shard's pump thread only; pumps of different shards may run at once.
     /// </summary>
     public void Receive(int shard) => _shards[shard].Receive();
 
     /// <summary>
-    /// Sends what was queued to shard <paramref name="shard"/>'s peers (several small packets to one peer share
-    /// a datagram) and runs the library's timers: pings, resends, timeouts. Same thread rule as
+    /// Manual mode: sends what was queued to shard <paramref name="shard"/>'s peers (several small packets to one
+    /// peer share a datagram) and runs the library's timers: pings, resends, timeouts. Same thread rule as
     /// <see cref="Receive"/>.
     /// </summary>
     public void Update(int shard) => _shards[shard].Update();
@@ -111,6 +133,7 @@ public sealed class UdpServerTransport : IServerTransport
         if (_peers.TryGetValue(peerId, out var target))
         {
             target.Peer.Send(data, UdpChannels.ChannelOf(delivery), UdpChannels.MethodOf(delivery));
+            target.Shard.HasSends = true;
         }
     }
 
@@ -124,9 +147,17 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
-    /// <summary>Nothing to do: each shard's pump calls <see cref="Update"/> right after the tick.</summary>
+    /// <summary>Threaded mode: wakes the send threads of shards with queued sends. Manual mode: nothing to do,
+    /// each shard's pump calls <see cref="Update"/> right after the tick.</summary>
     public void Flush()
     {
+        if (!_manualMode)
+        {
+            foreach (UdpServerShard shard in _shards)
+            {
+                shard.Update();
+            }
+        }
     }
 
     /// <summary>Sends what is still queued (a shutdown's close messages), then closes the sockets. Call when no
@@ -135,7 +166,11 @@ public sealed class UdpServerTransport : IServerTransport
     {
         foreach (UdpServerShard shard in _shards)
         {
-            shard.Update();
+            if (_manualMode)
+            {
+                shard.Update();
+            }
+
             shard.Manager.Stop();
         }
     }
@@ -149,6 +184,7 @@ public sealed class UdpServerTransport : IServerTransport
     internal void Enqueue(UdpServerEvent e)
     {
         _events.Enqueue(e);
+        PacketArrived?.Invoke();
     }
 
     private bool Release()
