@@ -1,5 +1,3 @@
-using System.Net;
-using System.Runtime.CompilerServices;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
@@ -51,30 +49,21 @@ internal sealed class ClientSession : IDisposable
     public bool HasGameScene { get; private set; }
 
     /// <summary>
-    /// Creates the runtime and loads the start-up scene. The room service is the one on the command line,
-    /// else the stored one, else a server started inside the app on 127.0.0.1 (any free port).
+    /// Creates the runtime and loads the start-up scene, on the room service <see cref="SessionSetup.Make"/> picks.
     /// </summary>
-    public static ClientSession Start(LaunchSettings settings, IAudioOutput audio, IInputDevice? input)
-    {
-        var stored = ClientSettingsStore.Load(SettingsFile, EngineNetLog.Instance);
-        ServerHost? embedded = null;
-        var address = settings.Server?.ToString() ?? stored.ServerAddress;
-        if (address.Length == 0)
-        {
-            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog());
-            address = embedded.LocalAddress;
-        }
+    public static ClientSession Start(LaunchSettings settings, IAudioOutput audio, IInputDevice? input) =>
+        Start(settings, SessionSetup.Make(settings), audio, input);
 
+    /// <summary>Creates the runtime from <paramref name="setup"/> (the session owns its embedded server from here) and loads the start-up scene.</summary>
+    public static ClientSession Start(LaunchSettings settings, SessionSetup setup, IAudioOutput audio, IInputDevice? input)
+    {
+        var (stored, address, embedded, content) = setup;
         GameOptions.DebugKeys = settings.DebugKeys;
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
         if (settings.Nickname is { } nickname)
             StoredPreferences.Shared.SetString(NicknamePreference, nickname);
 
-        // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
-        RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
-        var content = new JsonContent();
-        UsePhysicsSettings(content.Root);
         var runtime = new EngineRuntime(content);
         // a watcher (or a test) follows a client through the menus and into the level by these lines
         runtime.SceneLoaded += name => Log.Info("Scene '{0}' loaded", name);

@@ -27,6 +27,11 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
             return 1;
         }
 
+        // Painting sprites and textures, reading the content and starting the room service touch no raylib:
+        // they run on the pool while this thread opens the window and GL.
+        var sprites = Task.Run(SpriteAtlas.Paint);
+        var patterns = Task.Run(TexturePatterns.PaintAll);
+        var setup = Task.Run(() => SessionSetup.Make(settings));
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         InitWindow(settings.Window.Width, settings.Window.Height, Title);
@@ -43,9 +48,10 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var exitCode = 0;
         try
         {
-            using var session = ClientSession.Start(settings, audio, new RaylibInputDevice());
-            using var scene = new SceneRenderer();
-            using var ui = new UiRenderer();
+            // the renderers first: compiling their shaders gives the pool time to finish the session's groundwork
+            using var scene = new SceneRenderer(patterns.GetAwaiter().GetResult());
+            using var ui = new UiRenderer(sprites.GetAwaiter().GetResult());
+            using var session = ClientSession.Start(settings, setup.GetAwaiter().GetResult(), audio, new RaylibInputDevice());
             if (!session.HasGameScene)
                 StandInScene.Build(session.Runtime);
             exitCode = Loop(session, scene, ui, audio as RaylibAudioOutput);
@@ -100,6 +106,8 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
             if (done && settings.ScreenshotPath is { } path && !ScreenCapture.Save(path))
                 exitCode = 1;
             EndDrawing();
+            if (runtime.Time.FrameCount == 1)
+                Log.Info("First frame shown {0:0.000} s after the process started", SecondsSinceProcessStart());
             if (done)
                 break;
         }
@@ -115,6 +123,12 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var w = MeasureText(text, 20);
         DrawRectangle(width - w - 24, 8, w + 16, 30, new Color(0, 0, 0, 150));
         DrawText(text, width - w - 16, 13, 20, Color.White);
+    }
+
+    private static double SecondsSinceProcessStart()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalSeconds;
     }
 
     private static bool HasDisplay() =>

@@ -29,7 +29,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _single = new(instanced: false);
     private readonly LitShader _instanced = new(instanced: true);
     private readonly MeshLibrary _meshes = new();
-    private readonly TextureLibrary _textures = new();
+    private readonly TextureLibrary _textures;
     private readonly List<OpaqueDraw> _opaque = [];
     private readonly List<Matrix4x4> _batch = [];
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = [];
@@ -38,7 +38,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _disposed;
 
     public SceneRenderer()
+        : this(TexturePatterns.PaintAll())
     {
+    }
+
+    /// <summary>Uploads textures painted beforehand by <see cref="TexturePatterns.PaintAll"/>, so the painting can overlap the window's start.</summary>
+    internal SceneRenderer(IReadOnlyDictionary<string, byte[]> patterns)
+    {
+        _textures = new TextureLibrary(patterns);
         _singleMaterial = LoadMaterialDefault();
         _singleMaterial.Shader = _single.Shader;
         _instancedMaterial = LoadMaterialDefault();

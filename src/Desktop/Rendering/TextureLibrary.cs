@@ -4,15 +4,20 @@ using static Raylib_cs.Raylib;
 
 namespace Floodrun.Desktop.Rendering;
 
-/// <summary>GPU textures by name, made on first use from <see cref="TexturePatterns"/>; an unknown name draws white.</summary>
+/// <summary>
+/// GPU textures by name, uploaded on first use from the patterns painted beforehand (see
+/// <see cref="TexturePatterns.PaintAll"/>); an unknown name draws white.
+/// </summary>
 internal sealed unsafe class TextureLibrary : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<string, byte[]> _patterns;
 
-    public TextureLibrary()
+    public TextureLibrary(IReadOnlyDictionary<string, byte[]> patterns)
     {
-        White = Upload(TexturePatterns.Generate("white")!, TexturePatterns.Size, repeat: true);
+        _patterns = patterns;
+        White = Upload(patterns["white"], TexturePatterns.Size, repeat: true);
         _textures["white"] = White;
         Particle = Upload(TexturePatterns.SoftDot(32), 32, repeat: false);
     }
@@ -27,8 +32,7 @@ internal sealed unsafe class TextureLibrary : IDisposable
             return White;
         if (_textures.TryGetValue(name, out var texture))
             return texture;
-        var pixels = TexturePatterns.Generate(name);
-        if (pixels is null)
+        if (!_patterns.TryGetValue(name, out var pixels))
         {
             if (_unknown.Add(name))
                 Log.Warning("Texture '{0}' does not exist; drawing white. Known: {1}", name, string.Join(", ", TexturePatterns.Names));

@@ -10,6 +10,10 @@ internal static class TexturePatterns
 
     public static readonly string[] Names = ["white", "checker", "grid", "stripes", "water", "wood", "arrows", "dots"];
 
+    /// <summary>Every pattern by name, painted on two pool threads; touches no raylib, so any thread may call it.</summary>
+    public static IReadOnlyDictionary<string, byte[]> PaintAll() =>
+        Names.AsParallel().WithDegreeOfParallelism(2).ToDictionary(name => name, name => Generate(name)!, StringComparer.Ordinal);
+
     /// <summary>Pixels of <paramref name="name"/>, row by row from the top, or null for an unknown name.</summary>
     public static byte[]? Generate(string name) => name switch
     {

@@ -12,15 +12,15 @@ public sealed partial class SpriteAtlas
     private static readonly Vector4 Tear = Hex(0x4FC3F7);
     private static readonly Vector4 LoveRed = Hex(0xF2344B);
 
-    private void AddEmoji()
+    private static IEnumerable<SpriteRecipe> Emoji()
     {
-        Face("emoji_smile", f =>
+        yield return Face("emoji_smile", f =>
         {
             Eyes(f);
             f.Fill(p => Sdf.Arc(p, Mid + new Vector2(0, 4), 32, 0.35f, MathF.PI - 0.35f, 4.5f), Ink);
         });
 
-        Face("emoji_laugh", f =>
+        yield return Face("emoji_laugh", f =>
         {
             f.Fill(p => MathF.Min(
                 Sdf.Arc(p, new Vector2(44, 54), 10, MathF.PI + 0.35f, MathF.Tau - 0.35f, 4),
@@ -31,7 +31,7 @@ public sealed partial class SpriteAtlas
             f.Fill(p => MathF.Max(mouth(p), Sdf.Circle(p, new Vector2(64, 104), 16)), Tongue);
         });
 
-        Face("emoji_sad", f =>
+        yield return Face("emoji_sad", f =>
         {
             Eyes(f, y: 58);
             f.Fill(p => MathF.Min(
@@ -40,7 +40,7 @@ public sealed partial class SpriteAtlas
             f.Fill(p => Sdf.Arc(p, new Vector2(64, 112), 28, MathF.PI + 0.6f, MathF.Tau - 0.6f, 4.5f), Ink);
         });
 
-        Face("emoji_angry", f =>
+        yield return Face("emoji_angry", f =>
         {
             f.Fill(p => MathF.Min(
                 Sdf.Segment(p, new Vector2(30, 38), new Vector2(54, 50), 5),
@@ -49,14 +49,14 @@ public sealed partial class SpriteAtlas
             f.Fill(p => Sdf.Arc(p, new Vector2(64, 114), 26, MathF.PI + 0.7f, MathF.Tau - 0.7f, 5), Ink);
         }, skin: Hex(0xFF7A45), rim: Hex(0xD8431B));
 
-        Picture("emoji_heart", f =>
+        yield return Picture("emoji_heart", f =>
         {
             f.Fill(p => Sdf.Heart(p, new Vector2(64, 58), 30) - 3, Hex(0xC2182F));
             f.Fill(p => Sdf.Heart(p, new Vector2(64, 58), 30), LoveRed);
             f.Fill(p => Sdf.Ellipse(p, new Vector2(40, 40), new Vector2(10, 7)), White with { W = 0.45f });
         });
 
-        Picture("emoji_thumbsup", f =>
+        yield return Picture("emoji_thumbsup", f =>
         {
             Func<Vector2, float> hand = p => MathF.Min(
                 Sdf.RoundedBox(p, new Vector2(72, 84), new Vector2(30, 28), 13),
@@ -70,7 +70,7 @@ public sealed partial class SpriteAtlas
             f.Fill(p => Sdf.RoundedBox(p, new Vector2(28, 86), new Vector2(12, 30), 4), Hex(0x3F8CFF));
         });
 
-        Face("emoji_wow", f =>
+        yield return Face("emoji_wow", f =>
         {
             f.Fill(p => MathF.Min(Sdf.Ellipse(p, new Vector2(44, 52), new Vector2(8, 12)), Sdf.Ellipse(p, new Vector2(84, 52), new Vector2(8, 12))), Ink);
             f.Fill(p => MathF.Min(
@@ -79,7 +79,7 @@ public sealed partial class SpriteAtlas
             f.Fill(p => Sdf.Ellipse(p, new Vector2(64, 92), new Vector2(13, 17)), Mouth);
         });
 
-        Face("emoji_cool", f =>
+        yield return Face("emoji_cool", f =>
         {
             f.Fill(p => Min(
                 Sdf.RoundedBox(p, new Vector2(43, 54), new Vector2(19, 13), 7),
@@ -91,7 +91,7 @@ public sealed partial class SpriteAtlas
             f.Fill(p => Sdf.Arc(p, new Vector2(70, 70), 24, 0.5f, MathF.PI - 0.9f, 4.5f), Ink);
         });
 
-        Face("emoji_wink", f =>
+        yield return Face("emoji_wink", f =>
         {
             f.Fill(p => Sdf.Ellipse(p, new Vector2(44, 52), new Vector2(7, 10)), Ink);
             f.Fill(p => Sdf.Arc(p, new Vector2(84, 48), 10, 0.4f, MathF.PI - 0.4f, 4), Ink);
@@ -99,13 +99,13 @@ public sealed partial class SpriteAtlas
             f.Fill(p => MathF.Max(Sdf.Circle(p, new Vector2(76, 96), 10), 94 - p.Y), Tongue);
         });
 
-        Face("emoji_love", f =>
+        yield return Face("emoji_love", f =>
         {
             f.Fill(p => MathF.Min(Sdf.Heart(p, new Vector2(44, 52), 9), Sdf.Heart(p, new Vector2(84, 52), 9)), LoveRed);
             f.Fill(p => Sdf.Arc(p, Mid + new Vector2(0, 6), 30, 0.4f, MathF.PI - 0.4f, 4.5f), Ink);
         });
 
-        Face("emoji_cry", f =>
+        yield return Face("emoji_cry", f =>
         {
             f.Fill(p => MathF.Min(
                 Sdf.Arc(p, new Vector2(44, 50), 9, 0.3f, MathF.PI - 0.3f, 4),
@@ -114,7 +114,7 @@ public sealed partial class SpriteAtlas
             f.Fill(p => MathF.Min(Drop(p, new Vector2(38, 76)), Drop(p, new Vector2(90, 76))), Tear);
         });
 
-        Face("emoji_tongue", f =>
+        yield return Face("emoji_tongue", f =>
         {
             Eyes(f);
             f.Fill(p => Sdf.Segment(p, new Vector2(40, 84), new Vector2(88, 84), 4.5f), Ink);
@@ -122,13 +122,13 @@ public sealed partial class SpriteAtlas
             f.Fill(p => MathF.Max(Sdf.Segment(p, new Vector2(64, 90), new Vector2(64, 104), 1.5f), 84 - p.Y), Hex(0xD84868));
         });
 
-        Face("emoji_neutral", f =>
+        yield return Face("emoji_neutral", f =>
         {
             Eyes(f);
             f.Fill(p => Sdf.Segment(p, new Vector2(44, 90), new Vector2(84, 90), 4.5f), Ink);
         });
 
-        Picture("emoji_star", f =>
+        yield return Picture("emoji_star", f =>
         {
             var star = new Vector2[10];
             for (var i = 0; i < 10; i++)
@@ -142,13 +142,13 @@ public sealed partial class SpriteAtlas
             f.Fill(p => Sdf.Polygon(p, star) + 2, Hex(0xFFD23F));
         });
 
-        Picture("emoji_fire", f =>
+        yield return Picture("emoji_fire", f =>
         {
             f.Fill(p => MathF.Min(Sdf.Circle(p, new Vector2(64, 84), 34), Sdf.Polygon(p, [new Vector2(32, 78), new Vector2(60, 6), new Vector2(98, 60), new Vector2(96, 80)])), Hex(0xFF5A1F));
             f.Fill(p => MathF.Min(Sdf.Circle(p, new Vector2(64, 94), 20), Sdf.Polygon(p, [new Vector2(45, 90), new Vector2(62, 42), new Vector2(83, 88)])), Hex(0xFFC93C));
         });
 
-        Face("emoji_dizzy", f =>
+        yield return Face("emoji_dizzy", f =>
         {
             foreach (var x in new[] { 44f, 84f })
             {
@@ -161,22 +161,23 @@ public sealed partial class SpriteAtlas
         });
     }
 
-    private void Face(string name, Action<SpritePainter> features, Vector4? skin = null, Vector4? rim = null)
-    {
-        var f = new SpritePainter(KEmojiSize);
-        f.Fill(p => Sdf.Circle(p, Mid, 62), rim ?? Hex(0xF0A21A));
-        f.Fill(p => Sdf.Circle(p, Mid, 57.5f), skin ?? Hex(0xFFD23F));
-        f.Fill(p => Sdf.Ellipse(p, new Vector2(44, 30), new Vector2(20, 11)), White with { W = 0.35f });
-        features(f);
-        Add(name, f);
-    }
+    private static SpriteRecipe Face(string name, Action<SpritePainter> features, Vector4? skin = null, Vector4? rim = null) =>
+        new(name, Border: 0, () =>
+        {
+            var f = new SpritePainter(KEmojiSize);
+            f.Fill(p => Sdf.Circle(p, Mid, 62), rim ?? Hex(0xF0A21A));
+            f.Fill(p => Sdf.Circle(p, Mid, 57.5f), skin ?? Hex(0xFFD23F));
+            f.Fill(p => Sdf.Ellipse(p, new Vector2(44, 30), new Vector2(20, 11)), White with { W = 0.35f });
+            features(f);
+            return f;
+        });
 
-    private void Picture(string name, Action<SpritePainter> paint)
+    private static SpriteRecipe Picture(string name, Action<SpritePainter> paint) => new(name, Border: 0, () =>
     {
         var f = new SpritePainter(KEmojiSize);
         paint(f);
-        Add(name, f);
-    }
+        return f;
+    });
 
     private static void Eyes(SpritePainter f, float y = 52) =>
         f.Fill(p => MathF.Min(Sdf.Ellipse(p, new Vector2(44, y), new Vector2(7, 10)), Sdf.Ellipse(p, new Vector2(84, y), new Vector2(7, 10))), Ink);

@@ -6,9 +6,9 @@ public sealed partial class SpriteAtlas
 {
     private const int KIconSize = 96;
 
-    private void AddIcons()
+    private static IEnumerable<SpriteRecipe> Icons()
     {
-        Icon("icon_mic", p =>
+        yield return Icon("icon_mic", p =>
         {
             var body = Sdf.RoundedBox(p, new Vector2(48, 34), new Vector2(14, 24), 14);
             var holder = Sdf.Arc(p, new Vector2(48, 40), 25, 0.05f, MathF.PI - 0.05f, 4);
@@ -17,17 +17,17 @@ public sealed partial class SpriteAtlas
             return Min(body, holder, stem, foot);
         });
 
-        Icon("icon_speaker", p => Min(
+        yield return Icon("icon_speaker", p => Min(
             Speaker(p),
             Sdf.Arc(p, new Vector2(52, 48), 16, -0.85f, 0.85f, 4),
             Sdf.Arc(p, new Vector2(52, 48), 29, -0.85f, 0.85f, 4)));
 
-        Icon("icon_mute", p => Min(
+        yield return Icon("icon_mute", p => Min(
             Speaker(p),
             Sdf.Segment(p, new Vector2(64, 36), new Vector2(84, 60), 4.5f),
             Sdf.Segment(p, new Vector2(84, 36), new Vector2(64, 60), 4.5f)));
 
-        Icon("icon_copy", p =>
+        yield return Icon("icon_copy", p =>
         {
             var back = MathF.Abs(Sdf.RoundedBox(p, new Vector2(38, 38), new Vector2(20, 24), 6)) - 4;
             var frontBox = Sdf.RoundedBox(p, new Vector2(58, 58), new Vector2(20, 24), 6);
@@ -35,22 +35,22 @@ public sealed partial class SpriteAtlas
             return MathF.Min(MathF.Max(back, -(frontBox - 4)), MathF.Abs(frontBox) - 4);
         });
 
-        Icon("icon_back", p => Min(
+        yield return Icon("icon_back", p => Min(
             Sdf.Segment(p, new Vector2(24, 48), new Vector2(74, 48), 6),
             Sdf.Segment(p, new Vector2(24, 48), new Vector2(46, 26), 6),
             Sdf.Segment(p, new Vector2(24, 48), new Vector2(46, 70), 6)));
 
-        Icon("icon_close", p => MathF.Min(
+        yield return Icon("icon_close", p => MathF.Min(
             Sdf.Segment(p, new Vector2(26, 26), new Vector2(70, 70), 6),
             Sdf.Segment(p, new Vector2(70, 26), new Vector2(26, 70), 6)));
 
-        Icon("icon_check", p => MathF.Min(
+        yield return Icon("icon_check", p => MathF.Min(
             Sdf.Segment(p, new Vector2(22, 50), new Vector2(40, 68), 6),
             Sdf.Segment(p, new Vector2(40, 68), new Vector2(76, 30), 6)));
 
-        Icon("icon_play", p => Sdf.Polygon(p, [new Vector2(30, 20), new Vector2(78, 48), new Vector2(30, 76)]) - 2);
+        yield return Icon("icon_play", p => Sdf.Polygon(p, [new Vector2(30, 20), new Vector2(78, 48), new Vector2(30, 76)]) - 2);
 
-        Icon("icon_camera", p =>
+        yield return Icon("icon_camera", p =>
         {
             var body = Sdf.RoundedBox(p, new Vector2(48, 54), new Vector2(36, 24), 8);
             var bump = Sdf.RoundedBox(p, new Vector2(48, 30), new Vector2(13, 7), 3);
@@ -59,11 +59,11 @@ public sealed partial class SpriteAtlas
             return MathF.Min(MathF.Max(MathF.Min(body, bump), -hole), lens);
         });
 
-        Icon("icon_chat", p => MathF.Min(
+        yield return Icon("icon_chat", p => MathF.Min(
             Sdf.RoundedBox(p, new Vector2(48, 42), new Vector2(38, 26), 12),
             Sdf.Polygon(p, [new Vector2(28, 60), new Vector2(22, 86), new Vector2(50, 64)])));
 
-        Icon("icon_emoji", p =>
+        yield return Icon("icon_emoji", p =>
         {
             var c = new Vector2(48);
             return Min(
@@ -73,11 +73,11 @@ public sealed partial class SpriteAtlas
                 Sdf.Arc(p, c, 22, 0.45f, MathF.PI - 0.45f, 4.5f));
         });
 
-        Icon("icon_reset", p => MathF.Min(
+        yield return Icon("icon_reset", p => MathF.Min(
             Sdf.Arc(p, new Vector2(48), 28, -MathF.PI / 2 + 0.5f, MathF.PI * 1.5f - 0.2f, 5.5f),
             Sdf.Polygon(p, [new Vector2(44, 6), new Vector2(62, 20), new Vector2(44, 34)])));
 
-        Icon("icon_trophy", p =>
+        yield return Icon("icon_trophy", p =>
         {
             var cup = MathF.Max(Sdf.Circle(p, new Vector2(48, 26), 26), p.Y - 52);
             cup = MathF.Min(cup, Sdf.RoundedBox(p, new Vector2(48, 20), new Vector2(26, 8), 2));
@@ -90,12 +90,12 @@ public sealed partial class SpriteAtlas
         });
     }
 
-    private void Icon(string name, Func<Vector2, float> shape)
+    private static SpriteRecipe Icon(string name, Func<Vector2, float> shape) => new(name, Border: 0, () =>
     {
         var painter = new SpritePainter(KIconSize);
         painter.Fill(shape, White);
-        Add(name, painter);
-    }
+        return painter;
+    });
 
     private static float Speaker(Vector2 p) => MathF.Min(
         Sdf.RoundedBox(p, new Vector2(22, 48), new Vector2(9, 12), 2),

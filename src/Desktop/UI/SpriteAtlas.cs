@@ -6,7 +6,8 @@ using static Raylib_cs.Raylib;
 namespace Floodrun.Desktop.UI;
 
 /// <summary>
-/// Every sprite the UI can name, painted in code when the atlas is created (after the window opens): rounded
+/// Every sprite the UI can name, painted in code by <see cref="Paint"/> (on any thread) and uploaded on the window's
+/// thread when first drawn or a few per frame by <see cref="UploadSome"/>, so no frame pays for them all: rounded
 /// panels ("panel", "panel_soft" with a soft shadow, "button" with a darker lip), circles and rings ("ring",
 /// "ring_bold"), the joystick, a spinner, icons ("icon_mic", "icon_speaker", "icon_mute", "icon_copy",
 /// "icon_back", ...) and sixteen emoji faces ("emoji_smile" ... in <see cref="EmojiNames"/> order). Shapes and
@@ -15,13 +16,22 @@ namespace Floodrun.Desktop.UI;
 public sealed partial class SpriteAtlas : IDisposable
 {
     private readonly Dictionary<string, Sprite> _sprites = [];
+    private readonly Dictionary<string, PaintedSprite> _waiting = [];
+    private readonly Queue<string> _uploadOrder = [];
     private readonly HashSet<string> _warned = [];
 
     public SpriteAtlas()
+        : this(Paint())
     {
-        AddShapes();
-        AddIcons();
-        AddEmoji();
+    }
+
+    internal SpriteAtlas(IEnumerable<PaintedSprite> painted)
+    {
+        foreach (var sprite in painted)
+        {
+            _waiting[sprite.Name] = sprite;
+            _uploadOrder.Enqueue(sprite.Name);
+        }
     }
 
     /// <summary>The names of the emoji sprites, in the order a game's emoji list can use as ids.</summary>
@@ -31,13 +41,32 @@ public sealed partial class SpriteAtlas : IDisposable
         "emoji_wink", "emoji_love", "emoji_cry", "emoji_tongue", "emoji_neutral", "emoji_star", "emoji_fire", "emoji_dizzy",
     ];
 
-    public IEnumerable<string> Names => _sprites.Keys;
+    public IEnumerable<string> Names => _sprites.Keys.Concat(_waiting.Keys);
 
-    /// <summary>The sprite of that name; an unknown name logs one warning and finds nothing.</summary>
+    /// <summary>Uploads up to <paramref name="count"/> sprites not drawn yet; call between frames on the window's thread.</summary>
+    internal void UploadSome(int count)
+    {
+        while (count > 0 && _uploadOrder.TryDequeue(out var name))
+        {
+            if (_waiting.Remove(name, out var sprite))
+            {
+                Upload(sprite);
+                count--;
+            }
+        }
+    }
+
+    /// <summary>The sprite of that name (uploaded now if it was waiting); an unknown name logs one warning and finds nothing.</summary>
     internal bool TryGet(string name, out Sprite sprite)
     {
         if (_sprites.TryGetValue(name, out sprite))
             return true;
+        if (_waiting.Remove(name, out var painted))
+        {
+            sprite = Upload(painted);
+            return true;
+        }
+
         if (_warned.Add(name))
             Log.Warning("UI sprite '{0}' does not exist; drawing a plain rectangle", name);
         return false;
@@ -48,19 +77,35 @@ public sealed partial class SpriteAtlas : IDisposable
         foreach (var s in _sprites.Values)
             UnloadTexture(s.Texture);
         _sprites.Clear();
+        _waiting.Clear();
     }
 
-    private unsafe void Add(string name, SpritePainter painter, int border = 0)
+    /// <summary>
+    /// Paints every sprite into memory on two pool threads. No raylib call: the window's thread can open the window
+    /// meanwhile and upload the result.
+    /// </summary>
+    internal static PaintedSprite[] Paint() =>
+        Shapes().Concat(Icons()).Concat(Emoji())
+            // two threads finish well before the first frame; more would take cores from opening the window
+            .AsParallel().AsOrdered().WithDegreeOfParallelism(2)
+            .Select(static r =>
+            {
+                var painter = r.Paint();
+                return new PaintedSprite(r.Name, painter.Size, r.Border, painter.ToRgba());
+            })
+            .ToArray();
+
+    private unsafe Sprite Upload(PaintedSprite sprite)
     {
-        var bytes = painter.ToRgba();
+        var (name, size, border, bytes) = sprite;
         Texture2D texture;
         fixed (byte* data = bytes)
         {
             var image = new Image
             {
                 Data = data,
-                Width = painter.Size,
-                Height = painter.Size,
+                Width = size,
+                Height = size,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -78,11 +123,14 @@ public sealed partial class SpriteAtlas : IDisposable
             SetTextureFilter(texture, TextureFilter.Bilinear);
         }
 
-        _sprites[name] = new Sprite(texture, border);
+        return _sprites[name] = new Sprite(texture, border);
     }
 
     private static Vector4 Hex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
 
     private static readonly Vector4 White = Vector4.One;
+
+    /// <summary>How to paint one sprite; <see cref="Border"/> as in <see cref="PaintedSprite"/>.</summary>
+    private readonly record struct SpriteRecipe(string Name, int Border, Func<SpritePainter> Paint);
 }

@@ -18,6 +18,9 @@ public sealed partial class UiRenderer : IDisposable
     // labels drawn smaller than this many pixels cannot be read and are skipped
     private const float KMinTextPixels = 5f;
 
+    // sprites not drawn yet go up a few a frame, so the menus find them on the GPU without one slow frame
+    private const int KSpriteUploadsPerFrame = 3;
+
     private readonly FontCache _fonts = new();
     private readonly List<UiElement> _elements = [];
     private readonly List<(Canvas Canvas, float Depth, Vector2 Origin, float PixelsPerUnit)> _visible = [];
@@ -25,7 +28,13 @@ public sealed partial class UiRenderer : IDisposable
     private Rect? _scissor;
     private int _screenHeight;
 
-    public UiRenderer() => Sprites = new SpriteAtlas();
+    public UiRenderer()
+        : this(SpriteAtlas.Paint())
+    {
+    }
+
+    /// <summary>Uploads sprites already painted (see <see cref="SpriteAtlas.Paint"/>), so the painting can overlap the window's start.</summary>
+    internal UiRenderer(IEnumerable<PaintedSprite> sprites) => Sprites = new SpriteAtlas(sprites);
 
     /// <summary>The sprites images can name.</summary>
     public SpriteAtlas Sprites { get; }
@@ -74,6 +83,7 @@ public sealed partial class UiRenderer : IDisposable
     public void DrawScreen(EngineRuntime runtime, int width, int height)
     {
         _fonts.BeginFrame();
+        Sprites.UploadSome(KSpriteUploadsPerFrame);
         if (runtime.GetSystem<UiSystem>() is not { } ui)
             return;
         _screenHeight = height;

@@ -1,0 +1,5 @@
+namespace Floodrun.Desktop.UI;
+
+/// <summary>A sprite painted in memory, not yet on the GPU: RGBA bytes of a square <paramref name="Size"/> pixels wide.</summary>
+/// <param name="Border">the nine-slice border in pixels; 0 stretches the whole sprite</param>
+internal sealed record PaintedSprite(string Name, int Size, int Border, byte[] Rgba);
