@@ -21,7 +21,7 @@ internal static class Coordinator
             int serverPid = options.ServerPid;
             if (options.Server is null)
             {
-                server = StartSelf("server", options.SpinningServer ? "spinning" : "threaded", options.ShardCount.ToString());
+                server = StartSelf("server", options.ServerMode, options.ShardCount.ToString());
                 children.Add(server);
                 string? portLine = server.StandardOutput.ReadLine();
                 if (portLine is null || !portLine.StartsWith("PORT ", StringComparison.Ordinal))
@@ -39,8 +39,8 @@ internal static class Coordinator
             Console.WriteLine($"{options.Rooms} rooms x {options.Players} players ({options.Clients} clients in {workers} processes), "
                 + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
                 + $"window {options.WindowSeconds:0.#} s, server {address}"
-                + (options.Server is null ? $" ({(options.SpinningServer ? "spinning" : "threaded")}, {options.ShardCount} shards)" : "")
-                + $"; workers {(options.Spin ? "spin" : "sleep 1 ms between passes")}");
+                + (options.Server is null ? $" ({options.ServerMode}, {options.ShardCount} shards)" : "")
+                + $"; workers {(options.Spin ? "spin" : "pass at most once per ms")}");
 
             var workerProcesses = new List<Process>();
             for (int w = 0; w < workers; w++)
@@ -81,13 +81,18 @@ internal static class Coordinator
             long windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
             SleepUntil(windowStart);
             double cpuBefore = serverPid > 0 ? ProcStats.CpuSeconds(serverPid) : 0;
+            UdpCounters dropsBefore = UdpCounters.Read();
             long cpuFrom = Stopwatch.GetTimestamp();
-            SleepUntil(windowEnd);
+            LatencyHistogram wakes = MeasureWakes(windowEnd);
             double cpuAfter = serverPid > 0 ? ProcStats.CpuSeconds(serverPid) : 0;
             double cpuSpan = (Stopwatch.GetTimestamp() - cpuFrom) / (double)frequency;
             double rss = serverPid > 0 ? ProcStats.RssMiB(serverPid) : 0;
+            UdpCounters drops = UdpCounters.Read() - dropsBefore;
 
-            return Report(options, workerProcesses, (cpuAfter - cpuBefore) / cpuSpan, rss, serverPid > 0);
+            int result = Report(options, workerProcesses, (cpuAfter - cpuBefore) / cpuSpan, rss, serverPid > 0);
+            Console.WriteLine($"machine: load average {ProcStats.LoadAverage()}; a 1 ms sleep woke late by p50 {Ms(wakes.Percentile(0.5))}  "
+                + $"p99 {Ms(wakes.Percentile(0.99))}  p99.9 {Ms(wakes.Percentile(0.999))}; UDP drops in the window: {drops}");
+            return result;
         }
         finally
         {
@@ -163,6 +168,21 @@ internal static class Coordinator
     }
 
     private static string Ms(double micros) => $"{micros / 1000:0.00} ms";
+
+    /// <summary>Sleeps 1 ms at a time until <paramref name="timestamp"/> and records how late each wake was: the
+    /// server's ticks and the workers' passes wait for thread wakes like these.</summary>
+    private static LatencyHistogram MeasureWakes(long timestamp)
+    {
+        var late = new LatencyHistogram();
+        while (Stopwatch.GetTimestamp() < timestamp)
+        {
+            long before = Stopwatch.GetTimestamp();
+            Thread.Sleep(1);
+            late.Add(Math.Max(0, WorkerStats.Micros(Stopwatch.GetTimestamp() - before) - 1000));
+        }
+
+        return late;
+    }
 
     private static void SleepUntil(long timestamp)
     {

@@ -16,12 +16,17 @@ internal sealed record LoadOptions
     public int Seed { get; init; } = 1;
     public string? Server { get; init; }
     public int ServerPid { get; init; }
-    public bool SpinningServer { get; init; }
+    /// <summary>The server's loop mode as asked: ticked, threaded or spinning; empty for the default.</summary>
+    public string ServerModeAsked { get; init; } = "";
+
+    /// <summary>The server's loop mode: as asked, else ticked on one shard and threaded on several (each shard
+    /// then keeps a thread that only reads, which rides out a machine short of cores).</summary>
+    public string ServerMode => ServerModeAsked.Length > 0 ? ServerModeAsked : ShardCount > 1 ? "threaded" : "ticked";
     public int ServerShards { get; init; }
     public string Pace { get; init; } = "";
 
-    /// <summary>Workers spin (exact receive times) when each holds at most 120 clients, else they sleep 1 ms
-    /// between passes: spinning thousands of sockets would starve the server of cores.</summary>
+    /// <summary>Workers spin (exact receive times) when each holds at most 120 clients, else they pass at most once
+    /// per ms: spinning thousands of sockets would starve the server of cores.</summary>
     public bool Spin => Pace.Length > 0 ? Pace == "spin" : Clients / WorkerCount <= 120;
 
     /// <summary>Server sockets: as asked, else one per 1,000 clients, 1 … 4.</summary>
@@ -49,11 +54,16 @@ internal sealed record LoadOptions
                 "--seed" => options with { Seed = int.Parse(value) },
                 "--server" => options with { Server = value },
                 "--server-pid" => options with { ServerPid = int.Parse(value) },
-                "--server-mode" => options with { SpinningServer = value == "spinning" },
+                "--server-mode" => options with { ServerModeAsked = value },
                 "--server-shards" => options with { ServerShards = int.Parse(value) },
                 "--pace" => options with { Pace = value },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
+        }
+
+        if (options.ServerMode is not ("ticked" or "threaded" or "spinning"))
+        {
+            throw new ArgumentException("--server-mode is ticked, threaded or spinning");
         }
 
         if (options.Rooms < 1 || options.Players < 2 || options.Clients > MaxClients)

@@ -17,7 +17,7 @@ internal static class Program
         {
             return args.FirstOrDefault() switch
             {
-                "server" => RunServer(args[1] == "spinning" ? ServerLoopMode.Spinning : ServerLoopMode.Threaded, int.Parse(args[2])),
+                "server" => RunServer(Enum.Parse<ServerLoopMode>(args[1], ignoreCase: true), int.Parse(args[2])),
                 "worker" => Worker.Run(args[1..]),
                 _ => Coordinator.Run(LoadOptions.Parse(args)),
             };

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Floodrun.Net.Server;
 
 namespace Floodrun.LoadDriver;
 
@@ -102,11 +103,14 @@ internal static class Worker
             client.NextSend = start + (long)(random.NextDouble() * interval);
         }
 
+        // The worker stands in for many game clients at once: let it take a core as soon as it wakes.
+        PumpTiming.PreferPromptWakes();
         int sequence = 0;
         long last = Stopwatch.GetTimestamp();
         while (true)
         {
             long now = Stopwatch.GetTimestamp();
+            long passStart = now;
             if (now >= drainEnd)
             {
                 break;
@@ -156,7 +160,7 @@ internal static class Worker
             }
             else
             {
-                Thread.Sleep(1);
+                PumpTiming.SleepUntil(passStart + frequency / 1000);
             }
         }
 

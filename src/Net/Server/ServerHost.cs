@@ -5,12 +5,16 @@ using Floodrun.Net.Transport;
 namespace Floodrun.Net.Server;
 
 /// <summary>
-/// Runs a <see cref="RoomServer"/> on UDP with its own loop thread (see <see cref="ServerLoopMode"/> for how
-/// packets reach it). Used by the standalone server command and by the game's embedded server.
+/// Runs a <see cref="RoomServer"/> on UDP with one pump thread per socket shard (see <see cref="ServerLoopMode"/>
+/// for how they wait). Used by the standalone server command and by the game's embedded server.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
-    /// <summary>How often the loop ticks for timeouts in threaded mode, milliseconds.</summary>
+    /// <summary>How often a pump passes in <see cref="ServerLoopMode.Ticked"/> mode, milliseconds: half of it is
+    /// what a relay waits on average; each pass also costs a thread wake and a walk over the shard's peers.</summary>
+    public const double TickMs = 0.5;
+
+    /// <summary>How often the host's thread ticks for timeouts in threaded mode, milliseconds.</summary>
     public const int IdleWakeMs = 10;
 
     /// <summary>The port the standalone server listens on when none is given.</summary>
@@ -20,7 +24,7 @@ public sealed class ServerHost : IDisposable
     private readonly RoomServer _server;
     private readonly INetLog _log;
     private readonly ServerLoopMode _mode;
-    private readonly Thread _thread;
+    private readonly Thread[] _pumps;
     private readonly object _gate = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualResetEventSlim _deferred = new(false);
@@ -30,10 +34,15 @@ public sealed class ServerHost : IDisposable
     {
         _log = log;
         _mode = mode;
-        _transport = new UdpServerTransport(bindAddress, port, manualMode: mode == ServerLoopMode.Spinning, shards: shards);
+        _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
-        _thread = new Thread(Loop) { Name = "room server", IsBackground = true };
+        _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
+        for (int i = 0; i < _pumps.Length; i++)
+        {
+            int shard = i;
+            _pumps[i] = new Thread(() => Pump(shard)) { Name = _pumps.Length == 1 ? "room server" : $"room server {i}", IsBackground = true };
+        }
     }
 
     /// <summary>The address the server is bound to.</summary>
@@ -54,15 +63,16 @@ public sealed class ServerHost : IDisposable
     /// <param name="port">UDP port; 0 picks a free one (read <see cref="Port"/>).</param>
     /// <param name="log">Gets a line per connect, room and leave, and every warning.</param>
     /// <param name="settings">App id, version and limits; defaults if null.</param>
-    /// <param name="mode">How packets reach the server (see <see cref="ServerLoopMode"/>).</param>
-    /// <param name="shards">Sockets sharing the port, each with its own threads: 1 serves a few hundred players;
-    /// a dedicated server for thousands wants about a quarter of its cores.</param>
+    /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>); with several
+    /// shards on a machine short of cores, <see cref="ServerLoopMode.Threaded"/> keeps the tail shorter.</param>
+    /// <param name="shards">Sockets sharing the port, each with its own pump thread: 1 serves a few hundred
+    /// players; a dedicated server for thousands wants about one per 1,000 players.</param>
     public static ServerHost Start(
         IPAddress bindAddress,
         int port,
         INetLog log,
         RoomServerSettings? settings = null,
-        ServerLoopMode mode = ServerLoopMode.Threaded,
+        ServerLoopMode mode = ServerLoopMode.Ticked,
         int shards = 1)
     {
         var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log, mode, shards);
@@ -71,7 +81,11 @@ public sealed class ServerHost : IDisposable
             host._transport.PacketArrived = host.Tick;
         }
 
-        host._thread.Start();
+        foreach (Thread pump in host._pumps)
+        {
+            pump.Start();
+        }
+
         log.Info($"room server listening on {bindAddress}:{host.Port} ({mode})");
         return host;
     }
@@ -89,7 +103,11 @@ public sealed class ServerHost : IDisposable
         }
 
         _stopping = true;
-        _thread.Join();
+        foreach (Thread pump in _pumps)
+        {
+            pump.Join();
+        }
+
         _transport.PacketArrived = null;
         lock (_gate)
         {
@@ -101,16 +119,52 @@ public sealed class ServerHost : IDisposable
         _log.Info("room server stopped");
     }
 
-    private void Loop()
+    /// <summary>
+    /// A shard's thread in ticked and spinning mode: read its socket, run the server's tick, send for its peers,
+    /// wait. In threaded mode the host's one thread only ticks timeouts and flushes deferred sends.
+    /// </summary>
+    private void Pump(int shard)
     {
+        if (_mode == ServerLoopMode.Threaded)
+        {
+            TickTimeouts();
+            return;
+        }
+
+        PumpTiming.PreferPromptWakes();
+        long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
         while (!_stopping)
         {
-            Tick();
+            long passStart = Stopwatch.GetTimestamp();
+            try
+            {
+                _transport.Receive(shard);
+                Tick();
+                _transport.Update(shard);
+            }
+            catch (Exception e)
+            {
+                // The pump is the only reader of its socket: it must outlive a fault.
+                _log.Error($"room server pump {shard} failed: {e}");
+            }
+
             if (_mode == ServerLoopMode.Spinning)
             {
                 Thread.Yield();
             }
-            else if (_deferred.Wait(IdleWakeMs))
+            else
+            {
+                PumpTiming.SleepUntil(passStart + tick);
+            }
+        }
+    }
+
+    private void TickTimeouts()
+    {
+        while (!_stopping)
+        {
+            Tick();
+            if (_deferred.Wait(IdleWakeMs))
             {
                 // Sends were held back to spare the send thread a wake; let the hold pass, then flush them.
                 _deferred.Reset();
@@ -120,9 +174,10 @@ public sealed class ServerHost : IDisposable
     }
 
     /// <summary>
-    /// One server tick under the lock; the loop thread and, in threaded mode, the receive threads call it. A
-    /// thread that finds the lock taken leaves: the holder handles what it queued. The holder looks again after
-    /// letting go, so nothing queued in between is left waiting.
+    /// One server tick under the lock; the pumps call it, and in threaded mode the library's receive threads
+    /// too. A thread that finds the lock taken goes on: what it queued is handled by the holder if still in time,
+    /// else by the next tick (in threaded mode the holder looks again after letting go, so nothing queued in
+    /// between is left waiting). Sends to another shard's peers go out with that shard's next pass.
     /// </summary>
     private void Tick()
     {

@@ -4,17 +4,24 @@ namespace Floodrun.Net.Server;
 public enum ServerLoopMode : byte
 {
     /// <summary>
-    /// Packets are handled as they arrive, on the UDP library's receive threads, under the server's lock. The
-    /// library's send threads are woken at most every 0.5 ms (sends queued in between go out with the next
-    /// wake, or from the host's thread about 1 ms later); the host's own thread otherwise only ticks timeouts.
-    /// Costs little CPU, and nearly none when idle. Every relay waits for a thread wake, which a busy machine
-    /// can delay by milliseconds.
+    /// Each pass reads, handles and sends, then the thread sleeps until <see cref="ServerHost.TickMs"/> after the
+    /// pass began. A relay waits half a tick on average and no thread hands work to another, so a late thread
+    /// wake delays one tick, not a chain of them. Costs little CPU beyond the packets themselves.
+    /// </summary>
+    Ticked,
+
+    /// <summary>
+    /// Packets are handled as they arrive, on the UDP library's receive threads (one per shard), under the
+    /// server's lock; the library's send threads are woken at most every 0.5 ms (sends queued in between go out
+    /// with the next wake, or from the host's thread about 1 ms later). Each shard's socket has a thread that
+    /// does nothing but read, which rides out a busy machine with many shards best; it costs more CPU per packet
+    /// than <see cref="Ticked"/> (two thread wakes per relay).
     /// </summary>
     Threaded,
 
     /// <summary>
-    /// The host's thread reads, handles and sends in a tight loop and never sleeps: no thread wakes on the relay
-    /// path, at the price of one busy core. For a dedicated server that has a core to spare.
+    /// The ticked passes without the sleep: the pump threads never sleep: no wait on the relay path, at the price of one busy core per shard. For a
+    /// dedicated server with cores to spare.
     /// </summary>
     Spinning,
 }

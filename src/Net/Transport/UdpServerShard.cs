@@ -6,19 +6,23 @@ using LiteNetLib;
 
 namespace Floodrun.Net.Transport;
 
-/// <summary>One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it.</summary>
+/// <summary>
+/// One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it. In manual mode the
+/// manager has no threads: its pump thread reads and sends for it. Otherwise the library's receive thread raises
+/// the events at once and its logic thread sends when woken.
+/// </summary>
 internal sealed class UdpServerShard : INetEventListener
 {
     /// <summary>
-    /// Wakes of the send thread are at least this far apart (milliseconds). Each pass walks every peer of the
-    /// shard, so waking it for every relayed packet would keep it busy walking. Sends queued in between are
-    /// deferred: they go out with the next flush after the interval (see <see cref="HasDeferredSends"/>).
+    /// Threaded mode: wakes of the send thread are at least this far apart (milliseconds). Each pass walks every
+    /// peer of the shard, so waking it for every relayed packet would keep it busy walking. Sends queued in
+    /// between are deferred: they go out with the next update after the interval (see <see cref="HasSends"/>).
     /// </summary>
     public const double MinWakeIntervalMs = 0.5;
 
     private readonly UdpServerTransport _owner;
     private readonly bool _manualMode;
-    private readonly Stopwatch _sinceUpdate = Stopwatch.StartNew();
+    private long _lastUpdate = Stopwatch.GetTimestamp();
 
     public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool manualMode, bool shareThePort)
     {
@@ -29,6 +33,7 @@ internal sealed class UdpServerShard : INetEventListener
             ChannelsCount = UdpChannels.Count,
             UnsyncedEvents = !manualMode,
             AutoRecycle = true,
+            UseNativeSockets = true,
             DisconnectTimeout = disconnectTimeoutMs,
             ReuseAddress = shareThePort,
             IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
@@ -45,13 +50,12 @@ internal sealed class UdpServerShard : INetEventListener
 
     public int Port => Manager.LocalPort;
 
-    /// <summary>Set when something was queued to one of this shard's peers since the last flush.</summary>
+    /// <summary>Threaded mode: set when something was queued to one of this shard's peers and not yet handed to
+    /// the send thread.</summary>
     public bool HasSends { get; set; }
 
-    /// <summary>True when the last flush left sends queued because the send thread was woken too recently.</summary>
-    public bool HasDeferredSends => HasSends;
-
-    /// <summary>Manual mode: reads the socket, raising the events here. Threaded mode: nothing to do.</summary>
+    /// <summary>Manual mode: reads what the socket holds, raising the events here. Threaded mode: nothing to
+    /// do.</summary>
     public void Receive()
     {
         if (_manualMode)
@@ -60,22 +64,21 @@ internal sealed class UdpServerShard : INetEventListener
         }
     }
 
-    public void Flush()
+    /// <summary>Manual mode: sends what was queued to this shard's peers and runs the library's timers. Threaded
+    /// mode: wakes the send thread if sends wait and it was not woken in the last
+    /// <see cref="MinWakeIntervalMs"/>.</summary>
+    public void Update()
     {
+        long now = Stopwatch.GetTimestamp();
         if (_manualMode)
         {
-            Manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
-            _sinceUpdate.Restart();
+            Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+            _lastUpdate = now;
         }
-        else if (HasSends && _sinceUpdate.Elapsed.TotalMilliseconds >= MinWakeIntervalMs)
+        else if (HasSends && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= MinWakeIntervalMs)
         {
             Manager.TriggerUpdate();
-            _sinceUpdate.Restart();
-            HasSends = false;
-        }
-
-        if (_manualMode)
-        {
+            _lastUpdate = now;
             HasSends = false;
         }
     }

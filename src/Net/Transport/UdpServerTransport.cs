@@ -7,15 +7,15 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// The server side over LiteNetLib UDP.
-/// <para>Threaded mode (the default): the library's receive threads copy each packet into a pooled buffer, queue
-/// it and call <see cref="PacketArrived"/>; whoever polls takes the queue in <see cref="Poll"/>, and
-/// <see cref="Flush"/> wakes the library's send threads. Manual mode: the library runs no threads;
-/// <see cref="Poll"/> reads the sockets and <see cref="Flush"/> sends, on the caller's thread, which must call
-/// them continuously.</para>
+/// The server side over LiteNetLib UDP. Received events wait in one queue, in arrival order per peer, until the
+/// server's tick takes them in <see cref="Poll"/>.
+/// <para>Manual mode (what <c>ServerHost</c>'s ticked and spinning modes use): no library threads; a pump per
+/// shard calls <see cref="Receive"/>, then the server's tick, then <see cref="Update"/>. Threaded mode: the
+/// library's receive threads queue each packet and call <see cref="PacketArrived"/>, and <see cref="Flush"/>
+/// wakes the library's send threads.</para>
 /// <para>With more than one shard, that many sockets share the port (SO_REUSEPORT): the kernel spreads the
-/// clients over them by address, and each shard's threads send for its own clients, so sending scales past
-/// one thread.</para>
+/// clients over them by address, and each shard reads and sends for its own clients, so the socket work
+/// scales past one thread.</para>
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
@@ -24,6 +24,7 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly Dictionary<int, (NetPeer Peer, UdpServerShard Shard)> _peers = new();
     private readonly HashSet<int> _closedHere = new();
     private readonly int _maxPeers;
+    private readonly bool _manualMode;
     private int _nextPeerId;
     private int _connectedCount;
 
@@ -33,15 +34,17 @@ public sealed class UdpServerTransport : IServerTransport
     /// <param name="port">UDP port; 0 picks a free one, see <see cref="Port"/>.</param>
     /// <param name="maxPeers">Connect requests beyond this many connected peers are refused.</param>
     /// <param name="disconnectTimeoutMs">A peer silent this long (milliseconds) counts as gone.</param>
-    /// <param name="manualMode">Run no library threads: the caller's <see cref="Poll"/> and <see cref="Flush"/>
-    /// do the socket work.</param>
-    /// <param name="shards">Sockets sharing the port, 1 … 16; each has its own receive and send thread.</param>
+    /// <param name="manualMode">Run no library threads: the caller pumps each shard (<see cref="Receive"/>,
+    /// <see cref="Update"/>).</param>
+    /// <param name="shards">Sockets sharing the port, 1 … 16; each wants its own pump thread in manual mode, and
+    /// has its own receive and send thread otherwise.</param>
     public UdpServerTransport(IPAddress bindAddress, int port, int maxPeers = 20000, int disconnectTimeoutMs = 10000,
-        bool manualMode = false, int shards = 1)
+        bool manualMode = true, int shards = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(shards, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(shards, 16);
         _maxPeers = maxPeers;
+        _manualMode = manualMode;
         _shards = new UdpServerShard[shards];
         for (int i = 0; i < shards; i++)
         {
@@ -53,31 +56,44 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>The UDP port the server listens on.</summary>
     public int Port => _shards[0].Port;
 
+    /// <summary>Sockets sharing the port; pump each with its index, 0 … ShardCount − 1.</summary>
+    public int ShardCount => _shards.Length;
+
     /// <summary>
     /// Threaded mode: called on a library receive thread right after a packet or peer event was queued, so a host
-    /// can handle it at once instead of waking a thread of its own (a thread wake can cost milliseconds on a busy
-    /// machine). May be called from several threads at once. Null: events wait for the next <see cref="Poll"/>.
+    /// can handle it at once instead of waking a thread of its own. May be called from several threads at once.
+    /// Null: events wait for the next <see cref="Poll"/>.
     /// </summary>
     public Action? PacketArrived { get; set; }
 
-    /// <summary>
-    /// True when the last <see cref="Flush"/> left sends queued (threaded mode wakes a send thread at most every
-    /// 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).
-    /// </summary>
-    public bool HasDeferredSends => _shards.Any(s => s.HasDeferredSends);
+    /// <summary>Threaded mode: true when the last <see cref="Flush"/> left sends queued (a send thread is woken
+    /// at most every 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).</summary>
+    public bool HasDeferredSends => _shards.Any(s => s.HasSends);
 
     /// <summary>True when events are queued that no <see cref="Poll"/> has taken yet.</summary>
     public bool HasQueuedEvents => !_events.IsEmpty;
 
-    /// <inheritdoc/>
+    /// <summary>
+    /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>.
+    /// Call from that shard's pump thread only; pumps of different shards may run at once.
+    /// </summary>
+    public void Receive(int shard) => _shards[shard].Receive();
+
+    /// <summary>
+    /// Manual mode: sends what was queued to shard <paramref name="shard"/>'s peers (several small packets to one
+    /// peer share a datagram) and runs the library's timers: pings, resends, timeouts. Same thread rule as
+    /// <see cref="Receive"/>.
+    /// </summary>
+    public void Update(int shard) => _shards[shard].Update();
+
+    /// <summary>
+    /// Hands the events queued so far to <paramref name="listener"/>; reads no socket (the pumps do). Events
+    /// queued meanwhile wait for the next poll: with several pumps queueing, draining until empty could keep one
+    /// pump here while its own socket overflows.
+    /// </summary>
     public void Poll(IServerTransportListener listener)
     {
-        foreach (UdpServerShard shard in _shards)
-        {
-            shard.Receive();
-        }
-
-        while (_events.TryDequeue(out UdpServerEvent e))
+        for (int pending = _events.Count; pending > 0 && _events.TryDequeue(out UdpServerEvent e); pending--)
         {
             switch (e.Kind)
             {
@@ -131,20 +147,30 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
-    /// <inheritdoc/>
+    /// <summary>Threaded mode: wakes the send threads of shards with queued sends. Manual mode: nothing to do,
+    /// each shard's pump calls <see cref="Update"/> right after the tick.</summary>
     public void Flush()
     {
-        foreach (UdpServerShard shard in _shards)
+        if (!_manualMode)
         {
-            shard.Flush();
+            foreach (UdpServerShard shard in _shards)
+            {
+                shard.Update();
+            }
         }
     }
 
-    /// <inheritdoc/>
+    /// <summary>Sends what is still queued (a shutdown's close messages), then closes the sockets. Call when no
+    /// pump runs any more.</summary>
     public void Dispose()
     {
         foreach (UdpServerShard shard in _shards)
         {
+            if (_manualMode)
+            {
+                shard.Update();
+            }
+
             shard.Manager.Stop();
         }
     }
