@@ -14,6 +14,11 @@ public sealed class ServerHost : IDisposable
     /// what a relay waits on average; each pass also costs a thread wake and a walk over the shard's peers.</summary>
     public const double TickMs = 0.5;
 
+    /// <summary>Ticked mode: after passes that read and sent nothing, the sleep doubles from <see cref="TickMs"/>
+    /// up to this, milliseconds. An idle server then costs a fraction of what 2,000 wakes a second would, and
+    /// the first packet after a quiet spell waits at most this long.</summary>
+    public const double IdleTickMs = 2;
+
     /// <summary>How often the host's thread ticks for timeouts in threaded mode, milliseconds.</summary>
     public const int IdleWakeMs = 10;
 
@@ -133,14 +138,17 @@ public sealed class ServerHost : IDisposable
 
         PumpTiming.PreferPromptWakes();
         long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
+        long idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
+        long wait = tick;
         while (!_stopping)
         {
             long passStart = Stopwatch.GetTimestamp();
             try
             {
-                _transport.Receive(shard);
+                bool active = _transport.Receive(shard);
                 Tick();
-                _transport.Update(shard);
+                active |= _transport.Update(shard);
+                wait = active ? tick : Math.Min(wait * 2, idleTick);
             }
             catch (Exception e)
             {
@@ -154,7 +162,7 @@ public sealed class ServerHost : IDisposable
             }
             else
             {
-                PumpTiming.SleepUntil(passStart + tick);
+                PumpTiming.SleepUntil(passStart + wait);
             }
         }
     }

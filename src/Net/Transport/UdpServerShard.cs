@@ -23,6 +23,8 @@ internal sealed class UdpServerShard : INetEventListener
     private readonly UdpServerTransport _owner;
     private readonly bool _manualMode;
     private long _lastUpdate = Stopwatch.GetTimestamp();
+    private volatile bool _hasSends;
+    private bool _heard;
 
     public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool manualMode, bool shareThePort)
     {
@@ -50,30 +52,40 @@ internal sealed class UdpServerShard : INetEventListener
 
     public int Port => Manager.LocalPort;
 
-    /// <summary>Threaded mode: set when something was queued to one of this shard's peers and not yet handed to
-    /// the send thread.</summary>
-    public bool HasSends { get; set; }
-
-    /// <summary>Manual mode: reads what the socket holds, raising the events here. Threaded mode: nothing to
-    /// do.</summary>
-    public void Receive()
+    /// <summary>Set (by whichever thread runs the tick) when something was queued to one of this shard's peers
+    /// and not yet sent, or in threaded mode not yet handed to the send thread.</summary>
+    public bool HasSends
     {
+        get => _hasSends;
+        set => _hasSends = value;
+    }
+
+    /// <summary>Manual mode: reads what the socket holds, raising the events here; true when anything arrived.
+    /// Threaded mode: nothing to do.</summary>
+    public bool Receive()
+    {
+        _heard = false;
         if (_manualMode)
         {
             Manager.PollEvents();
         }
+
+        return _heard;
     }
 
-    /// <summary>Manual mode: sends what was queued to this shard's peers and runs the library's timers. Threaded
-    /// mode: wakes the send thread if sends wait and it was not woken in the last
-    /// <see cref="MinWakeIntervalMs"/>.</summary>
-    public void Update()
+    /// <summary>Manual mode: sends what was queued to this shard's peers and runs the library's timers; true when
+    /// the tick had queued something. Threaded mode: wakes the send thread if sends wait and it was not woken in
+    /// the last <see cref="MinWakeIntervalMs"/>.</summary>
+    public bool Update()
     {
         long now = Stopwatch.GetTimestamp();
         if (_manualMode)
         {
+            bool sent = HasSends;
+            HasSends = false;
             Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
             _lastUpdate = now;
+            return sent;
         }
         else if (HasSends && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= MinWakeIntervalMs)
         {
@@ -81,10 +93,13 @@ internal sealed class UdpServerShard : INetEventListener
             _lastUpdate = now;
             HasSends = false;
         }
+
+        return false;
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
+        _heard = true;
         if (!_owner.TryAdmit())
         {
             request.Reject();
@@ -109,6 +124,7 @@ internal sealed class UdpServerShard : INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        _heard = true;
         if (peer.Tag is int id)
         {
             _owner.PeerGone();
@@ -121,6 +137,7 @@ internal sealed class UdpServerShard : INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        _heard = true;
         if (peer.Tag is not int id)
         {
             return;

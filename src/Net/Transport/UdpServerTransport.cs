@@ -75,16 +75,17 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>
     /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>.
-    /// Call from that shard's pump thread only; pumps of different shards may run at once.
+    /// Call from that shard's pump thread only; pumps of different shards may run at once. True when anything
+    /// arrived.
     /// </summary>
-    public void Receive(int shard) => _shards[shard].Receive();
+    public bool Receive(int shard) => _shards[shard].Receive();
 
     /// <summary>
     /// Manual mode: sends what was queued to shard <paramref name="shard"/>'s peers (several small packets to one
     /// peer share a datagram) and runs the library's timers: pings, resends, timeouts. Same thread rule as
-    /// <see cref="Receive"/>.
+    /// <see cref="Receive"/>. True when the tick had queued something for the shard's peers.
     /// </summary>
-    public void Update(int shard) => _shards[shard].Update();
+    public bool Update(int shard) => _shards[shard].Update();
 
     /// <summary>
     /// Hands the events queued so far to <paramref name="listener"/>; reads no socket (the pumps do). Events
@@ -155,7 +156,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             foreach (UdpServerShard shard in _shards)
             {
-                shard.Update();
+                _ = shard.Update();
             }
         }
     }
@@ -168,7 +169,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             if (_manualMode)
             {
-                shard.Update();
+                _ = shard.Update();
             }
 
             shard.Manager.Stop();
