@@ -10,11 +10,16 @@ namespace Floodrun.Net.Tests.Transport;
 
 public sealed class UdpRoundTripTests
 {
-    [Fact]
-    public void Two_clients_over_loopback_udp_create_and_join_a_room_and_exchange_remote_calls()
+    [Theory]
+    [InlineData(ServerLoopMode.Ticked, 1)]
+    [InlineData(ServerLoopMode.Threaded, 1)]
+    [InlineData(ServerLoopMode.Threaded, 2)]
+    [InlineData(ServerLoopMode.Spinning, 1)]
+    public void Two_clients_over_loopback_udp_create_and_join_a_room_and_exchange_remote_calls(
+        ServerLoopMode mode, int shards)
     {
         var log = new TestLog();
-        using ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log);
+        using ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards);
         Assert.NotEqual(0, host.Port);
         var settings = new ClientSettings { ServerAddress = host.LocalAddress };
         using var ann = new NetClient(new UdpClientTransport(), log) { Nickname = "Ann" };
