@@ -58,19 +58,7 @@ internal sealed unsafe class TextureLibrary : IDisposable
 
     private static Texture2D Upload(byte[] pixels, int size, bool repeat)
     {
-        Texture2D texture;
-        fixed (byte* data = pixels)
-        {
-            var image = new Image
-            {
-                Data = data,
-                Width = size,
-                Height = size,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = LoadTextureFromImage(image);
-        }
+        var texture = RgbaTexture.Upload(pixels, size);
 
         if (repeat)
         {

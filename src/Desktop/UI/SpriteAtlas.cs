@@ -95,22 +95,10 @@ public sealed partial class SpriteAtlas : IDisposable
             })
             .ToArray();
 
-    private unsafe Sprite Upload(PaintedSprite sprite)
+    private Sprite Upload(PaintedSprite sprite)
     {
         var (name, size, border, bytes) = sprite;
-        Texture2D texture;
-        fixed (byte* data = bytes)
-        {
-            var image = new Image
-            {
-                Data = data,
-                Width = size,
-                Height = size,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = LoadTextureFromImage(image);
-        }
+        var texture = Rendering.RgbaTexture.Upload(bytes, size);
 
         // sprites are often drawn at a third of their size: mipmaps keep them smooth there
         if (border == 0)

@@ -9,7 +9,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
-    internal override ShapeSpec CurrentSpec => new(isTrigger, center, size, 1);
+    internal override ShapeDefinition CurrentDefinition => new(isTrigger, center, size, 1);
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale)
     {

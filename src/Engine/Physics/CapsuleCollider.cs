@@ -16,7 +16,7 @@ public sealed class CapsuleCollider : Collider
     /// <summary>Axis of the capsule in the object's frame: 0 = X, 1 = Y (the default), 2 = Z.</summary>
     public int direction = 1;
 
-    internal override ShapeSpec CurrentSpec => new(isTrigger, center, new Vector3(radius, height, 0), direction);
+    internal override ShapeDefinition CurrentDefinition => new(isTrigger, center, new Vector3(radius, height, 0), direction);
 
     internal override Quaternion AxisRotation => direction switch
     {

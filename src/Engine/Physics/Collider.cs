@@ -44,7 +44,7 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDisable() => Runtime.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
 
-    internal abstract ShapeSpec CurrentSpec { get; }
+    internal abstract ShapeDefinition CurrentDefinition { get; }
 
     /// <summary>The primitive in the collider's own frame, centred on the origin, sized by <paramref name="scale"/>.</summary>
     internal abstract RigidBodyShape CreatePrimitive(Vector3 scale);

@@ -14,7 +14,7 @@ internal sealed class ColliderShape(Collider collider, PhysicsBody body, RigidBo
     public PhysicsBody Owner { get; } = body;
 
     /// <summary>The collider's settings this shape was built from; a difference means rebuild.</summary>
-    public ShapeSpec Spec { get; set; }
+    public ShapeDefinition Definition { get; set; }
 
     /// <summary>The collider object's world scale the sizes were built with.</summary>
     public System.Numerics.Vector3 Scale { get; init; }

@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool NeedsRebuild(ColliderShape shape) =>
-        shape.Spec != shape.Collider.CurrentSpec || shape.Scale != shape.Collider.Transform.LossyScale;
+        shape.Definition != shape.Collider.CurrentDefinition || shape.Scale != shape.Collider.Transform.LossyScale;
 
     private void Rebuild(ColliderShape shape)
     {

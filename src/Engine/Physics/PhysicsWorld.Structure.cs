@@ -176,17 +176,17 @@ public sealed partial class PhysicsWorld
     {
         var ct = collider.Transform;
         var ot = owner.Owner.Transform;
-        var spec = collider.CurrentSpec;
+        var definition = collider.CurrentDefinition;
         var scale = ct.LossyScale;
         var inverseOwner = Quaternion.Inverse(ot.Rotation);
-        var worldCenter = ct.TransformPoint(spec.Center);
+        var worldCenter = ct.TransformPoint(definition.Center);
         var localPosition = Vector3.Transform(worldCenter - ot.Position, inverseOwner);
         var localRotation = Quaternion.Normalize(inverseOwner * ct.Rotation * collider.AxisRotation);
         return new ColliderShape(collider, owner, collider.CreatePrimitive(scale), localPosition.ToJ(), localRotation.ToMatrix())
         {
-            Spec = spec,
+            Definition = definition,
             Scale = scale,
-            IsTrigger = spec.IsTrigger,
+            IsTrigger = definition.IsTrigger,
         };
     }
 

@@ -9,7 +9,7 @@ public sealed class SphereCollider : Collider
     public Vector3 center;
     public float radius = 0.5f;
 
-    internal override ShapeSpec CurrentSpec => new(isTrigger, center, new Vector3(radius, 0, 0), 1);
+    internal override ShapeDefinition CurrentDefinition => new(isTrigger, center, new Vector3(radius, 0, 0), 1);
 
     internal override RigidBodyShape CreatePrimitive(Vector3 scale) => new SphereShape(MathF.Max(1e-4f, radius * MaxAbs(scale)));
 
