@@ -27,8 +27,7 @@ public sealed partial class EngineRuntime
         clock.FrameDeltaTime = unscaled * clock.TimeScale;
         clock.TimeAsDouble += clock.FrameDeltaTime;
 
-        foreach (var s in _systems)
-            s.OnFrameStart();
+        RunSystems(static s => s.OnFrameStart());
 
         RunStarts();
         _fixedAccumulator += clock.FrameDeltaTime;
@@ -40,8 +39,7 @@ public sealed partial class EngineRuntime
             try
             {
                 RunStep(BehaviourSteps.FixedUpdate);
-                foreach (var s in _systems)
-                    s.OnFixedStep(clock.FixedDeltaTime);
+                RunSystems(static (s, dt) => s.OnFixedStep(dt), clock.FixedDeltaTime);
             }
             finally
             {
@@ -49,24 +47,20 @@ public sealed partial class EngineRuntime
             }
         }
 
-        foreach (var s in _systems)
-            s.OnNetwork();
+        RunSystems(static s => s.OnNetwork());
 
         RunStarts();
         RunStep(BehaviourSteps.Update);
         RunRoutines();
-        foreach (var s in _systems)
-            s.OnUpdate();
+        RunSystems(static s => s.OnUpdate());
         RunStep(BehaviourSteps.LateUpdate);
-        foreach (var s in _systems)
-            s.OnLateUpdate();
+        RunSystems(static s => s.OnLateUpdate());
 
         ProcessDestroys();
         CompactLive();
         if (_pendingScene is not null)
             PerformPendingSceneLoad();
-        foreach (var s in _systems)
-            s.OnFrameEnd();
+        RunSystems(static s => s.OnFrameEnd());
         FrameEnded?.Invoke();
     }
 
@@ -83,6 +77,37 @@ public sealed partial class EngineRuntime
         var end = Time.TimeAsDouble + seconds - 1e-6;
         while (Time.TimeAsDouble < end)
             Step(frameSeconds);
+    }
+
+    /// <summary>A system hook that throws is logged and the other systems and the frame go on.</summary>
+    private void RunSystems(Action<EngineSystem> hook)
+    {
+        foreach (var s in _systems)
+        {
+            try
+            {
+                hook(s);
+            }
+            catch (Exception e)
+            {
+                Log.Error("{0} failed: {1}", s.GetType().Name, e);
+            }
+        }
+    }
+
+    private void RunSystems(Action<EngineSystem, float> hook, float deltaTime)
+    {
+        foreach (var s in _systems)
+        {
+            try
+            {
+                hook(s, deltaTime);
+            }
+            catch (Exception e)
+            {
+                Log.Error("{0} failed: {1}", s.GetType().Name, e);
+            }
+        }
     }
 
     private void RunStarts()

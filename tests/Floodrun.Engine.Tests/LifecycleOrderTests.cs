@@ -257,4 +257,49 @@ public sealed class LifecycleOrderTests : IDisposable
             Tracer.Trace);
         Assert.Contains($"boom in {step}", Assert.Single(_log.TakeErrors()));
     }
+
+    /// <summary>A system that throws from the one hook it is told to, and counts the hooks that ran.</summary>
+    private sealed class ThrowingSystem : EngineSystem
+    {
+        public string throwIn = "";
+        public int Ran;
+
+        protected internal override void OnFrameStart() => Hook("OnFrameStart");
+        protected internal override void OnFixedStep(float deltaTime) => Hook("OnFixedStep");
+        protected internal override void OnNetwork() => Hook("OnNetwork");
+        protected internal override void OnUpdate() => Hook("OnUpdate");
+        protected internal override void OnLateUpdate() => Hook("OnLateUpdate");
+        protected internal override void OnFrameEnd() => Hook("OnFrameEnd");
+
+        private void Hook(string name)
+        {
+            Ran++;
+            if (name == throwIn)
+                throw new InvalidOperationException($"boom in {name}");
+        }
+    }
+
+    [Theory]
+    [InlineData("OnFrameStart")]
+    [InlineData("OnFixedStep")]
+    [InlineData("OnNetwork")]
+    [InlineData("OnUpdate")]
+    [InlineData("OnLateUpdate")]
+    [InlineData("OnFrameEnd")]
+    public void A_system_hook_that_throws_is_logged_and_the_frame_and_the_other_systems_go_on(string hook)
+    {
+        var broken = _runtime.AddSystem(new ThrowingSystem { throwIn = hook });
+        var healthy = _runtime.AddSystem(new ThrowingSystem());
+        new SceneObject("a").AddComponent<Tracer>().id = "a";
+        var ended = 0;
+        _runtime.FrameEnded += () => ended++;
+
+        _runtime.Step(0.02f);
+
+        Assert.Equal(6, broken.Ran);
+        Assert.Equal(6, healthy.Ran);
+        Assert.Equal(1, ended);
+        Assert.Contains("a.LateUpdate", Tracer.Trace);
+        Assert.Contains($"boom in {hook}", Assert.Single(_log.TakeErrors()));
+    }
 }
