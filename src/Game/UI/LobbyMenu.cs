@@ -41,6 +41,12 @@ public sealed class LobbyMenu : Menu
     /// <summary>Shows the countdown in seconds; switched off when there is no lobby countdown.</summary>
     public Text? countdownText;
 
+    /// <summary>Tells how this room's match starts; optional.</summary>
+    public Text? startHintText;
+
+    private const string KPrivateStartHint = "Starts when the host presses Start or the room fills";
+    private const string KPublicStartHint = "Starts after the countdown, on Start or when full";
+
     private int _countdown = 10;
     private bool _countdownActive;
     private bool _startingGame;
@@ -221,6 +227,9 @@ public sealed class LobbyMenu : Menu
         var properties = Network.CurrentRoom?.Properties;
         _isPrivateLobby = properties?.GetValueOrDefault(NetworkManager.K_IsPrivateKey) is true;
         roomCodeObject?.SetActive(_isPrivateLobby);
+        startHintText?.text = _isPrivateLobby || NetworkManager.Instance?.lobbyCountdown == -1
+            ? KPrivateStartHint
+            : KPublicStartHint;
         if (_isPrivateLobby)
             roomCodeText?.text = properties?.GetValueOrDefault(NetworkManager.K_RoomCodeKey) as string ?? "";
     }

@@ -138,6 +138,27 @@ public sealed class LobbyMenuTests : IDisposable
         Assert.Equal("Menu", _world.Runtime.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(10, "Starts after the countdown, on Start or when full")]
+    [InlineData(-1, "Starts when the host presses Start or the room fills")]
+    public void A_public_room_hint_says_how_its_match_starts(int countdown, string hint)
+    {
+        HostPublicRoom(countdown);
+
+        Assert.Equal(hint, Lobby.startHintText!.text);
+    }
+
+    [Fact]
+    public void A_private_room_hint_names_only_the_host_and_a_full_room()
+    {
+        _world.StartToMainMenu();
+        _world.Manager.CreateCodedGame();
+        _world.Until(() => _world.Client.CurrentRoom is not null);
+        _world.Frames(2);
+
+        Assert.Equal("Starts when the host presses Start or the room fills", Lobby.startHintText!.text);
+    }
+
     [Fact]
     public void A_private_room_shows_its_code_which_the_copy_button_puts_on_the_clipboard()
     {
