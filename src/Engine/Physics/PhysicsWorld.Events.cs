@@ -266,42 +266,26 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every trigger and contact pair of a shape leaving the world, reporting the exits.</summary>
     private void EndPairsOf(ColliderShape shape)
     {
-        foreach (var (key, (a, b)) in _triggerPairs)
+        EndPairsOf(shape, _triggerPairs, static p => (p.A, p.B), PhysicsEventKind.TriggerExit);
+        EndPairsOf(shape, _contactPairs, static p => (p.A, p.B), PhysicsEventKind.CollisionExit);
+        EndPairsOf(shape, _endingContacts, static p => (p.A, p.B), PhysicsEventKind.CollisionExit);
+    }
+
+    private void EndPairsOf<TPair>(ColliderShape shape, Dictionary<(ulong, ulong), TPair> pairs,
+        Func<TPair, (ColliderShape A, ColliderShape B)> shapesOf, PhysicsEventKind exit)
+    {
+        foreach (var (key, pair) in pairs)
         {
+            var (a, b) = shapesOf(pair);
             if (a == shape || b == shape)
                 _ended.Add(key);
         }
 
         foreach (var key in _ended)
         {
-            _triggerPairs.Remove(key, out var pair);
-            Queue(PhysicsEventKind.TriggerExit, pair.A, pair.B, null, Vector3.Zero);
-        }
-
-        _ended.Clear();
-        foreach (var (key, (a, b)) in _contactPairs)
-        {
-            if (a == shape || b == shape)
-                _ended.Add(key);
-        }
-
-        foreach (var key in _ended)
-        {
-            _contactPairs.Remove(key, out var pair);
-            Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
-        }
-
-        _ended.Clear();
-        foreach (var (key, (a, b, _)) in _endingContacts)
-        {
-            if (a == shape || b == shape)
-                _ended.Add(key);
-        }
-
-        foreach (var key in _ended)
-        {
-            _endingContacts.Remove(key, out var pair);
-            Queue(PhysicsEventKind.CollisionExit, pair.A, pair.B, null, Vector3.Zero);
+            pairs.Remove(key, out var pair);
+            var (a, b) = shapesOf(pair!);
+            Queue(exit, a, b, null, Vector3.Zero);
         }
 
         _ended.Clear();
