@@ -1,10 +1,8 @@
-using System.Net;
 using System.Runtime.CompilerServices;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 using Floodrun.Net.Client;
-using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Host;
 
@@ -14,22 +12,25 @@ namespace Floodrun.Desktop.Host;
 /// Nothing here touches raylib, so the window host makes it on the pool while the window opens.
 /// </summary>
 /// <param name="Address">the room service, "host:port"</param>
-/// <param name="Embedded">the room service started inside the app, or null; the session made from this disposes it</param>
-internal sealed record SessionSetup(ClientSettings Stored, string Address, ServerHost? Embedded, JsonContent Content)
+/// <param name="Machine">the machine's own room service when no server is named, or null; the session made from
+/// this disposes it</param>
+internal sealed record SessionSetup(ClientSettings Stored, string Address, MachineRoomService? Machine, JsonContent Content)
 {
     /// <summary>
-    /// The room service is the one on the command line, else the stored one, else a server started inside the
-    /// app on 127.0.0.1 (any free port).
+    /// The room service is the one on the command line, else the stored one, else the machine's own on the port
+    /// of --port or client.json: hosted here when no other window hosts it yet.
     /// </summary>
     public static SessionSetup Make(LaunchSettings settings)
     {
         var stored = ClientSettingsStore.Load(ClientSession.SettingsFile, EngineNetLog.Instance);
-        ServerHost? embedded = null;
+        if (settings.ServicePort is { } port)
+            stored = stored with { Port = port };
+        MachineRoomService? machine = null;
         var address = settings.Server?.ToString() ?? stored.ServerAddress;
         if (address.Length == 0)
         {
-            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog());
-            address = embedded.LocalAddress;
+            machine = new MachineRoomService(stored.Port, stored.AppId, stored.AppVersion);
+            address = machine.Locate();
         }
 
         // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
@@ -37,7 +38,7 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Serve
         var content = new JsonContent();
         ClientSession.UsePhysicsSettings(content.Root);
         ReadStartupScene(content);
-        return new SessionSetup(stored, address, embedded, content);
+        return new SessionSetup(stored, address, machine, content);
     }
 
     /// <summary>Reads and checks the start-up scene into the content's cache, so the window's thread only builds it.</summary>

@@ -21,14 +21,15 @@ public sealed partial class NetworkManager
     private int _codedRoomRetriesLeft;
     private bool _cancelRequested;
 
-    /// <summary>A join or creation has been sent and not answered yet.</summary>
-    private static bool IsRequestPending => Network.State == ClientState.Joining;
+    /// <summary>A join or creation has been sent and not answered yet, or a room code is being looked for.</summary>
+    private bool IsRequestPending => Network.State == ClientState.Joining || IsSearchingNetwork || _codeToJoinThere is not null;
 
     /// <summary>Random match: opens the lobby and joins any open public room, creating one when none is found.</summary>
     public void JoinGame()
     {
         if (!CanMatchmake(nameof(JoinGame)))
             return;
+        ClearNotices();
         OpenMenu("Lobby");
         StartedSearchingForGame?.Invoke();
         Network.JoinRandomRoom();
@@ -49,6 +50,7 @@ public sealed partial class NetworkManager
     {
         if (!CanMatchmake(nameof(CreateCodedGame)))
             return;
+        ClearNotices();
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
         CreateCodedRoom();
@@ -60,6 +62,10 @@ public sealed partial class NetworkManager
     {
         if (string.IsNullOrEmpty(gameCode) || !CanMatchmake(nameof(JoinGameWithCode)))
             return;
+        ClearNotices();
+        _joinFailure = "";
+        _searchedCode = "";
+        _joiningCode = gameCode;
         _attemptingJoinPrivateGame = true;
         Network.JoinRoom(gameCode);
         OpenMenu("Lobby");
@@ -75,6 +81,7 @@ public sealed partial class NetworkManager
             return;
         _cancelRequested = IsRequestPending;
         _attemptingJoinPrivateGame = false;
+        CancelRoomSearch();
         OpenMenu("Main");
     }
 
@@ -105,9 +112,8 @@ public sealed partial class NetworkManager
             return;
         if (_attemptingJoinPrivateGame)
         {
-            Log.Info("{0} : Failed to join room with code", this);
-            _attemptingJoinPrivateGame = false;
-            OpenMenu("PlayWithFriends");
+            if (code != ReturnCode.RoomMissing || !TrySearchNetwork(_joiningCode))
+                FailCodedJoin(code, _joiningCode, message);
             return;
         }
 
@@ -163,6 +169,7 @@ public sealed partial class NetworkManager
     protected override void OnLeftRoom()
     {
         _matchStarting = false;
+        NoteRoomLost();
         if (IsInGameScene)
             LoadMainMenu();
         else

@@ -23,7 +23,7 @@ public sealed class ServerHost : IDisposable
     public const int IdleWakeMs = 10;
 
     /// <summary>The port the standalone server listens on when none is given.</summary>
-    public const int DefaultPort = 7350;
+    public const int DefaultPort = Client.ClientSettings.DefaultPort;
 
     private readonly UdpServerTransport _transport;
     private readonly RoomServer _server;
@@ -41,6 +41,8 @@ public sealed class ServerHost : IDisposable
         _mode = mode;
         _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
+        var responder = new ServiceQueryResponder(settings, () => _transport.Port, HoldsOpenPrivateRoom);
+        _transport.UnconnectedQuery = responder.Answer;
         BindAddress = bindAddress;
         _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
         for (int i = 0; i < _pumps.Length; i++)
@@ -98,6 +100,14 @@ public sealed class ServerHost : IDisposable
     /// <summary>Checks a user id and token the server issued; safe from any thread (see
     /// <see cref="RoomServer.IsValidToken"/>).</summary>
     public bool IsValidToken(string userId, string token) => _server.IsValidToken(userId, token);
+
+    private bool HoldsOpenPrivateRoom(string code)
+    {
+        lock (_gate)
+        {
+            return _server.HoldsOpenPrivateRoom(code);
+        }
+    }
 
     /// <summary>Stops the loop, closes every connection with a shutdown reason, and releases the port.</summary>
     public void Dispose()
