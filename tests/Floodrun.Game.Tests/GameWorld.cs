@@ -25,6 +25,9 @@ public sealed class GameWorld : IDisposable
 
     private readonly List<NetClient> _peers = [];
     private readonly string _prefsFolder;
+    private readonly RoomServerSettings? _serverSettings;
+    private InMemoryServerTransport _serverTransport;
+    private bool _serverRunning = true;
     private readonly string? _prefsVariableBefore = Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable);
 
     public GameWorld(RoomServerSettings? serverSettings = null, bool connectNetwork = true)
@@ -36,7 +39,9 @@ public sealed class GameWorld : IDisposable
         Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, _prefsFolder);
         StoredPreferences.Shared = new StoredPreferences(StoredPreferences.DefaultFilePath);
         Hub = new InMemoryHub();
-        Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
+        _serverSettings = serverSettings;
+        _serverTransport = Hub.CreateServer("server");
+        Server = new RoomServer(_serverTransport, serverSettings);
         Runtime = new EngineRuntime(new JsonContent(), seed: 7);
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
@@ -46,7 +51,24 @@ public sealed class GameWorld : IDisposable
     }
 
     public InMemoryHub Hub { get; }
-    public RoomServer Server { get; }
+    public RoomServer Server { get; private set; }
+
+    /// <summary>The server goes away as a closing host's does: every player is told it shut down, and nothing
+    /// answers at its address until <see cref="StartServer"/>.</summary>
+    public void StopServer()
+    {
+        Server.Dispose();
+        _serverTransport.Dispose();
+        _serverRunning = false;
+    }
+
+    /// <summary>A fresh server at the same address, with no rooms.</summary>
+    public void StartServer()
+    {
+        _serverTransport = Hub.CreateServer("server");
+        Server = new RoomServer(_serverTransport, _serverSettings);
+        _serverRunning = true;
+    }
     public EngineRuntime Runtime { get; }
     public NetClient Client { get; }
     public ScriptedInputDevice Input { get; }
@@ -81,10 +103,12 @@ public sealed class GameWorld : IDisposable
     {
         Hub.Advance(TimeSpan.FromSeconds(KFrame));
         Runtime.Step(KFrame);
-        Server.Tick(Hub.Now);
+        if (_serverRunning)
+            Server.Tick(Hub.Now);
         foreach (var peer in _peers)
             peer.Service();
-        Server.Tick(Hub.Now);
+        if (_serverRunning)
+            Server.Tick(Hub.Now);
     }
 
     public void Frames(int count)

@@ -52,8 +52,9 @@ public sealed class InputField : Selectable
         get => text;
         set
         {
-            var clean = Limit(Sanitize(value ?? ""));
+            var clean = Limit(Allowed(Sanitize(value ?? "")));
             _caret = clean.Length;
+            _allSelected = false;
             if (clean == text)
             {
                 Refresh();
@@ -81,7 +82,7 @@ public sealed class InputField : Selectable
     protected internal override void Awake()
     {
         base.Awake();
-        text = Limit(Sanitize(text ?? ""));
+        text = Limit(Allowed(Sanitize(text ?? "")));
         _caret = text.Length;
         Refresh();
     }
@@ -176,9 +177,7 @@ public sealed class InputField : Selectable
 
     private void Insert(string typed)
     {
-        var clean = Sanitize(typed);
-        if (digitsOnly)
-            clean = string.Concat(clean.Where(char.IsAsciiDigit));
+        var clean = Allowed(Sanitize(typed));
         if (clean.Length > 0)
             ClearSelection();
         if (characterLimit > 0)
@@ -240,6 +239,8 @@ public sealed class InputField : Selectable
 
         placeholder?.Enabled = text.Length == 0;
     }
+
+    private string Allowed(string s) => digitsOnly ? string.Concat(s.Where(char.IsAsciiDigit)) : s;
 
     private string Limit(string s) => characterLimit > 0 ? Cut(s, characterLimit) : s;
 

@@ -61,19 +61,11 @@ public sealed class MainMenu : Menu
     /// </summary>
     public void PlayButtonPressed()
     {
-        if (NetworkManager.Instance is { } network)
+        if (NetworkManager.Instance is { } network && !NetworkManager.HasChosenNickname)
         {
-            var typed = nicknameInput?.Text ?? Network.Nickname;
-            if (NetworkManager.CleanNickname(typed).Length == 0)
-            {
-                network.SetPlayerNickname(network.GenerateNickname());
-                if (nicknameInput is not null)
-                    nicknameInput.Text = Network.Nickname;
-            }
-            else if (typed != Network.Nickname)
-            {
-                network.SetPlayerNickname(typed);
-            }
+            network.SetPlayerNickname(network.GenerateNickname());
+            if (nicknameInput is not null)
+                nicknameInput.Text = Network.Nickname;
         }
 
         UiManager.Instance?.OpenMenu(NetworkManager.IsConnectionUp ? "Play" : "Reconnecting");
