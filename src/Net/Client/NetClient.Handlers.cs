@@ -43,7 +43,7 @@ public sealed partial class NetClient
         {
             case MessageType.PlayerJoined:
                 // added before the event, which skips evaluating its argument when nobody listens
-                NetPlayer joined = room.Add(reader.ReadMessage<PlayerJoinedMessage>().Player, isLocal: false);
+                var joined = room.Add(reader.ReadMessage<PlayerJoinedMessage>().Player, isLocal: false);
                 PlayerEnteredRoom?.Invoke(joined);
                 break;
             case MessageType.PlayerLeft:
@@ -64,7 +64,7 @@ public sealed partial class NetClient
 
                 break;
             case MessageType.RoomPropertiesChanged:
-                NetPropertyTable roomChanges = reader.ReadMessage<RoomPropertiesChangedMessage>().Changes;
+                var roomChanges = reader.ReadMessage<RoomPropertiesChangedMessage>().Changes;
                 Merge(room.Properties, roomChanges);
                 RoomPropertiesChanged?.Invoke(roomChanges);
                 break;
@@ -96,7 +96,7 @@ public sealed partial class NetClient
                     new ReceivedCall(call.Sender, room.GetPlayer(call.Sender), call.ViewId, call.Method, call.Arguments));
                 break;
             case MessageType.SpawnEvent:
-                (int owner, SpawnMessage spawn) = reader.ReadMessage<SpawnEventMessage>();
+                (var owner, var spawn) = reader.ReadMessage<SpawnEventMessage>();
                 SpawnReceived?.Invoke(new ReceivedSpawn(owner, room.GetPlayer(owner), spawn.Template, spawn.ViewId,
                     spawn.Position, spawn.Rotation, spawn.Group, spawn.Data));
                 break;
@@ -123,7 +123,7 @@ public sealed partial class NetClient
 
     private void OnWelcome(ref PacketReader reader)
     {
-        (string userId, string token) = reader.ReadMessage<WelcomeMessage>();
+        (var userId, var token) = reader.ReadMessage<WelcomeMessage>();
         if (State != ClientState.Authenticating)
         {
             return;
@@ -137,8 +137,8 @@ public sealed partial class NetClient
 
     private void OnOperationFailed(ref PacketReader reader)
     {
-        (MessageType operation, ReturnCode code, string message) = reader.ReadMessage<OperationFailedMessage>();
-        bool matchmaking = operation
+        (var operation, var code, var message) = reader.ReadMessage<OperationFailedMessage>();
+        var matchmaking = operation
             is MessageType.JoinRoom or MessageType.JoinRandom or MessageType.JoinRandomOrCreate or MessageType.CreateRoom;
         if (matchmaking)
         {
@@ -147,7 +147,7 @@ public sealed partial class NetClient
                 State = ClientState.ConnectedToMaster;
             }
 
-            Action<ReturnCode, string>? failed = operation switch
+            var failed = operation switch
             {
                 MessageType.JoinRoom => JoinRoomFailed,
                 MessageType.CreateRoom => CreateRoomFailed,
@@ -168,7 +168,7 @@ public sealed partial class NetClient
 
     private void OnJoinedRoom(ref PacketReader reader)
     {
-        (bool created, RoomSnapshot snapshot) = reader.ReadMessage<JoinedRoomMessage>();
+        (var created, var snapshot) = reader.ReadMessage<JoinedRoomMessage>();
         var room = new NetRoom(snapshot);
         CurrentRoom = room;
         LocalPlayer = room.GetPlayer(snapshot.LocalActor);
@@ -202,7 +202,7 @@ public sealed partial class NetClient
 
     private static void Merge(NetPropertyTable table, NetPropertyTable changes)
     {
-        foreach ((string key, object? value) in changes)
+        foreach ((var key, var value) in changes)
         {
             if (value is null)
             {

@@ -45,7 +45,7 @@ public ref partial struct PacketReader
     public T ReadMessage<T>()
         where T : INetMessage<T>, allows ref struct
     {
-        T message = T.ReadBody(ref this);
+        var message = T.ReadBody(ref this);
         EnsureEnd();
         return message;
     }
@@ -98,7 +98,7 @@ public ref partial struct PacketReader
             throw new ProtocolException($"string of {count} bytes is over the limit of {maxBytes}");
         }
 
-        ReadOnlySpan<byte> bytes = Take(count);
+        var bytes = Take(count);
         try
         {
             return StrictUtf8.GetString(bytes);
@@ -131,7 +131,7 @@ public ref partial struct PacketReader
             throw new ProtocolException($"packet ends after {_data.Length} bytes; wanted {count} more at {_position}");
         }
 
-        ReadOnlySpan<byte> span = _data.Slice(_position, count);
+        var span = _data.Slice(_position, count);
         _position += count;
         return span;
     }

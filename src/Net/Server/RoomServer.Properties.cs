@@ -9,7 +9,7 @@ public sealed partial class RoomServer
 {
     private void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage request)
     {
-        (int target, NetPropertyTable changes) = request;
+        (var target, var changes) = request;
         const MessageType op = MessageType.SetPlayerProperties;
         if (peer.Room is not { } room)
         {
@@ -17,14 +17,14 @@ public sealed partial class RoomServer
             return;
         }
 
-        RoomMember? member = room.Members.Find(m => m.ActorNumber == target);
+        var member = room.Members.Find(m => m.ActorNumber == target);
         if (member is null)
         {
             Fail(peer, op, ReturnCode.InvalidArgument, $"no actor {target} in the room");
             return;
         }
 
-        bool master = IsMaster(peer);
+        var master = IsMaster(peer);
         if (target != peer.Actor && !master)
         {
             Fail(peer, op, ReturnCode.NotAllowed, "only the master client changes another player's properties");
@@ -49,8 +49,8 @@ public sealed partial class RoomServer
 
     private void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage request)
     {
-        NetPropertyTable changes = request.Changes;
-        if (!CheckMaster(peer, MessageType.SetRoomProperties, "changes room properties", out ServerRoom? room))
+        var changes = request.Changes;
+        if (!CheckMaster(peer, MessageType.SetRoomProperties, "changes room properties", out var room))
         {
             return;
         }
@@ -67,7 +67,7 @@ public sealed partial class RoomServer
 
     private void OnSetRoomFlag(ServerPeer peer, MessageType op, bool value)
     {
-        if (!CheckMaster(peer, op, "opens, closes, shows or hides the room", out ServerRoom? room))
+        if (!CheckMaster(peer, op, "opens, closes, shows or hides the room", out var room))
         {
             return;
         }
@@ -87,7 +87,7 @@ public sealed partial class RoomServer
 
     private void OnSetNickname(ServerPeer peer, SetNicknameMessage request)
     {
-        string nickname = ContentNames.CleanNickname(request.Nickname);
+        var nickname = ContentNames.CleanNickname(request.Nickname);
         peer.Nickname = nickname;
         if (peer.Room is { } room)
         {
@@ -120,14 +120,14 @@ public sealed partial class RoomServer
     /// big.</summary>
     private static bool Apply(NetPropertyTable table, NetPropertyTable changes)
     {
-        int added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
-        int removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
+        var added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
+        var removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
         if (table.Count + added - removed > ProtocolConstants.MaxTableEntries)
         {
             return false;
         }
 
-        foreach ((string key, object? value) in changes)
+        foreach ((var key, var value) in changes)
         {
             if (value is null)
             {

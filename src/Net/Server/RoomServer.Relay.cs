@@ -19,21 +19,21 @@ public sealed partial class RoomServer
             return;
         }
 
-        RpcTarget target = call.Target;
+        var target = call.Target;
         _out.Write(RemoteCallEventMessage.Relay(peer.Actor, call));
-        bool buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
         if (buffered && (call.ViewId < ProtocolConstants.ViewIdsPerActor || room.Objects.ContainsKey(call.ViewId)))
         {
             Keep(room, call.ViewId, peer.Actor);
         }
 
-        bool toSender = target is RpcTarget.All or RpcTarget.AllBuffered;
+        var toSender = target is RpcTarget.All or RpcTarget.AllBuffered;
         SendToRoom(room, except: toSender ? null : peer, Delivery.Reliable);
     }
 
     private void OnSpawn(ServerPeer peer, SpawnMessage spawn)
     {
-        int viewId = spawn.ViewId;
+        var viewId = spawn.ViewId;
         if (peer.Room is not { } room)
         {
             Fail(peer, MessageType.Spawn, ReturnCode.NotInRoom, "not in a room");
@@ -67,18 +67,18 @@ public sealed partial class RoomServer
 
     private void OnDestroy(ServerPeer peer, DestroyMessage request)
     {
-        int viewId = request.ViewId;
+        var viewId = request.ViewId;
         if (peer.Room is not { } room)
         {
             Fail(peer, MessageType.Destroy, ReturnCode.NotInRoom, "not in a room");
             return;
         }
 
-        bool master = IsMaster(peer);
-        bool sceneObject = viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
-        bool allowed = sceneObject
+        var master = IsMaster(peer);
+        var sceneObject = viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
+        var allowed = sceneObject
             ? master
-            : room.Objects.TryGetValue(viewId, out int owner) && (owner == peer.Actor || master);
+            : room.Objects.TryGetValue(viewId, out var owner) && (owner == peer.Actor || master);
         if (!allowed)
         {
             Fail(peer, MessageType.Destroy, ReturnCode.NotAllowed,
@@ -101,8 +101,8 @@ public sealed partial class RoomServer
 
     private void OnLoadLevel(ServerPeer peer, LoadLevelMessage request)
     {
-        string level = request.Level;
-        if (!CheckMaster(peer, MessageType.LoadLevel, "loads levels", out ServerRoom? room))
+        var level = request.Level;
+        if (!CheckMaster(peer, MessageType.LoadLevel, "loads levels", out var room))
         {
             return;
         }
@@ -127,12 +127,12 @@ public sealed partial class RoomServer
             return;
         }
 
-        foreach (byte group in change.Leave)
+        foreach (var group in change.Leave)
         {
             peer.SetGroup(group, false);
         }
 
-        foreach (byte group in change.Join)
+        foreach (var group in change.Join)
         {
             peer.SetGroup(group, true);
         }
@@ -145,8 +145,8 @@ public sealed partial class RoomServer
             return;
         }
 
-        ReadOnlySpan<byte> relay = _out.Write(GroupEventMessage.Relay(peer.Actor, message)).WrittenSpan;
-        foreach (ServerPeer other in room.Active)
+        var relay = _out.Write(GroupEventMessage.Relay(peer.Actor, message)).WrittenSpan;
+        foreach (var other in room.Active)
         {
             if (other != peer && other.InGroup(message.Group))
             {
@@ -157,14 +157,14 @@ public sealed partial class RoomServer
 
     private void OnState(ServerPeer peer, StateMessage state, Delivery delivery)
     {
-        int viewId = state.ViewId;
+        var viewId = state.ViewId;
         if (peer.Room is not { } room)
         {
             return;
         }
 
         // Only the object's owner (the master client for scene objects) drives it; anything else is stale or forged.
-        bool owns = viewId / ProtocolConstants.ViewIdsPerActor == peer.Actor
+        var owns = viewId / ProtocolConstants.ViewIdsPerActor == peer.Actor
             || (viewId < ProtocolConstants.ViewIdsPerActor && room.MasterActor == peer.Actor);
         if (!owns)
         {

@@ -8,7 +8,7 @@ public sealed partial class RoomServer
 {
     private void OnJoinRandom(ServerPeer peer, RoomOptions? createWith)
     {
-        MessageType operation = createWith is null ? MessageType.JoinRandom : MessageType.JoinRandomOrCreate;
+        var operation = createWith is null ? MessageType.JoinRandom : MessageType.JoinRandomOrCreate;
         if (peer.Room is not null)
         {
             Fail(peer, operation, ReturnCode.AlreadyInRoom, "already in a room");
@@ -16,7 +16,7 @@ public sealed partial class RoomServer
         }
 
         // Oldest room first: rooms fill one after another instead of spreading players thin.
-        foreach (ServerRoom room in _roomOrder)
+        foreach (var room in _roomOrder)
         {
             if (room.IsOpen && room.IsVisible && !room.IsFull)
             {
@@ -36,7 +36,7 @@ public sealed partial class RoomServer
 
     private void OnCreateRoom(ServerPeer peer, CreateRoomMessage request)
     {
-        (string name, RoomOptions options) = request;
+        (var name, var options) = request;
         if (peer.Room is not null)
         {
             Fail(peer, MessageType.CreateRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -92,7 +92,7 @@ public sealed partial class RoomServer
 
     private void OnJoinRoom(ServerPeer peer, JoinRoomMessage request)
     {
-        string name = request.Name;
+        var name = request.Name;
         if (peer.Room is not null)
         {
             Fail(peer, MessageType.JoinRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -113,8 +113,8 @@ public sealed partial class RoomServer
             return;
         }
 
-        ServerRoom? room = _rooms.GetValueOrDefault(name);
-        (ReturnCode code, string message) = room switch
+        var room = _rooms.GetValueOrDefault(name);
+        (var code, var message) = room switch
         {
             null => (ReturnCode.RoomMissing, "no room has that name"),
             { IsOpen: false } => (ReturnCode.RoomClosed, "the room is closed"),
@@ -151,7 +151,7 @@ public sealed partial class RoomServer
         _out.Write(new PlayerJoinedMessage(member.ToInfo()));
         SendToRoom(room, except: peer, Delivery.Reliable);
 
-        foreach (BufferedEntry entry in room.Buffer)
+        foreach (var entry in room.Buffer)
         {
             _transport.Send(peer.Id, entry.Packet, Delivery.Reliable);
         }
@@ -159,7 +159,7 @@ public sealed partial class RoomServer
 
     private void OnLeaveRoom(ServerPeer peer, LeaveRoomMessage request)
     {
-        bool becomeInactive = request.BecomeInactive;
+        var becomeInactive = request.BecomeInactive;
         if (peer.Room is null)
         {
             Fail(peer, MessageType.LeaveRoom, ReturnCode.NotInRoom, "not in a room");
@@ -172,8 +172,8 @@ public sealed partial class RoomServer
 
     private void LeaveRoom(ServerPeer peer, bool becomeInactive)
     {
-        ServerRoom room = peer.Room!;
-        RoomMember member = peer.Member!;
+        var room = peer.Room!;
+        var member = peer.Member!;
         room.Active.Remove(peer);
         peer.Room = null;
         peer.Member = null;
@@ -188,7 +188,7 @@ public sealed partial class RoomServer
             // remove that player's objects when they hear of the leave.
             room.Members.Remove(member);
             room.Buffer.RemoveAll(e => e.SenderActor == member.ActorNumber);
-            foreach (int viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
+            foreach (var viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
             {
                 room.Objects.Remove(viewId);
                 room.Buffer.RemoveAll(e => e.ViewId == viewId);
@@ -220,8 +220,8 @@ public sealed partial class RoomServer
     /// name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, ServerPeer? except, Delivery delivery)
     {
-        ReadOnlySpan<byte> packet = _out.WrittenSpan;
-        foreach (ServerPeer other in room.Active)
+        var packet = _out.WrittenSpan;
+        foreach (var other in room.Active)
         {
             if (other != except)
             {

@@ -70,8 +70,8 @@ public sealed class MessageRoundTripTests
     [MemberData(nameof(Types))]
     public void Every_message_reads_back_as_written_and_matches_its_layout(MessageType type)
     {
-        Sample sample = Samples.Single(s => s.Type == type);
-        MessageTableEntry entry = MessageTable.Entries.Single(e => e.Type == type);
+        var sample = Samples.Single(s => s.Type == type);
+        var entry = MessageTable.Entries.Single(e => e.Type == type);
 
         Assert.Equal((byte)type, sample.Packet[0]);
         Assert.Equal(sample.Packet, sample.Rewrite(sample.Packet));
@@ -82,13 +82,13 @@ public sealed class MessageRoundTripTests
     [MemberData(nameof(Types))]
     public void A_cut_message_is_malformed(MessageType type)
     {
-        Sample sample = Samples.Single(s => s.Type == type);
-        bool runsToTheEnd = MessageTable.Entries.Single(e => e.Type == type).Layout.Any(f => f.Kind == FieldKind.Payload);
-        int shortest = runsToTheEnd ? sample.Packet.Length - sample.PayloadLength : 1;
+        var sample = Samples.Single(s => s.Type == type);
+        var runsToTheEnd = MessageTable.Entries.Single(e => e.Type == type).Layout.Any(f => f.Kind == FieldKind.Payload);
+        var shortest = runsToTheEnd ? sample.Packet.Length - sample.PayloadLength : 1;
 
-        for (int length = shortest - 1; length >= 1; length--)
+        for (var length = shortest - 1; length >= 1; length--)
         {
-            byte[] cut = sample.Packet[..length];
+            var cut = sample.Packet[..length];
             Assert.Throws<ProtocolException>(() => sample.Rewrite(cut));
         }
 
@@ -102,7 +102,7 @@ public sealed class MessageRoundTripTests
     [Fact]
     public void The_table_lists_every_message_type_once_in_order_and_every_one_has_a_sample()
     {
-        MessageType[] all = Enum.GetValues<MessageType>();
+        var all = Enum.GetValues<MessageType>();
 
         Assert.Equal(all, MessageTable.Entries.Select(e => e.Type));
         Assert.Equal(all, Samples.Select(s => s.Type));
@@ -111,7 +111,7 @@ public sealed class MessageRoundTripTests
     [Fact]
     public void The_protocol_doc_shows_the_message_table()
     {
-        string doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "protocol.md")).ReplaceLineEndings("\n");
+        var doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "protocol.md")).ReplaceLineEndings("\n");
 
         Assert.True(doc.Contains(MessageTable.ToMarkdown() + "\n", StringComparison.Ordinal),
             "docs/protocol.md no longer shows the message table; paste this in its place:\n" + MessageTable.ToMarkdown());
@@ -122,7 +122,7 @@ public sealed class MessageRoundTripTests
     private static void WalkLayout(byte[] packet, IReadOnlyList<MessageField> layout)
     {
         var reader = new PacketReader(packet.AsSpan(1));
-        foreach (MessageField field in layout)
+        foreach (var field in layout)
         {
             switch (field.Kind)
             {

@@ -22,7 +22,7 @@ public readonly ref struct ChangeGroupsMessage(ReadOnlySpan<byte> leave, ReadOnl
     /// <inheritdoc/>
     public static ChangeGroupsMessage ReadBody(scoped ref PacketReader reader)
     {
-        ReadOnlySpan<byte> leave = reader.ReadBytes(reader.ReadByte());
+        var leave = reader.ReadBytes(reader.ReadByte());
         return new(leave, reader.ReadBytes(reader.ReadByte()));
     }
 

@@ -8,7 +8,7 @@ public sealed record MessageTableEntry(MessageType Type, IReadOnlyList<MessageFi
     /// <summary>The row as docs/protocol.md lists it.</summary>
     public string ToMarkdown()
     {
-        string body = Layout.Count == 0 ? "—" : string.Join(", ", Layout.Select(f => f.Describe()));
+        var body = Layout.Count == 0 ? "—" : string.Join(", ", Layout.Select(f => f.Describe()));
         return $"| {(byte)Type} | {Type} | {body} |";
     }
 }

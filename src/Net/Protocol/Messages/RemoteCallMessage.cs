@@ -23,7 +23,7 @@ public sealed record RemoteCallMessage(RpcTarget Target, int ViewId, string Meth
     /// <inheritdoc/>
     public static RemoteCallMessage ReadBody(scoped ref PacketReader reader)
     {
-        byte target = reader.ReadByte();
+        var target = reader.ReadByte();
         if (target > (byte)RpcTarget.OthersBuffered)
         {
             throw new ProtocolException($"remote call target {target} is unknown");
