@@ -48,7 +48,10 @@ public sealed class GameWorld : IDisposable
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);
         if (connectNetwork)
+        {
             Runtime.AddSystem(new NetworkService(Client, new ClientSettings { ServerAddress = "server" }));
+        }
+
         Runtime.AddSystem(new ChatService("chat", ClientSettings.DefaultAppId, Hub.CreateClient));
     }
 
@@ -94,9 +97,15 @@ public sealed class GameWorld : IDisposable
         Server.Tick(Hub.Now);
         Chat.Tick(Hub.Now);
         foreach (var peer in _peers)
+        {
             peer.Service();
+        }
+
         foreach (var chat in _chatPeers)
+        {
             chat.Service();
+        }
+
         Server.Tick(Hub.Now);
         Chat.Tick(Hub.Now);
     }
@@ -104,7 +113,9 @@ public sealed class GameWorld : IDisposable
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
+        {
             Frame();
+        }
     }
 
     /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
@@ -116,7 +127,10 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i < maxSeconds / KFrame; i++)
         {
             if (done())
+            {
                 return;
+            }
+
             Frame();
         }
 
@@ -217,12 +231,21 @@ public sealed class GameWorld : IDisposable
     {
         // every object goes through its disable and destroy steps, so no static event keeps a listener of this world
         foreach (var root in Runtime.Roots.ToArray())
+        {
             Runtime.DestroyImmediate(root);
+        }
+
         Runtime.Dispose();
         foreach (var chat in _chatPeers)
+        {
             chat.Dispose();
+        }
+
         foreach (var peer in _peers)
+        {
             peer.Dispose();
+        }
+
         Client.Dispose();
         Chat.Dispose();
         Server.Dispose();

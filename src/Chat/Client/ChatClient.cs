@@ -23,7 +23,10 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
     private ChatConnectMessage? _connect;
     private TimeSpan _lastSent;
 
-    /// <param name="clock">a monotonic clock for keep-alives (the engine's, or a test's)</param>
+    /// <param name="listener"></param>
+
+    /// <param name="transport"></param>    /// <param name="clock">a monotonic clock for keep-alives (the engine's, or a test's)</param>
+    /// <param name="log"></param>
     public ChatClient(IChatClientListener listener, IClientTransport transport, Func<TimeSpan> clock, INetLog? log = null)
     {
         _listener = listener;

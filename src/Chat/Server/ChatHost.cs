@@ -38,7 +38,11 @@ public sealed class ChatHost : IDisposable
 
     /// <summary>Binds and starts the pump; throws <see cref="System.Net.Sockets.SocketException"/> when the port
     /// cannot be bound.</summary>
+    /// <param name="bindAddress"></param>
+    /// <param name="port"></param>
     /// <param name="identify">the room service's answer to who holds a user id and token (thread-safe)</param>
+    /// <param name="log"></param>
+    /// <param name="settings"></param>
     public static ChatHost Start(IPAddress bindAddress, int port, ChatIdentityLookup identify, INetLog log,
         ChatServerSettings? settings = null)
     {

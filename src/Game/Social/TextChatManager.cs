@@ -152,6 +152,14 @@ public sealed class TextChatManager : NetCallbacksBehaviour, IChatClientListener
     {
     }
 
-    void IChatClientListener.OnRefused(ChatMessageType operation, ReturnCode code, string message) =>
+    void IChatClientListener.OnRefused(ChatMessageType operation, ReturnCode code, string message)
+    {
+        // a subscribe that crossed this client's leave on the way is refused for a room it is no longer in
+        if (operation == ChatMessageType.Subscribe && Network.CurrentRoom?.Name != _currentChannelName)
+        {
+            return;
+        }
+
         Log.Warning("{0} : the chat service refused a {1}: {2}", this, operation, message);
+    }
 }
