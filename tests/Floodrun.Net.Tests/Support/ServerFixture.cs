@@ -55,13 +55,13 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
         return peer;
     }
 
-    /// <summary>A room created by <paramref name="nickname"/>, and the other players joined in that order.</summary>
+    /// <summary>A room named <paramref name="name"/>: the first of <paramref name="nicknames"/> creates it, the others join in order.</summary>
     public List<Probe> Room(string name, params string[] nicknames)
     {
         var players = new List<Probe>();
-        foreach (string nickname in nicknames)
+        foreach (var nickname in nicknames)
         {
-            Probe probe = Connect(nickname);
+            var probe = Connect(nickname);
             Step(players.Count == 0 ? $"{nickname} creates {name}" : $"{nickname} joins {name}", () =>
             {
                 if (players.Count == 0)
@@ -81,7 +81,7 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
             players.Add(probe);
         }
 
-        foreach (Probe probe in players)
+        foreach (var probe in players)
         {
             probe.Clear();
         }
@@ -95,7 +95,7 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
     /// <summary>Moves hub time by <paramref name="span"/> in one-second frames, then settles.</summary>
     public void Wait(TimeSpan span)
     {
-        for (TimeSpan waited = TimeSpan.Zero; waited < span; waited += TimeSpan.FromSeconds(1))
+        for (var waited = TimeSpan.Zero; waited < span; waited += TimeSpan.FromSeconds(1))
         {
             Frames(1, seconds: 1);
         }
@@ -110,12 +110,12 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
     {
         Hub.Advance(TimeSpan.FromSeconds(seconds));
         Server.Tick(Hub.Now);
-        foreach (Probe probe in _probes)
+        foreach (var probe in _probes)
         {
             probe.Client.Service();
         }
 
-        foreach (RawPeer peer in _raw)
+        foreach (var peer in _raw)
         {
             peer.Poll();
         }

@@ -10,7 +10,7 @@ public sealed class TestKitTests
     public void A_wait_that_runs_out_names_the_step_the_helper_step_the_condition_and_the_world()
     {
         using var net = new ServerFixture();
-        Probe ann = net.Connect("Ann");
+        var ann = net.Connect("Ann");
 
         net.Step("wait for a room nobody made");
         var failure = Assert.ThrowsAny<XunitException>(() =>

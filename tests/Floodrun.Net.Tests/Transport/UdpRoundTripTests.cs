@@ -2,7 +2,6 @@ using System.Net;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
-using Floodrun.Net.Tests.Support;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Transport;
@@ -18,7 +17,7 @@ public sealed class UdpRoundTripTests
         ServerLoopMode mode, int shards)
     {
         using var log = new TestLog();
-        using ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards);
+        using var host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards);
         Assert.NotEqual(0, host.Port);
         var settings = new ClientSettings { ServerAddress = host.LocalAddress };
         using var ann = new NetClient(new UdpClientTransport(), log) { Nickname = "Ann" };
@@ -53,7 +52,7 @@ public sealed class UdpRoundTripTests
     private static void ServiceUntil(Func<bool> done, params NetClient[] clients) =>
         RealTime.Until("exchange calls over loopback", done, TimeSpan.FromSeconds(10), () =>
         {
-            foreach (NetClient client in clients)
+            foreach (var client in clients)
             {
                 client.Service();
             }
