@@ -31,7 +31,10 @@ public sealed partial class NetworkManager
     public void JoinGame()
     {
         if (!CanMatchmake(nameof(JoinGame), JoinGame))
+        {
             return;
+        }
+
         OpenMenu("Lobby");
         StartedSearchingForGame?.Invoke();
         Network.JoinRandomRoom();
@@ -41,7 +44,10 @@ public sealed partial class NetworkManager
     public void CreateGame()
     {
         if (!CanMatchmake(nameof(CreateGame), CreateGame))
+        {
             return;
+        }
+
         StartedCreatingGame?.Invoke();
         _creatingCodedRoom = false;
         Network.CreateRoom(null, PublicRoomOptions());
@@ -51,7 +57,10 @@ public sealed partial class NetworkManager
     public void CreateCodedGame()
     {
         if (!CanMatchmake(nameof(CreateCodedGame), CreateCodedGame))
+        {
             return;
+        }
+
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
         CreateCodedRoom();
@@ -79,7 +88,10 @@ public sealed partial class NetworkManager
     public void CancelMatchmaking()
     {
         if (Network.InRoom)
+        {
             return;
+        }
+
         _cancelRequested = IsRequestPending;
         _attemptingJoinPrivateGame = false;
         OpenMenu("Main");
@@ -113,7 +125,10 @@ public sealed partial class NetworkManager
     protected override void OnJoinRoomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         if (_attemptingJoinPrivateGame)
         {
             Log.Info("{0} : Failed to join room with code", this);
@@ -129,7 +144,10 @@ public sealed partial class NetworkManager
     protected override void OnJoinRandomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         Log.Info("{0} - Join Room Failed - Will attempt creating room", this);
         CreateGame();
     }
@@ -142,7 +160,10 @@ public sealed partial class NetworkManager
     {
         JoinGameFailed?.Invoke();
         if (EndCancelled())
+        {
             return;
+        }
+
         if (!_creatingCodedRoom)
         {
             Log.Warning("{0} - Create Room Failed - {1}", this, message);
@@ -171,7 +192,9 @@ public sealed partial class NetworkManager
 
         SetupPlayerTeams();
         if (Network.CurrentRoom?.PlayerCount == desiredRoomPlayers)
+        {
             OnRoomFilled();
+        }
     }
 
     /// <summary>Out of the room: from the level back to the menu scene, from a menu back to "Main".</summary>
@@ -187,9 +210,13 @@ public sealed partial class NetworkManager
         }
 
         if (IsInGameScene)
+        {
             LoadMainMenu();
+        }
         else
+        {
             OpenMenu("Main");
+        }
     }
 
     private void CreateCodedRoom()
@@ -232,7 +259,10 @@ public sealed partial class NetworkManager
     {
         var code = new StringBuilder(codeLength);
         for (var i = 0; i < codeLength; i++)
+        {
             code.Append(_codeCharacters[GameRandom.Range(0, _codeCharacters.Length)]);
+        }
+
         return code.ToString();
     }
 
@@ -243,7 +273,10 @@ public sealed partial class NetworkManager
     private bool CanMatchmake(string request, Action retry)
     {
         if (Network.IsConnectedAndReady && !Network.InRoom && !IsRequestPending)
+        {
             return true;
+        }
+
         if (Network.InRoom && _inEndedRoom && !IsInGameScene)
         {
             Log.Info("{0} - {1}: leaving the finished match's room first", this, request);
@@ -261,7 +294,10 @@ public sealed partial class NetworkManager
     private bool EndCancelled()
     {
         if (!_cancelRequested)
+        {
             return false;
+        }
+
         _cancelRequested = false;
         return true;
     }

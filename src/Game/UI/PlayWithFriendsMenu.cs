@@ -17,13 +17,17 @@ public sealed class PlayWithFriendsMenu : Menu
     protected override void OnEnable()
     {
         if (codeField is not null)
+        {
             codeField.Submitted += OnCodeSubmitted;
+        }
     }
 
     protected override void OnDisable()
     {
         if (codeField is not null)
+        {
             codeField.Submitted -= OnCodeSubmitted;
+        }
     }
 
     protected override void OnMenuOpened()
@@ -46,7 +50,10 @@ public sealed class PlayWithFriendsMenu : Menu
     public void OnJoinWithCodePressed()
     {
         if (codeField is not { Text.Length: > 0 } field || !EnsureConnected())
+        {
             return;
+        }
+
         NetworkManager.Instance?.JoinGameWithCode(field.Text);
     }
 
@@ -54,7 +61,9 @@ public sealed class PlayWithFriendsMenu : Menu
     public void OnCreateRoomPressed()
     {
         if (EnsureConnected())
+        {
             NetworkManager.Instance?.CreateCodedGame();
+        }
     }
 
     /// <summary>Back to the main menu.</summary>
@@ -66,7 +75,10 @@ public sealed class PlayWithFriendsMenu : Menu
     private static bool EnsureConnected()
     {
         if (Network.IsConnectedAndReady)
+        {
             return true;
+        }
+
         UiManager.Instance?.OpenMenu("Reconnecting");
         return false;
     }
