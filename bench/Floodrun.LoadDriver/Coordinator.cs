@@ -25,8 +25,8 @@ internal static class Coordinator
         Process? server = null;
         try
         {
-            string address = options.Server ?? "";
-            int serverPid = options.ServerPid;
+            var address = options.Server ?? "";
+            var serverPid = options.ServerPid;
             if (options.OwnServer)
             {
                 var args = new List<string> { "server" };
@@ -42,7 +42,7 @@ internal static class Coordinator
 
                 server = StartSelf(args.ToArray());
                 children.Add(server);
-                string? portLine = server.StandardOutput.ReadLine();
+                var portLine = server.StandardOutput.ReadLine();
                 if (portLine is null || !portLine.StartsWith("PORT ", StringComparison.Ordinal))
                 {
                     Console.Error.WriteLine("the server did not start");
@@ -53,9 +53,9 @@ internal static class Coordinator
                 serverPid = server.Id;
             }
 
-            (string host, int port) = UdpClientTransport.ParseAddress(address);
+            (var host, var port) = UdpClientTransport.ParseAddress(address);
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average before {ProcStats.LoadAverage()}");
-            int result = options.JoinBurst > 0
+            var result = options.JoinBurst > 0
                 ? RunJoinBurst(options, host, port, serverPid, children)
                 : RunRelay(options, host, port, serverPid, children);
             Console.WriteLine($"machine: load average after {ProcStats.LoadAverage()}");
@@ -63,7 +63,7 @@ internal static class Coordinator
         }
         finally
         {
-            foreach (Process child in children)
+            foreach (var child in children)
             {
                 if (!child.HasExited)
                 {
@@ -81,20 +81,20 @@ internal static class Coordinator
 
     private static int RunRelay(LoadOptions options, string host, int port, int serverPid, List<Process> children)
     {
-        int workers = Math.Min(options.WorkerCount, options.Rooms);
+        var workers = Math.Min(options.WorkerCount, options.Rooms);
         Console.WriteLine($"{options.Rooms} rooms x {options.Players} players ({options.Clients} clients in {workers} processes), "
             + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
             + $"window {options.WindowSeconds:0.#} s, server {host}:{port} (pid {serverPid}); "
             + $"workers pass at most every {options.PassMs:0.0#} ms and sleep in between");
 
         var workerProcesses = new List<Process>();
-        for (int w = 0; w < workers; w++)
+        for (var w = 0; w < workers; w++)
         {
-            int first = options.Rooms * w / workers;
-            int count = options.Rooms * (w + 1) / workers - first;
+            var first = options.Rooms * w / workers;
+            var count = options.Rooms * (w + 1) / workers - first;
             var args = new List<string> { "worker", host, port.ToString(), first.ToString(), count.ToString() };
             args.AddRange(options.WorkerArguments(options.Seed + w));
-            Process worker = StartSelf(args.ToArray());
+            var worker = StartSelf(args.ToArray());
             children.Add(worker);
             workerProcesses.Add(worker);
         }
@@ -106,16 +106,16 @@ internal static class Coordinator
         }
 
         Console.WriteLine($"rooms formed in {setup.Elapsed.TotalSeconds:0.0} s");
-        long frequency = Stopwatch.Frequency;
-        long start = Go(workerProcesses);
-        long windowStart = start + (long)(options.WarmupSeconds * frequency);
-        long windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
+        var frequency = Stopwatch.Frequency;
+        var start = Go(workerProcesses);
+        var windowStart = start + (long)(options.WarmupSeconds * frequency);
+        var windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
         SleepUntil(windowStart);
         var before = ServerSample.Take(serverPid);
-        long cpuFrom = Stopwatch.GetTimestamp();
-        LatencyHistogram wakes = MeasureWakes(windowEnd);
+        var cpuFrom = Stopwatch.GetTimestamp();
+        var wakes = MeasureWakes(windowEnd);
         var after = ServerSample.Take(serverPid);
-        double span = (Stopwatch.GetTimestamp() - cpuFrom) / (double)frequency;
+        var span = (Stopwatch.GetTimestamp() - cpuFrom) / (double)frequency;
 
         var latency = new LatencyHistogram();
         var fromSchedule = new LatencyHistogram();
@@ -123,7 +123,7 @@ internal static class Coordinator
         var pass = new LatencyHistogram();
         long sent = 0, expected = 0, received = 0, disconnects = 0;
         var deadline = Stopwatch.StartNew();
-        foreach (Process worker in workerProcesses)
+        foreach (var worker in workerProcesses)
         {
             while (worker.StandardOutput.ReadLine() is { } line)
             {
@@ -133,11 +133,11 @@ internal static class Coordinator
                     return 1;
                 }
 
-                string[] parts = line.Split(' ', 2);
+                var parts = line.Split(' ', 2);
                 switch (parts[0])
                 {
                     case "SENT":
-                        string[] n = line.Split(' ');
+                        var n = line.Split(' ');
                         sent += long.Parse(n[1]);
                         expected += long.Parse(n[3]);
                         received += long.Parse(n[5]);
@@ -152,16 +152,16 @@ internal static class Coordinator
             }
         }
 
-        double window = options.WindowSeconds;
+        var window = options.WindowSeconds;
         Console.WriteLine($"relay latency from actual send: {Percentiles(latency)}");
         Console.WriteLine($"relay latency from scheduled send: {Percentiles(fromSchedule)}");
         Console.WriteLine($"delivered: {100.0 * received / Math.Max(1, expected):0.000} % ({received:N0} of {expected:N0}); "
             + $"disconnects {disconnects}");
         if (serverPid > 0)
         {
-            long drops = after.Drops - before.Drops;
-            double cpu = after.Cpu - before.Cpu;
-            double userShare = (after.User - before.User) / Math.Max(1e-9, cpu);
+            var drops = after.Drops - before.Drops;
+            var cpu = after.Cpu - before.Cpu;
+            var userShare = (after.User - before.User) / Math.Max(1e-9, cpu);
             Console.WriteLine($"messages/s: sent {sent / window:N0}  in {(sent - drops) / window:N0} (sent less the drops at "
                 + $"the server's {after.Sockets} sockets)  out {received / window:N0}");
             Console.WriteLine($"server: CPU {100 * cpu / span:0.0} % of one core ({100 * userShare:0} % user), "
@@ -181,16 +181,16 @@ internal static class Coordinator
 
     private static int RunJoinBurst(LoadOptions options, string host, int port, int serverPid, List<Process> children)
     {
-        int workers = Math.Min(options.WorkerCount, options.JoinBurst);
+        var workers = Math.Min(options.WorkerCount, options.JoinBurst);
         Console.WriteLine($"join burst: {options.JoinBurst} clients in {workers} processes connect at once and join random "
             + $"rooms of {options.Players}, server {host}:{port} (pid {serverPid})");
         var workerProcesses = new List<Process>();
-        for (int w = 0; w < workers; w++)
+        for (var w = 0; w < workers; w++)
         {
-            int count = options.JoinBurst * (w + 1) / workers - options.JoinBurst * w / workers;
+            var count = options.JoinBurst * (w + 1) / workers - options.JoinBurst * w / workers;
             var args = new List<string> { "worker", host, port.ToString(), "0", count.ToString() };
             args.AddRange(options.WorkerArguments(options.Seed + w));
-            Process worker = StartSelf(args.ToArray());
+            var worker = StartSelf(args.ToArray());
             children.Add(worker);
             workerProcesses.Add(worker);
         }
@@ -206,11 +206,11 @@ internal static class Coordinator
         var fromJoin = new LatencyHistogram();
         var members = new Dictionary<string, int>(StringComparer.Ordinal);
         var failures = new List<string>();
-        foreach (Process worker in workerProcesses)
+        foreach (var worker in workerProcesses)
         {
             while (worker.StandardOutput.ReadLine() is { } line && line != "DONE")
             {
-                string[] parts = line.Split(' ', 4);
+                var parts = line.Split(' ', 4);
                 if (parts[0] == "JOINED")
                 {
                     fromConnect.Add(double.Parse(parts[1]));
@@ -225,14 +225,14 @@ internal static class Coordinator
         }
 
         var after = ServerSample.Take(serverPid);
-        foreach (Process worker in workerProcesses)
+        foreach (var worker in workerProcesses)
         {
             worker.StandardInput.WriteLine("END");
             worker.StandardInput.Flush();
         }
 
-        int full = members.Values.Count(n => n == options.Players);
-        int over = members.Values.Count(n => n > options.Players);
+        var full = members.Values.Count(n => n == options.Players);
+        var over = members.Values.Count(n => n > options.Players);
         Console.WriteLine($"joined {fromConnect.Count} of {options.JoinBurst}; rooms formed {members.Count}, full {full}, "
             + $"overfilled {over}, short {members.Count - full - over}");
         Console.WriteLine($"join latency with connect: {Percentiles(fromConnect)}");
@@ -243,7 +243,7 @@ internal static class Coordinator
                 + $"peak memory (VmHWM) {after.PeakMiB:0} MiB");
         }
 
-        foreach (string failure in failures.Distinct().Take(5))
+        foreach (var failure in failures.Distinct().Take(5))
         {
             Console.WriteLine($"worker: {failure}");
         }
@@ -253,9 +253,9 @@ internal static class Coordinator
 
     private static bool AwaitReady(List<Process> workers)
     {
-        foreach (Process worker in workers)
+        foreach (var worker in workers)
         {
-            string? line = worker.StandardOutput.ReadLine();
+            var line = worker.StandardOutput.ReadLine();
             if (line != "READY")
             {
                 Console.Error.WriteLine($"a worker failed to set up: {line ?? "(exited)"}");
@@ -269,8 +269,8 @@ internal static class Coordinator
     /// <summary>Tells every worker the shared start time, half a second from now; returns it.</summary>
     private static long Go(List<Process> workers)
     {
-        long start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
-        foreach (Process worker in workers)
+        var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
+        foreach (var worker in workers)
         {
             worker.StandardInput.WriteLine($"GO {start}");
             worker.StandardInput.Flush();
@@ -291,7 +291,7 @@ internal static class Coordinator
         var late = new LatencyHistogram();
         while (Stopwatch.GetTimestamp() < timestamp)
         {
-            long before = Stopwatch.GetTimestamp();
+            var before = Stopwatch.GetTimestamp();
             Thread.Sleep(1);
             late.Add(Math.Max(0, WorkerStats.Micros(Stopwatch.GetTimestamp() - before) - 1000));
         }
@@ -309,7 +309,7 @@ internal static class Coordinator
 
     private static Process StartSelf(params string[] args)
     {
-        string self = Environment.ProcessPath!;
+        var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
         {
             RedirectStandardInput = true,
@@ -321,7 +321,7 @@ internal static class Coordinator
             info.ArgumentList.Add(typeof(Coordinator).Assembly.Location);
         }
 
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }

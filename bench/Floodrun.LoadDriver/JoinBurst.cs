@@ -27,23 +27,23 @@ internal static class JoinBurst
         }
 
         PumpTiming.SleepUntil(go.Result);
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Connect(host, port);
         }
 
-        long pass = (long)(options.PassMs * Stopwatch.Frequency / 1000);
+        var pass = (long)(options.PassMs * Stopwatch.Frequency / 1000);
         var clock = Stopwatch.StartNew();
-        long last = Stopwatch.GetTimestamp();
+        var last = Stopwatch.GetTimestamp();
         while (clock.Elapsed < JoinLimit && clients.Any(c => !c.Joined && c.Failure is null))
         {
-            long passStart = Stopwatch.GetTimestamp();
+            var passStart = Stopwatch.GetTimestamp();
             Worker.Pump(clients, (float)Stopwatch.GetElapsedTime(last, passStart).TotalMilliseconds);
             last = passStart;
             PumpTiming.SleepUntil(passStart + pass);
         }
 
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             if (client.Joined)
             {
@@ -64,7 +64,7 @@ internal static class JoinBurst
             Thread.Sleep(5);
         }
 
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Manager.Stop();
         }

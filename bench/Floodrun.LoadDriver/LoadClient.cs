@@ -116,13 +116,13 @@ internal sealed class LoadClient : INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
-        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+        var data = reader.GetRemainingBytesSpan();
         switch ((MessageType)data[0])
         {
             case MessageType.StateEvent:
                 // [type][sender i32][view i32][sent i64][sequence i32][scheduled i64]…
-                long sent = BinaryPrimitives.ReadInt64LittleEndian(data[9..]);
-                long scheduled = BinaryPrimitives.ReadInt64LittleEndian(data[21..]);
+                var sent = BinaryPrimitives.ReadInt64LittleEndian(data[9..]);
+                var scheduled = BinaryPrimitives.ReadInt64LittleEndian(data[21..]);
                 _stats.Received(sent, scheduled, Stopwatch.GetTimestamp());
                 break;
             case MessageType.Welcome:
@@ -139,7 +139,7 @@ internal sealed class LoadClient : INetEventListener
             case MessageType.JoinedRoom:
                 JoinedAt = Stopwatch.GetTimestamp();
                 var body = new PacketReader(data[2..]);
-                RoomSnapshot room = RoomSnapshot.Read(ref body);
+                var room = RoomSnapshot.Read(ref body);
                 Actor = room.LocalActor;
                 RoomName = room.Name;
                 Joined = true;

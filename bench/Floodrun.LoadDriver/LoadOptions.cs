@@ -43,7 +43,7 @@ internal sealed record LoadOptions
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LoadOptions();
-        for (int i = 0; i < args.Count; i++)
+        for (var i = 0; i < args.Count; i++)
         {
             if (args[i] == "--own-server")
             {
@@ -56,7 +56,7 @@ internal sealed record LoadOptions
                 throw new ArgumentException($"{args[i]} needs a value");
             }
 
-            string value = args[++i];
+            var value = args[++i];
             options = args[i - 1] switch
             {
                 "--rooms" => options with { Rooms = int.Parse(value) },

@@ -9,17 +9,17 @@ internal static class ProcStats
     /// <summary>User and system CPU time of <paramref name="pid"/>, seconds.</summary>
     public static (double User, double System) CpuSeconds(int pid)
     {
-        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
 
         // The command name is in parentheses and may hold spaces: fields are counted after the last ')'.
-        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11]) / TicksPerSecond, long.Parse(fields[12]) / TicksPerSecond);
     }
 
     /// <summary>The most memory <paramref name="pid"/> has held resident since it started (VmHWM), MiB.</summary>
     public static double PeakResidentMiB(int pid)
     {
-        string? line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
         return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
     }
 

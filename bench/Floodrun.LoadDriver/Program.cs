@@ -36,7 +36,7 @@ internal static class Program
     {
         int? shards = null;
         ServerLoopMode? loop = null;
-        for (int i = 1; i + 1 < args.Count; i += 2)
+        for (var i = 1; i + 1 < args.Count; i += 2)
         {
             if (args[i] == "--shards")
             {
@@ -49,8 +49,8 @@ internal static class Program
         }
 
         var log = new QuietLog();
-        ServerPlan plan = ServerPlan.ForMachine(Environment.ProcessorCount, shards, loop);
-        using (ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, plan))
+        var plan = ServerPlan.ForMachine(Environment.ProcessorCount, shards, loop);
+        using (var host = ServerHost.Start(IPAddress.Loopback, 0, log, plan))
         {
             Console.WriteLine($"PORT {host.Port}");
             while (Console.ReadLine() is not null)

@@ -13,8 +13,8 @@ internal readonly record struct ServerSample(double User, double System, long Dr
             return default;
         }
 
-        (double user, double system) = ProcStats.CpuSeconds(pid);
-        (long drops, int sockets) = SocketDrops.Read(pid);
+        (var user, var system) = ProcStats.CpuSeconds(pid);
+        (var drops, var sockets) = SocketDrops.Read(pid);
         return new ServerSample(user, system, drops, sockets, ProcStats.PeakResidentMiB(pid));
     }
 }

@@ -11,9 +11,9 @@ internal static class SocketDrops
     public static (long Drops, int Sockets) Read(int pid)
     {
         var inodes = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string fd in Directory.EnumerateFileSystemEntries($"/proc/{pid}/fd"))
+        foreach (var fd in Directory.EnumerateFileSystemEntries($"/proc/{pid}/fd"))
         {
-            string? target = new FileInfo(fd).LinkTarget;
+            var target = new FileInfo(fd).LinkTarget;
             if (target is not null && target.StartsWith("socket:[", StringComparison.Ordinal))
             {
                 inodes.Add(target[8..^1]);
@@ -21,8 +21,8 @@ internal static class SocketDrops
         }
 
         long drops = 0;
-        int sockets = 0;
-        foreach (string table in new[] { "/proc/net/udp", "/proc/net/udp6" })
+        var sockets = 0;
+        foreach (var table in new[] { "/proc/net/udp", "/proc/net/udp6" })
         {
             if (!File.Exists(table))
             {
@@ -30,9 +30,9 @@ internal static class SocketDrops
             }
 
             // sl local rem st tx:rx tr:when retrnsmt uid timeout inode ref pointer drops
-            foreach (string line in File.ReadLines(table).Skip(1))
+            foreach (var line in File.ReadLines(table).Skip(1))
             {
-                string[] fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (fields.Length > 12 && inodes.Contains(fields[9]))
                 {
                     drops += long.Parse(fields[^1]);

@@ -14,17 +14,17 @@ internal static class Worker
 {
     public static int Run(IReadOnlyList<string> args)
     {
-        string host = args[0];
-        int port = int.Parse(args[1]);
-        int firstRoom = int.Parse(args[2]);
-        int roomCount = int.Parse(args[3]);
-        LoadOptions options = LoadOptions.Parse(args.Skip(4).ToList());
+        var host = args[0];
+        var port = int.Parse(args[1]);
+        var firstRoom = int.Parse(args[2]);
+        var roomCount = int.Parse(args[3]);
+        var options = LoadOptions.Parse(args.Skip(4).ToList());
 
         var go = new TaskCompletionSource<long>();
         var end = new ManualResetEventSlim(false);
         var stdin = new Thread(() =>
         {
-            string? line = Console.ReadLine();
+            var line = Console.ReadLine();
             go.TrySetResult(line is not null && line.StartsWith("GO ", StringComparison.Ordinal) ? long.Parse(line[3..]) : -1);
             while (line is not null && line != "END")
             {
@@ -42,15 +42,15 @@ internal static class Worker
 
         var setupStats = new WorkerStats(0, 0);
         var clients = new List<LoadClient>();
-        for (int r = firstRoom; r < firstRoom + roomCount; r++)
+        for (var r = firstRoom; r < firstRoom + roomCount; r++)
         {
-            for (int p = 0; p < options.Players; p++)
+            for (var p = 0; p < options.Players; p++)
             {
                 clients.Add(new LoadClient(r, p == 0, setupStats));
             }
         }
 
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Connect(host, port);
         }
@@ -68,7 +68,7 @@ internal static class Worker
             Thread.Sleep(1);
         }
 
-        long start = go.Task.Result;
+        var start = go.Task.Result;
         if (start < 0)
         {
             return 1;
@@ -79,7 +79,7 @@ internal static class Worker
 
     private static bool Form(List<LoadClient> clients, LoadOptions options)
     {
-        foreach (LoadClient creator in clients.Where(c => c.IsCreator))
+        foreach (var creator in clients.Where(c => c.IsCreator))
         {
             creator.JoinOrCreate($"load-{creator.Room}", options.Players);
         }
@@ -89,7 +89,7 @@ internal static class Worker
             return false;
         }
 
-        foreach (LoadClient joiner in clients.Where(c => !c.IsCreator))
+        foreach (var joiner in clients.Where(c => !c.IsCreator))
         {
             joiner.JoinOrCreate($"load-{joiner.Room}", options.Players);
         }
@@ -99,36 +99,36 @@ internal static class Worker
 
     private static int Measure(List<LoadClient> clients, LoadOptions options, long start)
     {
-        long frequency = Stopwatch.Frequency;
-        long interval = (long)(frequency / options.RateHz);
-        long windowStart = start + (long)(options.WarmupSeconds * frequency);
-        long windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
-        long drainEnd = windowEnd + frequency;
+        var frequency = Stopwatch.Frequency;
+        var interval = (long)(frequency / options.RateHz);
+        var windowStart = start + (long)(options.WarmupSeconds * frequency);
+        var windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
+        var drainEnd = windowEnd + frequency;
         var stats = new WorkerStats(windowStart, windowEnd);
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.RebindStats(stats);
         }
 
         var random = new Random(options.Seed * 7919 + clients[0].Room);
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.NextSend = start + (long)(random.NextDouble() * interval);
         }
 
-        long pass = (long)(options.PassMs * frequency / 1000);
-        int sequence = 0;
-        long last = Stopwatch.GetTimestamp();
+        var pass = (long)(options.PassMs * frequency / 1000);
+        var sequence = 0;
+        var last = Stopwatch.GetTimestamp();
         while (true)
         {
-            long now = Stopwatch.GetTimestamp();
-            long passStart = now;
+            var now = Stopwatch.GetTimestamp();
+            var passStart = now;
             if (now >= drainEnd)
             {
                 break;
             }
 
-            foreach (LoadClient client in clients)
+            foreach (var client in clients)
             {
                 client.Manager.PollEvents();
             }
@@ -136,7 +136,7 @@ internal static class Worker
             now = Stopwatch.GetTimestamp();
             if (now < windowEnd)
             {
-                foreach (LoadClient client in clients)
+                foreach (var client in clients)
                 {
                     if (now >= client.NextSend)
                     {
@@ -153,9 +153,9 @@ internal static class Worker
             }
 
             now = Stopwatch.GetTimestamp();
-            float elapsedMs = (float)((now - last) * 1000.0 / frequency);
+            var elapsedMs = (float)((now - last) * 1000.0 / frequency);
             last = now;
-            foreach (LoadClient client in clients)
+            foreach (var client in clients)
             {
                 client.Manager.ManualUpdate(elapsedMs);
             }
@@ -168,13 +168,13 @@ internal static class Worker
             PumpTiming.SleepUntil(passStart + pass);
         }
 
-        long expected = stats.SentInWindow * (options.Players - 1);
+        var expected = stats.SentInWindow * (options.Players - 1);
         Console.WriteLine($"SENT {stats.SentInWindow} EXPECTED {expected} RECEIVED {stats.ReceivedInWindow} DISCONNECTS {stats.Disconnects}");
         Console.WriteLine("LAT " + stats.Latency.Serialize());
         Console.WriteLine("SCHED " + stats.LatencyFromSchedule.Serialize());
         Console.WriteLine("LATE " + stats.SendLateness.Serialize());
         Console.WriteLine("PASS " + stats.LoopPass.Serialize());
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Manager.Stop();
         }
@@ -186,7 +186,7 @@ internal static class Worker
     /// <paramref name="elapsedMs"/> since the last pass.</summary>
     public static void Pump(List<LoadClient> clients, float elapsedMs)
     {
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Manager.PollEvents();
             client.Manager.ManualUpdate(elapsedMs);
@@ -200,7 +200,7 @@ internal static class Worker
         {
             if (clock.Elapsed > limit || clients.FirstOrDefault(c => c.Failure is not null) is { } failed)
             {
-                string why = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "timed out";
+                var why = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "timed out";
                 Console.WriteLine($"FAIL {step}: {why}");
                 return false;
             }

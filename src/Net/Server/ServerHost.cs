@@ -48,9 +48,9 @@ public sealed class ServerHost : IDisposable
         BindAddress = bindAddress;
         _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
         _shardGates = Enumerable.Range(0, shards).Select(_ => new object()).ToArray();
-        for (int i = 0; i < _pumps.Length; i++)
+        for (var i = 0; i < _pumps.Length; i++)
         {
-            int shard = i;
+            var shard = i;
             _pumps[i] = new Thread(() => Pump(shard)) { Name = _pumps.Length == 1 ? "room server" : $"room server {i}", IsBackground = true };
         }
     }
@@ -98,12 +98,12 @@ public sealed class ServerHost : IDisposable
             host._transport.PacketArrived = host.Tick;
         }
 
-        foreach (Thread pump in host._pumps)
+        foreach (var pump in host._pumps)
         {
             pump.Start();
         }
 
-        string shardWord = plan.Shards == 1 ? "shard" : "shards";
+        var shardWord = plan.Shards == 1 ? "shard" : "shards";
         log.Info($"room server listening on {bindAddress}:{host.Port}: {plan.Shards} {shardWord}, "
             + $"{plan.Loop.ToString().ToLowerInvariant()} ({plan.Why})");
         return host;
@@ -122,7 +122,7 @@ public sealed class ServerHost : IDisposable
         }
 
         _stopping = true;
-        foreach (Thread pump in _pumps)
+        foreach (var pump in _pumps)
         {
             pump.Join();
         }
@@ -154,15 +154,15 @@ public sealed class ServerHost : IDisposable
         }
 
         PumpTiming.PreferPromptWakes();
-        long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
-        long idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
-        long parked = (long)(ParkedMs * Stopwatch.Frequency / 1000);
-        long wait = tick;
-        int shards = _transport.ShardCount;
+        var tick = (long)(TickMs * Stopwatch.Frequency / 1000);
+        var idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
+        var parked = (long)(ParkedMs * Stopwatch.Frequency / 1000);
+        var wait = tick;
+        var shards = _transport.ShardCount;
         while (!_stopping)
         {
-            long passStart = Stopwatch.GetTimestamp();
-            int pumps = ActivePumps();
+            var passStart = Stopwatch.GetTimestamp();
+            var pumps = ActivePumps();
             if (index >= pumps)
             {
                 PumpTiming.SleepUntil(passStart + parked);
@@ -171,14 +171,14 @@ public sealed class ServerHost : IDisposable
 
             try
             {
-                bool active = false;
-                for (int shard = index; shard < shards; shard += pumps)
+                var active = false;
+                for (var shard = index; shard < shards; shard += pumps)
                 {
                     active |= WithShard(shard, _transport.Receive);
                 }
 
                 Tick();
-                for (int shard = index; shard < shards; shard += pumps)
+                for (var shard = index; shard < shards; shard += pumps)
                 {
                     active |= WithShard(shard, _transport.Update);
                 }

@@ -30,10 +30,10 @@ public sealed record ServerPlan(int Shards, ServerLoopMode Loop, string Why)
     public static ServerPlan ForMachine(int cores, int? shards = null, ServerLoopMode? loop = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cores, 1);
-        int perTwoCores = Math.Clamp(cores / 2, 1, MaxShards);
-        int chosen = shards ?? perTwoCores;
-        ServerLoopMode mode = loop ?? (chosen <= perTwoCores ? ServerLoopMode.Ticked : ServerLoopMode.Threaded);
-        string why = $"{cores} cores" + (shards is null ? "" : ", shards as asked") + (loop is null ? "" : ", loop as asked");
+        var perTwoCores = Math.Clamp(cores / 2, 1, MaxShards);
+        var chosen = shards ?? perTwoCores;
+        var mode = loop ?? (chosen <= perTwoCores ? ServerLoopMode.Ticked : ServerLoopMode.Threaded);
+        var why = $"{cores} cores" + (shards is null ? "" : ", shards as asked") + (loop is null ? "" : ", loop as asked");
         return new ServerPlan(chosen, mode, why);
     }
 }
