@@ -99,7 +99,7 @@ public static class FloodrunCommand
         var shards = new Option<int?>("--shards")
         {
             Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
-                + $"{ServerPlan.PlayersPerPump:N0} connected players",
+                + $"{ServerPlan.DefaultPlayersPerPump:N0} connected players",
             HelpName = "N",
             CustomParser = r => ParseWhole(r, "--shards", 1, ServerPlan.MaxShards),
         };

@@ -35,14 +35,17 @@ public sealed class ServerHost : IDisposable
     private readonly Thread[] _pumps;
     private readonly object _gate = new();
     private readonly object[] _shardGates;
+    private readonly int _playersPerPump;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualResetEventSlim _deferred = new(false);
     private volatile bool _stopping;
 
-    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards)
+    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards,
+        int playersPerPump)
     {
         _log = log;
         _mode = mode;
+        _playersPerPump = Math.Max(1, playersPerPump);
         _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
@@ -60,6 +63,10 @@ public sealed class ServerHost : IDisposable
 
     /// <summary>The UDP port it listens on (the actual one when 0 was asked for).</summary>
     public int Port => _transport.Port;
+
+    /// <summary>Peers on each socket shard now (the kernel spreads clients over them by address); safe from any
+    /// thread.</summary>
+    public IReadOnlyList<int> PeersPerShard => _transport.PeersPerShard;
 
     /// <summary>"HOST:PORT" for clients on this machine.</summary>
     public string LocalAddress =>
@@ -92,7 +99,8 @@ public sealed class ServerHost : IDisposable
     public static ServerHost Start(IPAddress bindAddress, int port, INetLog log, ServerPlan plan,
         RoomServerSettings? settings = null)
     {
-        var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log, plan.Loop, plan.Shards);
+        var host = new ServerHost(
+            bindAddress, port, settings ?? new RoomServerSettings(), log, plan.Loop, plan.Shards, plan.PlayersPerPump);
         if (plan.Loop == ServerLoopMode.Threaded)
         {
             host._transport.PacketArrived = host.Tick;
@@ -205,7 +213,7 @@ public sealed class ServerHost : IDisposable
     /// <summary>Pumps that run now: one per <see cref="ServerPlan.PlayersPerPump"/> connected players, at least
     /// one, at most one per shard.</summary>
     private int ActivePumps() =>
-        Math.Clamp((_transport.ConnectedCount + ServerPlan.PlayersPerPump - 1) / ServerPlan.PlayersPerPump, 1, _pumps.Length);
+        Math.Clamp((_transport.ConnectedCount + _playersPerPump - 1) / _playersPerPump, 1, _pumps.Length);
 
     /// <summary>Runs one step of a shard's library manager, which takes one thread at a time: while the number of
     /// running pumps changes, two may reach for one shard, and the second skips it this pass.</summary>

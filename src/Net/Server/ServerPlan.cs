@@ -6,13 +6,14 @@ namespace Floodrun.Net.Server;
 /// <see cref="Quiet"/>.
 /// </summary>
 /// <param name="Shards">Sockets sharing the port. In ticked and spinning mode one pump thread runs per
-/// <see cref="PlayersPerPump"/> connected players, up to one per shard; each takes its share of the sockets.</param>
+/// <paramref name="PlayersPerPump"/> connected players, up to one per shard; each takes its share of the sockets.</param>
 /// <param name="Loop">How the threads wait for packets.</param>
 /// <param name="Why">Where the choice came from, e.g. "15 cores".</param>
-public sealed record ServerPlan(int Shards, ServerLoopMode Loop, string Why)
+/// <param name="PlayersPerPump">Connected players that start another pump thread.</param>
+public sealed record ServerPlan(int Shards, ServerLoopMode Loop, string Why, int PlayersPerPump = ServerPlan.DefaultPlayersPerPump)
 {
     /// <summary>Connected players one pump thread serves with room to spare.</summary>
-    public const int PlayersPerPump = 1000;
+    public const int DefaultPlayersPerPump = 1000;
 
     /// <summary>Most shards the transport takes.</summary>
     public const int MaxShards = 16;

@@ -58,6 +58,9 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>Peers connected or connecting now; safe from any thread.</summary>
     public int ConnectedCount => Volatile.Read(ref _connectedCount);
 
+    /// <summary>Peers connected on each shard now; safe from any thread.</summary>
+    public IReadOnlyList<int> PeersPerShard => _shards.Select(s => s.PeerCount).ToArray();
+
     /// <summary>Sockets sharing the port; pump each with its index, 0 … ShardCount − 1.</summary>
     public int ShardCount => _shards.Length;
 
