@@ -17,13 +17,13 @@ internal static class Coordinator
         Process? server = null;
         try
         {
-            string address = options.Server ?? "";
-            int serverPid = options.ServerPid;
+            var address = options.Server ?? "";
+            var serverPid = options.ServerPid;
             if (options.Server is null)
             {
                 server = StartSelf("server", options.ServerMode, options.ShardCount.ToString());
                 children.Add(server);
-                string? portLine = server.StandardOutput.ReadLine();
+                var portLine = server.StandardOutput.ReadLine();
                 if (portLine is null || !portLine.StartsWith("PORT ", StringComparison.Ordinal))
                 {
                     Console.Error.WriteLine("the server did not start");
@@ -34,8 +34,8 @@ internal static class Coordinator
                 serverPid = server.Id;
             }
 
-            (string host, int port) = UdpClientTransport.ParseAddress(address);
-            int workers = Math.Min(options.WorkerCount, options.Rooms);
+            (var host, var port) = UdpClientTransport.ParseAddress(address);
+            var workers = Math.Min(options.WorkerCount, options.Rooms);
             Console.WriteLine($"{options.Rooms} rooms x {options.Players} players ({options.Clients} clients in {workers} processes), "
                 + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
                 + $"window {options.WindowSeconds:0.#} s, server {address}"
@@ -43,24 +43,24 @@ internal static class Coordinator
                 + $"; workers {(options.Spin ? "spin" : "pass at most once per ms")}");
 
             var workerProcesses = new List<Process>();
-            for (int w = 0; w < workers; w++)
+            for (var w = 0; w < workers; w++)
             {
-                int first = options.Rooms * w / workers;
-                int count = options.Rooms * (w + 1) / workers - first;
+                var first = options.Rooms * w / workers;
+                var count = options.Rooms * (w + 1) / workers - first;
                 var args = new List<string> { "worker", host, port.ToString(), first.ToString(), count.ToString(),
                     "--rooms", options.Rooms.ToString(), "--players", options.Players.ToString(),
                     "--warmup", options.WarmupSeconds.ToString("R"), "--window", options.WindowSeconds.ToString("R"),
                     "--rate", options.RateHz.ToString("R"), "--seed", (options.Seed + w).ToString(),
                     "--pace", options.Spin ? "spin" : "sleep" };
-                Process worker = StartSelf(args.ToArray());
+                var worker = StartSelf(args.ToArray());
                 children.Add(worker);
                 workerProcesses.Add(worker);
             }
 
             var setup = Stopwatch.StartNew();
-            foreach (Process worker in workerProcesses)
+            foreach (var worker in workerProcesses)
             {
-                string? line = worker.StandardOutput.ReadLine();
+                var line = worker.StandardOutput.ReadLine();
                 if (line != "READY")
                 {
                     Console.Error.WriteLine($"a worker failed to set up: {line ?? "(exited)"}");
@@ -69,34 +69,34 @@ internal static class Coordinator
             }
 
             Console.WriteLine($"rooms formed in {setup.Elapsed.TotalSeconds:0.0} s");
-            long frequency = Stopwatch.Frequency;
-            long start = Stopwatch.GetTimestamp() + frequency / 2;
-            foreach (Process worker in workerProcesses)
+            var frequency = Stopwatch.Frequency;
+            var start = Stopwatch.GetTimestamp() + frequency / 2;
+            foreach (var worker in workerProcesses)
             {
                 worker.StandardInput.WriteLine($"GO {start}");
                 worker.StandardInput.Flush();
             }
 
-            long windowStart = start + (long)(options.WarmupSeconds * frequency);
-            long windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
+            var windowStart = start + (long)(options.WarmupSeconds * frequency);
+            var windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
             SleepUntil(windowStart);
-            double cpuBefore = serverPid > 0 ? ProcStats.CpuSeconds(serverPid) : 0;
-            UdpCounters dropsBefore = UdpCounters.Read();
-            long cpuFrom = Stopwatch.GetTimestamp();
-            LatencyHistogram wakes = MeasureWakes(windowEnd);
-            double cpuAfter = serverPid > 0 ? ProcStats.CpuSeconds(serverPid) : 0;
-            double cpuSpan = (Stopwatch.GetTimestamp() - cpuFrom) / (double)frequency;
-            double rss = serverPid > 0 ? ProcStats.RssMiB(serverPid) : 0;
-            UdpCounters drops = UdpCounters.Read() - dropsBefore;
+            var cpuBefore = serverPid > 0 ? ProcStats.CpuSeconds(serverPid) : 0;
+            var dropsBefore = UdpCounters.Read();
+            var cpuFrom = Stopwatch.GetTimestamp();
+            var wakes = MeasureWakes(windowEnd);
+            var cpuAfter = serverPid > 0 ? ProcStats.CpuSeconds(serverPid) : 0;
+            var cpuSpan = (Stopwatch.GetTimestamp() - cpuFrom) / (double)frequency;
+            var rss = serverPid > 0 ? ProcStats.RssMiB(serverPid) : 0;
+            var drops = UdpCounters.Read() - dropsBefore;
 
-            int result = Report(options, workerProcesses, (cpuAfter - cpuBefore) / cpuSpan, rss, serverPid > 0);
+            var result = Report(options, workerProcesses, (cpuAfter - cpuBefore) / cpuSpan, rss, serverPid > 0);
             Console.WriteLine($"machine: load average {ProcStats.LoadAverage()}; a 1 ms sleep woke late by p50 {Ms(wakes.Percentile(0.5))}  "
                 + $"p99 {Ms(wakes.Percentile(0.99))}  p99.9 {Ms(wakes.Percentile(0.999))}; UDP drops in the window: {drops}");
             return result;
         }
         finally
         {
-            foreach (Process child in children)
+            foreach (var child in children)
             {
                 if (!child.HasExited)
                 {
@@ -123,7 +123,7 @@ internal static class Coordinator
         var pass = new LatencyHistogram();
         long sent = 0, expected = 0, received = 0, disconnects = 0;
         var deadline = Stopwatch.StartNew();
-        foreach (Process worker in workers)
+        foreach (var worker in workers)
         {
             while (worker.StandardOutput.ReadLine() is { } line)
             {
@@ -133,11 +133,11 @@ internal static class Coordinator
                     return 1;
                 }
 
-                string[] parts = line.Split(' ', 2);
+                var parts = line.Split(' ', 2);
                 switch (parts[0])
                 {
                     case "SENT":
-                        string[] n = line.Split(' ');
+                        var n = line.Split(' ');
                         sent += long.Parse(n[1]);
                         expected += long.Parse(n[3]);
                         received += long.Parse(n[5]);
@@ -151,7 +151,7 @@ internal static class Coordinator
             }
         }
 
-        double window = options.WindowSeconds;
+        var window = options.WindowSeconds;
         Console.WriteLine($"relay latency (one way, send to receive): p50 {Ms(latency.Percentile(0.5))}  p99 {Ms(latency.Percentile(0.99))}  "
             + $"p99.9 {Ms(latency.Percentile(0.999))}  max {Ms(latency.MaxMicros)}");
         Console.WriteLine($"delivered: {100.0 * received / Math.Max(1, expected):0.000} % ({received:N0} of {expected:N0}); "
@@ -176,7 +176,7 @@ internal static class Coordinator
         var late = new LatencyHistogram();
         while (Stopwatch.GetTimestamp() < timestamp)
         {
-            long before = Stopwatch.GetTimestamp();
+            var before = Stopwatch.GetTimestamp();
             Thread.Sleep(1);
             late.Add(Math.Max(0, WorkerStats.Micros(Stopwatch.GetTimestamp() - before) - 1000));
         }
@@ -194,7 +194,7 @@ internal static class Coordinator
 
     private static Process StartSelf(params string[] args)
     {
-        string self = Environment.ProcessPath!;
+        var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
         {
             RedirectStandardInput = true,
@@ -206,7 +206,7 @@ internal static class Coordinator
             info.ArgumentList.Add(typeof(Coordinator).Assembly.Location);
         }
 
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }

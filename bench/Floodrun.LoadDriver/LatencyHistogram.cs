@@ -17,7 +17,7 @@ internal sealed class LatencyHistogram
 
     public void Add(double micros)
     {
-        int bucket = (int)Math.Clamp(micros / BucketMicros, 0, Buckets - 1);
+        var bucket = (int)Math.Clamp(micros / BucketMicros, 0, Buckets - 1);
         _counts[bucket]++;
         Count++;
         MaxMicros = Math.Max(MaxMicros, micros);
@@ -27,9 +27,9 @@ internal sealed class LatencyHistogram
     /// µs.</summary>
     public double Percentile(double share)
     {
-        long rank = (long)Math.Ceiling(share * Count);
+        var rank = (long)Math.Ceiling(share * Count);
         long seen = 0;
-        for (int i = 0; i < Buckets; i++)
+        for (var i = 0; i < Buckets; i++)
         {
             seen += _counts[i];
             if (seen >= rank && seen > 0)
@@ -46,7 +46,7 @@ internal sealed class LatencyHistogram
     {
         var text = new StringBuilder();
         text.Append(MaxMicros.ToString("R")).Append(' ').Append(Count);
-        for (int i = 0; i < Buckets; i++)
+        for (var i = 0; i < Buckets; i++)
         {
             if (_counts[i] != 0)
             {
@@ -59,12 +59,12 @@ internal sealed class LatencyHistogram
 
     public void Merge(string serialized)
     {
-        string[] parts = serialized.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var parts = serialized.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         MaxMicros = Math.Max(MaxMicros, double.Parse(parts[0]));
         Count += long.Parse(parts[1]);
-        foreach (string part in parts.Skip(2))
+        foreach (var part in parts.Skip(2))
         {
-            int colon = part.IndexOf(':');
+            var colon = part.IndexOf(':');
             _counts[int.Parse(part.AsSpan(0, colon))] += long.Parse(part.AsSpan(colon + 1));
         }
     }

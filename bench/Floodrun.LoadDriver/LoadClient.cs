@@ -96,12 +96,12 @@ internal sealed class LoadClient : INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
-        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+        var data = reader.GetRemainingBytesSpan();
         switch ((MessageType)data[0])
         {
             case MessageType.StateEvent:
                 // [type][sender i32][view i32][timestamp i64]…
-                long sent = BinaryPrimitives.ReadInt64LittleEndian(data[9..]);
+                var sent = BinaryPrimitives.ReadInt64LittleEndian(data[9..]);
                 _stats.Received(sent, Stopwatch.GetTimestamp());
                 break;
             case MessageType.Welcome:

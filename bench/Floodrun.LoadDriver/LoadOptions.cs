@@ -40,9 +40,9 @@ internal sealed record LoadOptions
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LoadOptions();
-        for (int i = 0; i + 1 < args.Count; i += 2)
+        for (var i = 0; i + 1 < args.Count; i += 2)
         {
-            string value = args[i + 1];
+            var value = args[i + 1];
             options = args[i] switch
             {
                 "--rooms" => options with { Rooms = int.Parse(value) },

@@ -9,19 +9,19 @@ internal static class ProcStats
     /// <summary>User + system CPU time of <paramref name="pid"/>, seconds.</summary>
     public static double CpuSeconds(int pid)
     {
-        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
 
         // The command name is in parentheses and may hold spaces: fields are counted after the last ')'.
-        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        long user = long.Parse(fields[11]);
-        long system = long.Parse(fields[12]);
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var user = long.Parse(fields[11]);
+        var system = long.Parse(fields[12]);
         return (user + system) / TicksPerSecond;
     }
 
     /// <summary>Resident set size of <paramref name="pid"/>, MiB.</summary>
     public static double RssMiB(int pid)
     {
-        string? line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
         return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
     }
 

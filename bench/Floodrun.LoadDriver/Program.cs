@@ -32,7 +32,7 @@ internal static class Program
     private static int RunServer(ServerLoopMode mode, int shards)
     {
         var log = new QuietLog();
-        using (ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards))
+        using (var host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards))
         {
             Console.WriteLine($"PORT {host.Port}");
             while (Console.ReadLine() is not null)

@@ -6,14 +6,14 @@ internal readonly record struct UdpCounters(long ReceiveBufferErrors, long SendB
 {
     public static UdpCounters Read()
     {
-        string[] lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ", StringComparison.Ordinal)).ToArray();
+        var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ", StringComparison.Ordinal)).ToArray();
         if (lines.Length < 2)
         {
             return default;
         }
 
-        List<string> names = lines[0].Split(' ').ToList();
-        string[] values = lines[1].Split(' ');
+        var names = lines[0].Split(' ').ToList();
+        var values = lines[1].Split(' ');
         long Field(string name) => names.IndexOf(name) is int i and > 0 ? long.Parse(values[i]) : 0;
         return new UdpCounters(Field("RcvbufErrors"), Field("SndbufErrors"));
     }

@@ -12,16 +12,16 @@ internal static class Worker
 {
     public static int Run(IReadOnlyList<string> args)
     {
-        string host = args[0];
-        int port = int.Parse(args[1]);
-        int firstRoom = int.Parse(args[2]);
-        int roomCount = int.Parse(args[3]);
-        LoadOptions options = LoadOptions.Parse(args.Skip(4).ToList());
+        var host = args[0];
+        var port = int.Parse(args[1]);
+        var firstRoom = int.Parse(args[2]);
+        var roomCount = int.Parse(args[3]);
+        var options = LoadOptions.Parse(args.Skip(4).ToList());
 
         var go = new TaskCompletionSource<long>();
         var stdin = new Thread(() =>
         {
-            string? line = Console.ReadLine();
+            var line = Console.ReadLine();
             go.TrySetResult(line is not null && line.StartsWith("GO ", StringComparison.Ordinal) ? long.Parse(line[3..]) : -1);
         })
         { IsBackground = true };
@@ -29,15 +29,15 @@ internal static class Worker
 
         var setupStats = new WorkerStats(0, 0);
         var clients = new List<LoadClient>();
-        for (int r = firstRoom; r < firstRoom + roomCount; r++)
+        for (var r = firstRoom; r < firstRoom + roomCount; r++)
         {
-            for (int p = 0; p < options.Players; p++)
+            for (var p = 0; p < options.Players; p++)
             {
                 clients.Add(new LoadClient(r, p == 0, setupStats));
             }
         }
 
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Connect(host, port);
         }
@@ -55,7 +55,7 @@ internal static class Worker
             Thread.Sleep(1);
         }
 
-        long start = go.Task.Result;
+        var start = go.Task.Result;
         if (start < 0)
         {
             return 1;
@@ -66,7 +66,7 @@ internal static class Worker
 
     private static bool Form(List<LoadClient> clients, LoadOptions options)
     {
-        foreach (LoadClient creator in clients.Where(c => c.IsCreator))
+        foreach (var creator in clients.Where(c => c.IsCreator))
         {
             creator.JoinOrCreate($"load-{creator.Room}", options.Players);
         }
@@ -76,7 +76,7 @@ internal static class Worker
             return false;
         }
 
-        foreach (LoadClient joiner in clients.Where(c => !c.IsCreator))
+        foreach (var joiner in clients.Where(c => !c.IsCreator))
         {
             joiner.JoinOrCreate($"load-{joiner.Room}", options.Players);
         }
@@ -86,37 +86,37 @@ internal static class Worker
 
     private static int Measure(List<LoadClient> clients, LoadOptions options, long start)
     {
-        long frequency = Stopwatch.Frequency;
-        long interval = (long)(frequency / options.RateHz);
-        long windowStart = start + (long)(options.WarmupSeconds * frequency);
-        long windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
-        long drainEnd = windowEnd + frequency;
+        var frequency = Stopwatch.Frequency;
+        var interval = (long)(frequency / options.RateHz);
+        var windowStart = start + (long)(options.WarmupSeconds * frequency);
+        var windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
+        var drainEnd = windowEnd + frequency;
         var stats = new WorkerStats(windowStart, windowEnd);
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.RebindStats(stats);
         }
 
         var random = new Random(options.Seed * 7919 + clients[0].Room);
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.NextSend = start + (long)(random.NextDouble() * interval);
         }
 
         // The worker stands in for many game clients at once: let it take a core as soon as it wakes.
         PumpTiming.PreferPromptWakes();
-        int sequence = 0;
-        long last = Stopwatch.GetTimestamp();
+        var sequence = 0;
+        var last = Stopwatch.GetTimestamp();
         while (true)
         {
-            long now = Stopwatch.GetTimestamp();
-            long passStart = now;
+            var now = Stopwatch.GetTimestamp();
+            var passStart = now;
             if (now >= drainEnd)
             {
                 break;
             }
 
-            foreach (LoadClient client in clients)
+            foreach (var client in clients)
             {
                 client.Manager.PollEvents();
             }
@@ -124,7 +124,7 @@ internal static class Worker
             now = Stopwatch.GetTimestamp();
             if (now < windowEnd)
             {
-                foreach (LoadClient client in clients)
+                foreach (var client in clients)
                 {
                     if (now >= client.NextSend)
                     {
@@ -141,9 +141,9 @@ internal static class Worker
             }
 
             now = Stopwatch.GetTimestamp();
-            float elapsedMs = (float)((now - last) * 1000.0 / frequency);
+            var elapsedMs = (float)((now - last) * 1000.0 / frequency);
             last = now;
-            foreach (LoadClient client in clients)
+            foreach (var client in clients)
             {
                 client.Manager.ManualUpdate(elapsedMs);
             }
@@ -164,12 +164,12 @@ internal static class Worker
             }
         }
 
-        long expected = stats.SentInWindow * (options.Players - 1);
+        var expected = stats.SentInWindow * (options.Players - 1);
         Console.WriteLine($"SENT {stats.SentInWindow} EXPECTED {expected} RECEIVED {stats.ReceivedInWindow} DISCONNECTS {stats.Disconnects}");
         Console.WriteLine("LAT " + stats.Latency.Serialize());
         Console.WriteLine("LATE " + stats.SendLateness.Serialize());
         Console.WriteLine("PASS " + stats.LoopPass.Serialize());
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Manager.Stop();
         }
@@ -179,7 +179,7 @@ internal static class Worker
 
     private static void Pump(List<LoadClient> clients)
     {
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Manager.PollEvents();
             client.Manager.ManualUpdate(1);
@@ -193,7 +193,7 @@ internal static class Worker
         {
             if (clock.Elapsed > limit || clients.FirstOrDefault(c => c.Failure is not null) is { } failed)
             {
-                string why = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "timed out";
+                var why = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "timed out";
                 Console.WriteLine($"FAIL {step}: {why}");
                 return false;
             }

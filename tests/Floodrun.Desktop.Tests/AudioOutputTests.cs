@@ -20,7 +20,10 @@ public sealed partial class AudioOutputTests : IDisposable
     public void Dispose()
     {
         if (_oldHome is not null)
+        {
             SetEnv("HOME", _oldHome, 1);
+        }
+
         Directory.Delete(_home, recursive: true);
     }
 
@@ -28,7 +31,10 @@ public sealed partial class AudioOutputTests : IDisposable
     public void Effects_and_streams_reach_the_device_and_an_idle_stream_is_silent()
     {
         if (!OperatingSystem.IsLinux())
+        {
             return;
+        }
+
         var capture = Path.Combine(_home, "out.raw");
         File.WriteAllText(Path.Combine(_home, ".asoundrc"),
             $"pcm.!default {{ type file slave.pcm \"null\" file \"{capture}\" format \"raw\" }}\n");
@@ -43,7 +49,10 @@ public sealed partial class AudioOutputTests : IDisposable
 
         var tone = new short[AudioFormat.SampleRate / 5];
         for (var i = 0; i < tone.Length; i++)
+        {
             tone[i] = (short)(Math.Sin(2 * Math.PI * 440 * i / AudioFormat.SampleRate) * 12000);
+        }
+
         stream.Write(tone);
         Pump(device, capture, () => SoundSince(capture, 0));
 
@@ -79,7 +88,9 @@ public sealed partial class AudioOutputTests : IDisposable
         for (var n = file.Read(buffer); n > 0; n = file.Read(buffer))
         {
             if (buffer.AsSpan(0, n).IndexOfAnyExcept((byte)0) >= 0)
+            {
                 return true;
+            }
         }
 
         return false;

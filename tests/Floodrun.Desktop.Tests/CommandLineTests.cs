@@ -109,7 +109,9 @@ public class CommandLineTests
 
         Assert.Equal(0, code);
         foreach (var mention in mentions)
+        {
             Assert.Contains(mention, output.ToString());
+        }
     }
 
     private static (int Code, LaunchSettings? Settings, string Error) Run(string args)

@@ -42,7 +42,9 @@ public sealed class GameWorld : IDisposable
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);
         if (connectNetwork)
+        {
             Runtime.AddSystem(new NetworkService(Client, new ClientSettings { ServerAddress = "server" }));
+        }
     }
 
     public InMemoryHub Hub { get; }
@@ -83,14 +85,19 @@ public sealed class GameWorld : IDisposable
         Runtime.Step(KFrame);
         Server.Tick(Hub.Now);
         foreach (var peer in _peers)
+        {
             peer.Service();
+        }
+
         Server.Tick(Hub.Now);
     }
 
     public void Frames(int count)
     {
         for (var i = 0; i < count; i++)
+        {
             Frame();
+        }
     }
 
     /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
@@ -102,7 +109,10 @@ public sealed class GameWorld : IDisposable
         for (var i = 0; i < maxSeconds / KFrame; i++)
         {
             if (done())
+            {
                 return;
+            }
+
             Frame();
         }
 
@@ -193,10 +203,16 @@ public sealed class GameWorld : IDisposable
     {
         // every object goes through its disable and destroy steps, so no static event keeps a listener of this world
         foreach (var root in Runtime.Roots.ToArray())
+        {
             Runtime.DestroyImmediate(root);
+        }
+
         Runtime.Dispose();
         foreach (var peer in _peers)
+        {
             peer.Dispose();
+        }
+
         Client.Dispose();
         Server.Dispose();
         SingletonRegistry.ResetForTests();

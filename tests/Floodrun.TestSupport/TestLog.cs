@@ -18,7 +18,9 @@ public sealed class TestLog : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         lock (_lines)
+        {
             _lines.Add((level, message));
+        }
     }
 
     /// <summary>The warnings logged so far; they no longer fail the test.</summary>
@@ -32,13 +34,17 @@ public sealed class TestLog : ILogSink, IDisposable
         Log.RemoveSink(this);
         var unexpected = _lines.Where(l => l.Level != LogLevel.Info).Select(l => $"[{l.Level}] {l.Message}").ToList();
         if (unexpected.Count > 0)
+        {
             Assert.Fail("Unexpected log lines:\n" + string.Join("\n", unexpected));
+        }
     }
 
     private List<string> Of(LogLevel level)
     {
         lock (_lines)
+        {
             return [.. _lines.Where(l => l.Level == level).Select(l => l.Message)];
+        }
     }
 
     private List<string> Take(LogLevel level)

@@ -185,33 +185,53 @@ public static class FloodrunCommand
     {
         // a value that failed to parse has its own error already
         if (r.GetResult(play) is { Tokens.Count: > 0 } given && !PlayChoice.TryParse(given.Tokens[0].Value, out _))
+        {
             return;
+        }
+
         var joining = r.GetValue(play) == AutoStart.JoinWithCode;
         if (joining && r.GetResult(code) is null)
+        {
             r.AddError($"--play join needs --code CODE: the {PlayChoice.CodeLength}-digit code of the room to join");
+        }
         else if (!joining && r.GetResult(code) is not null)
+        {
             r.AddError("--code is only used with --play join");
+        }
     }
 
     private static void ValidateClient(
         CommandResult r, Option<bool> headless, Option<string?> screenshot, Option<double?> exitAfter)
     {
         if (r.GetResult(screenshot) is null)
+        {
             return;
+        }
         // only whether it is there: a value that failed to parse has its own error, and reading it would throw
         if (r.GetResult(exitAfter) is null)
+        {
             r.AddError("--screenshot needs --exit-after SECONDS: the frame shown at that time is saved");
+        }
+
         if (r.GetValue(headless))
+        {
             r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+        }
+
         if (string.IsNullOrWhiteSpace(r.GetValue(screenshot)))
+        {
             r.AddError("--screenshot needs a file path");
+        }
     }
 
     private static AutoStart ParsePlay(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (PlayChoice.TryParse(text, out var start))
+        {
             return start;
+        }
+
         result.AddError($"--play must be one of {PlayChoice.Words.Replace("|", ", ", StringComparison.Ordinal)}; got '{text}'");
         return AutoStart.None;
     }
@@ -220,7 +240,10 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value.Trim() : "";
         if (PlayChoice.IsRoomCode(text))
+        {
             return text;
+        }
+
         result.AddError($"--code must be the room's {PlayChoice.CodeLength} digits, for example 4821; got '{text}'");
         return null;
     }
@@ -230,7 +253,10 @@ public static class FloodrunCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
             && seconds > 0 && double.IsFinite(seconds))
+        {
             return seconds;
+        }
+
         result.AddError($"--exit-after must be a positive number of seconds; got '{text}'");
         return null;
     }
@@ -240,7 +266,10 @@ public static class FloodrunCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
             && value >= min && value <= max)
+        {
             return value;
+        }
+
         result.AddError($"{name} must be a whole number from {min} to {max}; got '{text}'");
         return min;
     }
@@ -249,7 +278,10 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (WindowSize.TryParse(text, out var size, out var error))
+        {
             return size;
+        }
+
         result.AddError(error);
         return WindowSize.Default;
     }
@@ -258,7 +290,10 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (ServerAddress.TryParse(text, out var address, out var error))
+        {
             return address;
+        }
+
         result.AddError(error);
         return null;
     }
@@ -267,7 +302,10 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (IPAddress.TryParse(text, out var address))
+        {
             return address;
+        }
+
         result.AddError($"--bind expects an IP address such as 0.0.0.0 or 127.0.0.1; got '{text}'");
         return IPAddress.Any;
     }

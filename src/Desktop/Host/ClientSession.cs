@@ -62,7 +62,9 @@ internal sealed class ClientSession : IDisposable
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
         if (settings.Nickname is { } nickname)
+        {
             StoredPreferences.Shared.SetString(NicknamePreference, nickname);
+        }
 
         var runtime = new EngineRuntime(content);
         // a watcher (or a test) follows a client through the menus and into the level by these lines
@@ -76,9 +78,14 @@ internal sealed class ClientSession : IDisposable
 
         var session = new ClientSession(runtime, client, embedded);
         if (runtime.Content.HasScene(StartupScene))
+        {
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
+        }
         else
+        {
             Log.Warning("The content has no '{0}' scene (looked in {1})", StartupScene, content.Root);
+        }
+
         return session;
     }
 

@@ -28,7 +28,10 @@ public sealed partial class NetworkManager
     public void JoinGame()
     {
         if (!CanMatchmake(nameof(JoinGame)))
+        {
             return;
+        }
+
         OpenMenu("Lobby");
         StartedSearchingForGame?.Invoke();
         Network.JoinRandomRoom();
@@ -38,7 +41,10 @@ public sealed partial class NetworkManager
     public void CreateGame()
     {
         if (!CanMatchmake(nameof(CreateGame)))
+        {
             return;
+        }
+
         StartedCreatingGame?.Invoke();
         _creatingCodedRoom = false;
         Network.CreateRoom(null, PublicRoomOptions());
@@ -48,7 +54,10 @@ public sealed partial class NetworkManager
     public void CreateCodedGame()
     {
         if (!CanMatchmake(nameof(CreateCodedGame)))
+        {
             return;
+        }
+
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
         CreateCodedRoom();
@@ -59,7 +68,10 @@ public sealed partial class NetworkManager
     public void JoinGameWithCode(string gameCode)
     {
         if (string.IsNullOrEmpty(gameCode) || !CanMatchmake(nameof(JoinGameWithCode)))
+        {
             return;
+        }
+
         _attemptingJoinPrivateGame = true;
         Network.JoinRoom(gameCode);
         OpenMenu("Lobby");
@@ -72,7 +84,10 @@ public sealed partial class NetworkManager
     public void CancelMatchmaking()
     {
         if (Network.InRoom)
+        {
             return;
+        }
+
         _cancelRequested = IsRequestPending;
         _attemptingJoinPrivateGame = false;
         OpenMenu("Main");
@@ -93,7 +108,10 @@ public sealed partial class NetworkManager
         JoinGameSuccess?.Invoke();
         AdoptRoomTeamColors(room);
         if (Network.IsMasterClient)
+        {
             SetupPlayerTeams();
+        }
+
         _attemptingJoinPrivateGame = false;
     }
 
@@ -102,7 +120,10 @@ public sealed partial class NetworkManager
     protected override void OnJoinRoomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         if (_attemptingJoinPrivateGame)
         {
             Log.Info("{0} : Failed to join room with code", this);
@@ -118,7 +139,10 @@ public sealed partial class NetworkManager
     protected override void OnJoinRandomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         Log.Info("{0} - Join Room Failed - Will attempt creating room", this);
         CreateGame();
     }
@@ -131,7 +155,10 @@ public sealed partial class NetworkManager
     {
         JoinGameFailed?.Invoke();
         if (EndCancelled())
+        {
             return;
+        }
+
         if (!_creatingCodedRoom)
         {
             Log.Warning("{0} - Create Room Failed - {1}", this, message);
@@ -153,10 +180,15 @@ public sealed partial class NetworkManager
     protected override void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
         if (!Network.IsMasterClient)
+        {
             return;
+        }
+
         SetupPlayerTeams();
         if (Network.CurrentRoom?.PlayerCount == desiredRoomPlayers)
+        {
             OnRoomFilled();
+        }
     }
 
     /// <summary>Out of the room: from the level back to the menu scene, from a menu back to "Main".</summary>
@@ -164,9 +196,13 @@ public sealed partial class NetworkManager
     {
         _matchStarting = false;
         if (IsInGameScene)
+        {
             LoadMainMenu();
+        }
         else
+        {
             OpenMenu("Main");
+        }
     }
 
     private void CreateCodedRoom()
@@ -209,7 +245,10 @@ public sealed partial class NetworkManager
     {
         var code = new StringBuilder(codeLength);
         for (var i = 0; i < codeLength; i++)
+        {
             code.Append(_codeCharacters[GameRandom.Range(0, _codeCharacters.Length)]);
+        }
+
         return code.ToString();
     }
 
@@ -217,7 +256,10 @@ public sealed partial class NetworkManager
     private bool CanMatchmake(string request)
     {
         if (Network.IsConnectedAndReady && !Network.InRoom && !IsRequestPending)
+        {
             return true;
+        }
+
         Log.Info("{0} - {1} ignored: {2}", this, request,
             Network.InRoom ? "already in a room" : IsRequestPending ? "a request is on its way" : "not connected");
         return false;
@@ -226,7 +268,10 @@ public sealed partial class NetworkManager
     private bool EndCancelled()
     {
         if (!_cancelRequested)
+        {
             return false;
+        }
+
         _cancelRequested = false;
         return true;
     }

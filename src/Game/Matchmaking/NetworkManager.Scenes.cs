@@ -60,7 +60,10 @@ public sealed partial class NetworkManager
     public void ResetGame()
     {
         if (!IsInGameScene || !Network.InRoom || !Network.IsMasterClient)
+        {
             return;
+        }
+
         StartCoroutine(CoResetGame());
     }
 

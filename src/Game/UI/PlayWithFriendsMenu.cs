@@ -13,20 +13,27 @@ public sealed class PlayWithFriendsMenu : Menu
     protected override void OnEnable()
     {
         if (codeField is not null)
+        {
             codeField.Submitted += OnCodeSubmitted;
+        }
     }
 
     protected override void OnDisable()
     {
         if (codeField is not null)
+        {
             codeField.Submitted -= OnCodeSubmitted;
+        }
     }
 
     /// <summary>Joins the room named by the code as typed; an empty field does nothing.</summary>
     public void OnJoinWithCodePressed()
     {
         if (codeField is not { Text.Length: > 0 } field || !EnsureConnected())
+        {
             return;
+        }
+
         NetworkManager.Instance?.JoinGameWithCode(field.Text);
     }
 
@@ -34,7 +41,9 @@ public sealed class PlayWithFriendsMenu : Menu
     public void OnCreateRoomPressed()
     {
         if (EnsureConnected())
+        {
             NetworkManager.Instance?.CreateCodedGame();
+        }
     }
 
     /// <summary>Back to the main menu.</summary>
@@ -46,7 +55,10 @@ public sealed class PlayWithFriendsMenu : Menu
     private static bool EnsureConnected()
     {
         if (Network.IsConnectedAndReady)
+        {
             return true;
+        }
+
         UiManager.Instance?.OpenMenu("Reconnecting");
         return false;
     }

@@ -42,12 +42,12 @@ public sealed partial class NetClient
         {
             case MessageType.PlayerJoined:
                 // added before the event, which skips evaluating its argument when nobody listens
-                NetPlayer joined = room.Add(PlayerInfo.Read(ref reader), isLocal: false);
+                var joined = room.Add(PlayerInfo.Read(ref reader), isLocal: false);
                 PlayerEnteredRoom?.Invoke(joined);
                 break;
             case MessageType.PlayerLeft:
-                int actor = reader.ReadInt32();
-                bool inactive = reader.ReadBool();
+                var actor = reader.ReadInt32();
+                var inactive = reader.ReadBool();
                 if (room.Remove(actor) is { } gone)
                 {
                     gone.IsInactive = inactive;
@@ -65,14 +65,14 @@ public sealed partial class NetClient
                 break;
             case MessageType.RoomPropertiesChanged:
                 reader.ReadInt32();
-                NetPropertyTable roomChanges = reader.ReadTable();
+                var roomChanges = reader.ReadTable();
                 Merge(room.Properties, roomChanges);
                 RoomPropertiesChanged?.Invoke(roomChanges);
                 break;
             case MessageType.PlayerPropertiesChanged:
                 reader.ReadInt32();
-                NetPlayer? target = room.GetPlayer(reader.ReadInt32());
-                NetPropertyTable playerChanges = reader.ReadTable();
+                var target = room.GetPlayer(reader.ReadInt32());
+                var playerChanges = reader.ReadTable();
                 if (target is not null)
                 {
                     Merge(target.Properties, playerChanges);
@@ -85,8 +85,8 @@ public sealed partial class NetClient
                 room.IsVisible = reader.ReadBool();
                 break;
             case MessageType.NicknameChanged:
-                NetPlayer? renamed = room.GetPlayer(reader.ReadInt32());
-                string nickname = reader.ReadString();
+                var renamed = room.GetPlayer(reader.ReadInt32());
+                var nickname = reader.ReadString();
                 if (renamed is not null)
                 {
                     renamed.Nickname = nickname;
@@ -94,24 +94,24 @@ public sealed partial class NetClient
 
                 break;
             case MessageType.RemoteCallEvent:
-                int caller = reader.ReadInt32();
-                int viewId = reader.ReadInt32();
-                string method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
-                object?[] arguments = reader.ReadArguments();
+                var caller = reader.ReadInt32();
+                var viewId = reader.ReadInt32();
+                var method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
+                var arguments = reader.ReadArguments();
                 reader.EnsureEnd();
                 var call = new RemoteCallMessage(caller, room.GetPlayer(caller), viewId, method, arguments);
                 RemoteCallReceived?.Invoke(call);
                 break;
             case MessageType.SpawnEvent:
-                int owner = reader.ReadInt32();
+                var owner = reader.ReadInt32();
                 var spawn = new SpawnMessage(owner, room.GetPlayer(owner), reader.ReadString(), reader.ReadInt32(),
                     reader.ReadVector3(), reader.ReadQuaternion(), reader.ReadByte(), reader.ReadValue());
                 reader.EnsureEnd();
                 SpawnReceived?.Invoke(spawn);
                 break;
             case MessageType.DestroyEvent:
-                int destroyer = reader.ReadInt32();
-                int destroyed = reader.ReadInt32();
+                var destroyer = reader.ReadInt32();
+                var destroyed = reader.ReadInt32();
                 DestroyReceived?.Invoke(destroyer, destroyed);
                 break;
             case MessageType.LevelEvent:
@@ -120,13 +120,13 @@ public sealed partial class NetClient
                 LevelLoadRequested?.Invoke(room.Level);
                 break;
             case MessageType.StateEvent:
-                int stateSender = reader.ReadInt32();
-                int stateView = reader.ReadInt32();
+                var stateSender = reader.ReadInt32();
+                var stateView = reader.ReadInt32();
                 StateReceived?.Invoke(stateSender, stateView, reader.ReadToEnd());
                 break;
             case MessageType.GroupEvent:
-                int groupSender = reader.ReadInt32();
-                byte group = reader.ReadByte();
+                var groupSender = reader.ReadInt32();
+                var group = reader.ReadByte();
                 GroupMessageReceived?.Invoke(groupSender, group, reader.ReadToEnd());
                 break;
             default:
@@ -136,8 +136,8 @@ public sealed partial class NetClient
 
     private void OnWelcome(ref PacketReader reader)
     {
-        string userId = reader.ReadString();
-        string token = reader.ReadString();
+        var userId = reader.ReadString();
+        var token = reader.ReadString();
         if (State != ClientState.Authenticating)
         {
             return;
@@ -153,8 +153,8 @@ public sealed partial class NetClient
     {
         var operation = (MessageType)reader.ReadByte();
         var code = (ReturnCode)reader.ReadInt16();
-        string message = reader.ReadString();
-        bool matchmaking = operation
+        var message = reader.ReadString();
+        var matchmaking = operation
             is MessageType.JoinRoom or MessageType.JoinRandom or MessageType.JoinRandomOrCreate or MessageType.CreateRoom;
         if (matchmaking)
         {
@@ -163,7 +163,7 @@ public sealed partial class NetClient
                 State = ClientState.ConnectedToMaster;
             }
 
-            Action<ReturnCode, string>? failed = operation switch
+            var failed = operation switch
             {
                 MessageType.JoinRoom => JoinRoomFailed,
                 MessageType.CreateRoom => CreateRoomFailed,
@@ -184,8 +184,8 @@ public sealed partial class NetClient
 
     private void OnJoinedRoom(ref PacketReader reader)
     {
-        bool created = reader.ReadBool();
-        RoomSnapshot snapshot = RoomSnapshot.Read(ref reader);
+        var created = reader.ReadBool();
+        var snapshot = RoomSnapshot.Read(ref reader);
         reader.EnsureEnd();
         var room = new NetRoom(snapshot);
         CurrentRoom = room;
@@ -220,7 +220,7 @@ public sealed partial class NetClient
 
     private static void Merge(NetPropertyTable table, NetPropertyTable changes)
     {
-        foreach ((string key, object? value) in changes)
+        foreach ((var key, var value) in changes)
         {
             if (value is null)
             {

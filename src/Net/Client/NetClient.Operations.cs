@@ -258,8 +258,8 @@ public sealed partial class NetClient
             throw new InvalidOperationException("view ids are handed out only inside a room");
         }
 
-        int first = LocalPlayer.ActorNumber * ProtocolConstants.ViewIdsPerActor;
-        for (int tries = 0; tries < ProtocolConstants.ViewIdsPerActor - 1; tries++)
+        var first = LocalPlayer.ActorNumber * ProtocolConstants.ViewIdsPerActor;
+        for (var tries = 0; tries < ProtocolConstants.ViewIdsPerActor - 1; tries++)
         {
             _nextViewId = (_nextViewId % (ProtocolConstants.ViewIdsPerActor - 1)) + 1;
             if (_viewIds.Add(first + _nextViewId))
@@ -303,7 +303,7 @@ public sealed partial class NetClient
 
     private bool SendChecked(Delivery delivery)
     {
-        int limit = delivery == Delivery.Reliable
+        var limit = delivery == Delivery.Reliable
             ? ProtocolConstants.MaxMessageBytes
             : ProtocolConstants.MaxUnreliableMessageBytes;
         if (_out.Length > limit)

@@ -194,14 +194,14 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     {
         if (IsMessageQueueRunning)
         {
-            while (IsMessageQueueRunning && _held.TryDequeue(out byte[]? packet))
+            while (IsMessageQueueRunning && _held.TryDequeue(out var packet))
             {
                 Handle(packet);
             }
         }
 
         _transport.Poll(this);
-        while (_localEvents.TryDequeue(out Action? raise))
+        while (_localEvents.TryDequeue(out var raise))
         {
             raise();
         }
@@ -245,7 +245,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             return;
         }
 
-        (DisconnectCause cause, string message) = reason switch
+        (var cause, var message) = reason switch
         {
             TransportCloseReason.ConnectFailed => (DisconnectCause.ConnectFailed, "the server could not be reached"),
             TransportCloseReason.Timeout => (DisconnectCause.Timeout, "the server stopped answering"),
@@ -269,7 +269,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>Ends the connection state; the events are raised from <see cref="Service"/>.</summary>
     private void EndConnection(DisconnectCause cause, string message)
     {
-        bool wasInRoom = CurrentRoom is not null;
+        var wasInRoom = CurrentRoom is not null;
         State = ClientState.Disconnected;
         CurrentRoom = null;
         LocalPlayer = null;
@@ -294,8 +294,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         {
             var reader = new PacketReader(closeData[1..]);
             var code = (ReturnCode)reader.ReadInt16();
-            string message = reader.ReadString();
-            DisconnectCause cause = code switch
+            var message = reader.ReadString();
+            var cause = code switch
             {
                 ReturnCode.WrongAppId or ReturnCode.WrongAppVersion or ReturnCode.WrongProtocolVersion
                     or ReturnCode.BadHello => DisconnectCause.Refused,

@@ -88,7 +88,7 @@ public ref partial struct PacketReader
             throw new ProtocolException($"string of {count} bytes is over the limit of {maxBytes}");
         }
 
-        ReadOnlySpan<byte> bytes = Take(count);
+        var bytes = Take(count);
         try
         {
             return StrictUtf8.GetString(bytes);
@@ -118,7 +118,7 @@ public ref partial struct PacketReader
             throw new ProtocolException($"packet ends after {_data.Length} bytes; wanted {count} more at {_position}");
         }
 
-        ReadOnlySpan<byte> span = _data.Slice(_position, count);
+        var span = _data.Slice(_position, count);
         _position += count;
         return span;
     }

@@ -8,8 +8,8 @@ public sealed partial class RoomServer
 {
     private void OnSetPlayerProperties(ServerPeer peer, ref PacketReader reader)
     {
-        int target = reader.ReadInt32();
-        NetPropertyTable changes = reader.ReadTable();
+        var target = reader.ReadInt32();
+        var changes = reader.ReadTable();
         reader.EnsureEnd();
         const MessageType op = MessageType.SetPlayerProperties;
         if (peer.Room is not { } room)
@@ -18,14 +18,14 @@ public sealed partial class RoomServer
             return;
         }
 
-        RoomMember? member = room.Members.Find(m => m.ActorNumber == target);
+        var member = room.Members.Find(m => m.ActorNumber == target);
         if (member is null)
         {
             Fail(peer, op, ReturnCode.InvalidArgument, $"no actor {target} in the room");
             return;
         }
 
-        bool master = IsMaster(peer);
+        var master = IsMaster(peer);
         if (target != peer.Actor && !master)
         {
             Fail(peer, op, ReturnCode.NotAllowed, "only the master client changes another player's properties");
@@ -53,9 +53,9 @@ public sealed partial class RoomServer
 
     private void OnSetRoomProperties(ServerPeer peer, ref PacketReader reader)
     {
-        NetPropertyTable changes = reader.ReadTable();
+        var changes = reader.ReadTable();
         reader.EnsureEnd();
-        if (!CheckMaster(peer, MessageType.SetRoomProperties, "changes room properties", out ServerRoom? room))
+        if (!CheckMaster(peer, MessageType.SetRoomProperties, "changes room properties", out var room))
         {
             return;
         }
@@ -74,10 +74,10 @@ public sealed partial class RoomServer
 
     private void OnSetRoomFlag(ServerPeer peer, ref PacketReader reader, bool open)
     {
-        bool value = reader.ReadBool();
+        var value = reader.ReadBool();
         reader.EnsureEnd();
-        MessageType op = open ? MessageType.SetRoomOpen : MessageType.SetRoomVisible;
-        if (!CheckMaster(peer, op, "opens, closes, shows or hides the room", out ServerRoom? room))
+        var op = open ? MessageType.SetRoomOpen : MessageType.SetRoomVisible;
+        if (!CheckMaster(peer, op, "opens, closes, shows or hides the room", out var room))
         {
             return;
         }
@@ -99,7 +99,7 @@ public sealed partial class RoomServer
 
     private void OnSetNickname(ServerPeer peer, ref PacketReader reader)
     {
-        string nickname = ContentNames.CleanNickname(reader.ReadString());
+        var nickname = ContentNames.CleanNickname(reader.ReadString());
         reader.EnsureEnd();
         peer.Nickname = nickname;
         if (peer.Room is { } room)
@@ -135,14 +135,14 @@ public sealed partial class RoomServer
     /// big.</summary>
     private static bool Apply(NetPropertyTable table, NetPropertyTable changes)
     {
-        int added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
-        int removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
+        var added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
+        var removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
         if (table.Count + added - removed > ProtocolConstants.MaxTableEntries)
         {
             return false;
         }
 
-        foreach ((string key, object? value) in changes)
+        foreach ((var key, var value) in changes)
         {
             if (value is null)
             {

@@ -7,9 +7,9 @@ public sealed partial class RoomServer
 {
     private void OnRemoteCall(ServerPeer peer, ReadOnlySpan<byte> packet, ref PacketReader reader)
     {
-        byte targetByte = reader.ReadByte();
-        int viewId = reader.ReadInt32();
-        string method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
+        var targetByte = reader.ReadByte();
+        var viewId = reader.ReadInt32();
+        var method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
         reader.SkipArguments();
         reader.EnsureEnd();
         if (targetByte > (byte)RpcTarget.OthersBuffered)
@@ -30,20 +30,20 @@ public sealed partial class RoomServer
 
         var target = (RpcTarget)targetByte;
         StartRelay(MessageType.RemoteCallEvent, peer, packet[2..]);
-        bool buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
         if (buffered && (viewId < ProtocolConstants.ViewIdsPerActor || room.Objects.ContainsKey(viewId)))
         {
             Keep(room, viewId, peer.Actor);
         }
 
-        bool toSender = target is RpcTarget.All or RpcTarget.AllBuffered;
+        var toSender = target is RpcTarget.All or RpcTarget.AllBuffered;
         SendToRoom(room, except: toSender ? null : peer, Delivery.Reliable);
     }
 
     private void OnSpawn(ServerPeer peer, ReadOnlySpan<byte> packet, ref PacketReader reader)
     {
-        string template = reader.ReadString(ProtocolConstants.MaxContentNameLength * 4);
-        int viewId = reader.ReadInt32();
+        var template = reader.ReadString(ProtocolConstants.MaxContentNameLength * 4);
+        var viewId = reader.ReadInt32();
         reader.ReadVector3();
         reader.ReadQuaternion();
         reader.ReadByte();
@@ -82,7 +82,7 @@ public sealed partial class RoomServer
 
     private void OnDestroy(ServerPeer peer, ref PacketReader reader)
     {
-        int viewId = reader.ReadInt32();
+        var viewId = reader.ReadInt32();
         reader.EnsureEnd();
         if (peer.Room is not { } room)
         {
@@ -90,11 +90,11 @@ public sealed partial class RoomServer
             return;
         }
 
-        bool master = IsMaster(peer);
-        bool sceneObject = viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
-        bool allowed = sceneObject
+        var master = IsMaster(peer);
+        var sceneObject = viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
+        var allowed = sceneObject
             ? master
-            : room.Objects.TryGetValue(viewId, out int owner) && (owner == peer.Actor || master);
+            : room.Objects.TryGetValue(viewId, out var owner) && (owner == peer.Actor || master);
         if (!allowed)
         {
             Fail(peer, MessageType.Destroy, ReturnCode.NotAllowed,
@@ -119,9 +119,9 @@ public sealed partial class RoomServer
 
     private void OnLoadLevel(ServerPeer peer, ref PacketReader reader)
     {
-        string level = reader.ReadString(ProtocolConstants.MaxContentNameLength * 4);
+        var level = reader.ReadString(ProtocolConstants.MaxContentNameLength * 4);
         reader.EnsureEnd();
-        if (!CheckMaster(peer, MessageType.LoadLevel, "loads levels", out ServerRoom? room))
+        if (!CheckMaster(peer, MessageType.LoadLevel, "loads levels", out var room))
         {
             return;
         }
@@ -143,7 +143,7 @@ public sealed partial class RoomServer
     private void OnChangeGroups(ServerPeer peer, ref PacketReader reader)
     {
         int leaveCount = reader.ReadByte();
-        ReadOnlySpan<byte> leave = reader.ReadToEnd();
+        var leave = reader.ReadToEnd();
         if (leave.Length < leaveCount + 1 || leave.Length != leaveCount + 1 + leave[leaveCount])
         {
             throw new ProtocolException("group lists do not match their counts");
@@ -155,12 +155,12 @@ public sealed partial class RoomServer
             return;
         }
 
-        foreach (byte group in leave[..leaveCount])
+        foreach (var group in leave[..leaveCount])
         {
             peer.SetGroup(group, false);
         }
 
-        foreach (byte group in leave[(leaveCount + 1)..])
+        foreach (var group in leave[(leaveCount + 1)..])
         {
             peer.SetGroup(group, true);
         }
@@ -168,15 +168,15 @@ public sealed partial class RoomServer
 
     private void OnGroupMessage(ServerPeer peer, ReadOnlySpan<byte> packet, Delivery delivery, ref PacketReader reader)
     {
-        byte group = reader.ReadByte();
+        var group = reader.ReadByte();
         if (peer.Room is not { } room)
         {
             return;
         }
 
         StartRelay(MessageType.GroupEvent, peer, packet[1..]);
-        ReadOnlySpan<byte> relay = _out.WrittenSpan;
-        foreach (ServerPeer other in room.Active)
+        var relay = _out.WrittenSpan;
+        foreach (var other in room.Active)
         {
             if (other != peer && other.InGroup(group))
             {
@@ -187,14 +187,14 @@ public sealed partial class RoomServer
 
     private void OnState(ServerPeer peer, ReadOnlySpan<byte> packet, Delivery delivery, ref PacketReader reader)
     {
-        int viewId = reader.ReadInt32();
+        var viewId = reader.ReadInt32();
         if (peer.Room is not { } room)
         {
             return;
         }
 
         // Only the object's owner (the master client for scene objects) drives it; anything else is stale or forged.
-        bool owns = viewId / ProtocolConstants.ViewIdsPerActor == peer.Actor
+        var owns = viewId / ProtocolConstants.ViewIdsPerActor == peer.Actor
             || (viewId < ProtocolConstants.ViewIdsPerActor && room.MasterActor == peer.Actor);
         if (!owns)
         {

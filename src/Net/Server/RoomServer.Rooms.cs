@@ -7,7 +7,7 @@ public sealed partial class RoomServer
 {
     private void OnJoinRandom(ServerPeer peer, RoomOptions? createWith)
     {
-        MessageType operation = createWith is null ? MessageType.JoinRandom : MessageType.JoinRandomOrCreate;
+        var operation = createWith is null ? MessageType.JoinRandom : MessageType.JoinRandomOrCreate;
         if (peer.Room is not null)
         {
             Fail(peer, operation, ReturnCode.AlreadyInRoom, "already in a room");
@@ -15,7 +15,7 @@ public sealed partial class RoomServer
         }
 
         // Oldest room first: rooms fill one after another instead of spreading players thin.
-        foreach (ServerRoom room in _roomOrder)
+        foreach (var room in _roomOrder)
         {
             if (room.IsOpen && room.IsVisible && !room.IsFull)
             {
@@ -35,15 +35,15 @@ public sealed partial class RoomServer
 
     private void OnJoinRandomOrCreate(ServerPeer peer, ref PacketReader reader)
     {
-        RoomOptions options = RoomOptions.Read(ref reader);
+        var options = RoomOptions.Read(ref reader);
         reader.EnsureEnd();
         OnJoinRandom(peer, options);
     }
 
     private void OnCreateRoom(ServerPeer peer, ref PacketReader reader)
     {
-        string name = reader.ReadString();
-        RoomOptions options = RoomOptions.Read(ref reader);
+        var name = reader.ReadString();
+        var options = RoomOptions.Read(ref reader);
         reader.EnsureEnd();
         if (peer.Room is not null)
         {
@@ -100,7 +100,7 @@ public sealed partial class RoomServer
 
     private void OnJoinRoom(ServerPeer peer, ref PacketReader reader)
     {
-        string name = reader.ReadString();
+        var name = reader.ReadString();
         reader.EnsureEnd();
         if (peer.Room is not null)
         {
@@ -122,8 +122,8 @@ public sealed partial class RoomServer
             return;
         }
 
-        ServerRoom? room = _rooms.GetValueOrDefault(name);
-        (ReturnCode code, string message) = room switch
+        var room = _rooms.GetValueOrDefault(name);
+        (var code, var message) = room switch
         {
             null => (ReturnCode.RoomMissing, "no room has that name"),
             { IsOpen: false } => (ReturnCode.RoomClosed, "the room is closed"),
@@ -164,7 +164,7 @@ public sealed partial class RoomServer
         member.ToInfo().Write(_out);
         SendToRoom(room, except: peer, Delivery.Reliable);
 
-        foreach (BufferedEntry entry in room.Buffer)
+        foreach (var entry in room.Buffer)
         {
             _transport.Send(peer.Id, entry.Packet, Delivery.Reliable);
         }
@@ -172,7 +172,7 @@ public sealed partial class RoomServer
 
     private void OnLeaveRoom(ServerPeer peer, ref PacketReader reader)
     {
-        bool becomeInactive = reader.ReadBool();
+        var becomeInactive = reader.ReadBool();
         reader.EnsureEnd();
         if (peer.Room is null)
         {
@@ -187,8 +187,8 @@ public sealed partial class RoomServer
 
     private void LeaveRoom(ServerPeer peer, bool becomeInactive)
     {
-        ServerRoom room = peer.Room!;
-        RoomMember member = peer.Member!;
+        var room = peer.Room!;
+        var member = peer.Member!;
         room.Active.Remove(peer);
         peer.Room = null;
         peer.Member = null;
@@ -203,7 +203,7 @@ public sealed partial class RoomServer
             // remove that player's objects when they hear of the leave.
             room.Members.Remove(member);
             room.Buffer.RemoveAll(e => e.SenderActor == member.ActorNumber);
-            foreach (int viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
+            foreach (var viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
             {
                 room.Objects.Remove(viewId);
                 room.Buffer.RemoveAll(e => e.ViewId == viewId);
@@ -238,8 +238,8 @@ public sealed partial class RoomServer
     /// name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, ServerPeer? except, Delivery delivery)
     {
-        ReadOnlySpan<byte> packet = _out.WrittenSpan;
-        foreach (ServerPeer other in room.Active)
+        var packet = _out.WrittenSpan;
+        foreach (var other in room.Active)
         {
             if (other != except)
             {

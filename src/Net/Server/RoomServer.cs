@@ -67,12 +67,12 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     /// <paramref name="userId"/> that is still connected. Safe to call from any thread (other services use it).
     /// </summary>
     public bool IsValidToken(string userId, string token) =>
-        _userOfToken.TryGetValue(token, out string? owner) && owner == userId;
+        _userOfToken.TryGetValue(token, out var owner) && owner == userId;
 
     /// <summary>Closes every connection with a shutdown reason and flushes.</summary>
     public void Dispose()
     {
-        foreach (ServerPeer peer in _peers.Values.ToList())
+        foreach (var peer in _peers.Values.ToList())
         {
             Close(peer, ReturnCode.ServerShutdown, "the server is shutting down");
         }
@@ -87,7 +87,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnPeerDisconnected(int peerId, TransportCloseReason reason)
     {
-        if (_peers.TryGetValue(peerId, out ServerPeer? peer))
+        if (_peers.TryGetValue(peerId, out var peer))
         {
             _log.Info($"{peer.Describe()} disconnected ({reason})");
             Forget(peer);
@@ -96,13 +96,13 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (!_peers.TryGetValue(peerId, out ServerPeer? peer))
+        if (!_peers.TryGetValue(peerId, out var peer))
         {
             return;
         }
 
         peer.LastHeard = _now;
-        int limit = delivery == Delivery.Reliable
+        var limit = delivery == Delivery.Reliable
             ? ProtocolConstants.MaxMessageBytes
             : ProtocolConstants.MaxUnreliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
@@ -174,7 +174,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
     private void OnHello(ServerPeer peer, ref PacketReader reader)
     {
-        HelloMessage hello = HelloMessage.Read(ref reader);
+        var hello = HelloMessage.Read(ref reader);
         reader.EnsureEnd();
         if (hello.ProtocolVersion != ProtocolConstants.Version)
         {
@@ -220,16 +220,16 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     private void SweepIdlePeers()
     {
         _scratch.Clear();
-        foreach (ServerPeer peer in _peers.Values)
+        foreach (var peer in _peers.Values)
         {
-            bool helloLate = peer.State == PeerState.AwaitingHello && _now - peer.ConnectedAt > _settings.HelloTimeout;
+            var helloLate = peer.State == PeerState.AwaitingHello && _now - peer.ConnectedAt > _settings.HelloTimeout;
             if (helloLate || _now - peer.LastHeard > _settings.IdleTimeout)
             {
                 _scratch.Add(peer);
             }
         }
 
-        foreach (ServerPeer peer in _scratch)
+        foreach (var peer in _scratch)
         {
             Close(peer, ReturnCode.IdleTimeout, "nothing heard for too long");
         }

@@ -43,9 +43,9 @@ public sealed class ServerHost : IDisposable
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
         _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
-        for (int i = 0; i < _pumps.Length; i++)
+        for (var i = 0; i < _pumps.Length; i++)
         {
-            int shard = i;
+            var shard = i;
             _pumps[i] = new Thread(() => Pump(shard)) { Name = _pumps.Length == 1 ? "room server" : $"room server {i}", IsBackground = true };
         }
     }
@@ -86,7 +86,7 @@ public sealed class ServerHost : IDisposable
             host._transport.PacketArrived = host.Tick;
         }
 
-        foreach (Thread pump in host._pumps)
+        foreach (var pump in host._pumps)
         {
             pump.Start();
         }
@@ -108,7 +108,7 @@ public sealed class ServerHost : IDisposable
         }
 
         _stopping = true;
-        foreach (Thread pump in _pumps)
+        foreach (var pump in _pumps)
         {
             pump.Join();
         }
@@ -137,15 +137,15 @@ public sealed class ServerHost : IDisposable
         }
 
         PumpTiming.PreferPromptWakes();
-        long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
-        long idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
-        long wait = tick;
+        var tick = (long)(TickMs * Stopwatch.Frequency / 1000);
+        var idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
+        var wait = tick;
         while (!_stopping)
         {
-            long passStart = Stopwatch.GetTimestamp();
+            var passStart = Stopwatch.GetTimestamp();
             try
             {
-                bool active = _transport.Receive(shard);
+                var active = _transport.Receive(shard);
                 Tick();
                 active |= _transport.Update(shard);
                 wait = active ? tick : Math.Min(wait * 2, idleTick);

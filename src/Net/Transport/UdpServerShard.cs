@@ -40,8 +40,8 @@ internal sealed class UdpServerShard : INetEventListener
             ReuseAddress = shareThePort,
             IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
         };
-        IPAddress v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
-        IPAddress v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
+        var v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
+        var v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
         if (!(manualMode ? Manager.StartInManualMode(v4, v6, port) : Manager.Start(v4, v6, port)))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
@@ -78,10 +78,10 @@ internal sealed class UdpServerShard : INetEventListener
     /// the last <see cref="MinWakeIntervalMs"/>.</summary>
     public bool Update()
     {
-        long now = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
         if (_manualMode)
         {
-            bool sent = HasSends;
+            var sent = HasSends;
             HasSends = false;
             Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
             _lastUpdate = now;
@@ -106,14 +106,14 @@ internal sealed class UdpServerShard : INetEventListener
             return;
         }
 
-        NetPeer? peer = request.AcceptIfKey(UdpChannels.ConnectKey);
+        var peer = request.AcceptIfKey(UdpChannels.ConnectKey);
         if (peer is null)
         {
             _owner.PeerGone();
             return;
         }
 
-        int id = _owner.NextPeerId();
+        var id = _owner.NextPeerId();
         peer.Tag = id;
         _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Connected, id, peer, this, null!, 0, default, default));
     }
@@ -128,7 +128,7 @@ internal sealed class UdpServerShard : INetEventListener
         if (peer.Tag is int id)
         {
             _owner.PeerGone();
-            TransportCloseReason reason = disconnectInfo.Reason == DisconnectReason.Timeout
+            var reason = disconnectInfo.Reason == DisconnectReason.Timeout
                 ? TransportCloseReason.Timeout
                 : TransportCloseReason.RemoteClose;
             _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Disconnected, id, peer, this, null!, 0, default, reason));
@@ -143,8 +143,8 @@ internal sealed class UdpServerShard : INetEventListener
             return;
         }
 
-        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        var data = reader.GetRemainingBytesSpan();
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
         _owner.Enqueue(new UdpServerEvent(
             UdpServerEventKind.Received, id, peer, this, buffer, data.Length, UdpChannels.DeliveryOf(deliveryMethod), default));

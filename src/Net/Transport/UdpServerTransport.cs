@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Floodrun.Net.Transport;
@@ -46,7 +45,7 @@ public sealed class UdpServerTransport : IServerTransport
         _maxPeers = maxPeers;
         _manualMode = manualMode;
         _shards = new UdpServerShard[shards];
-        for (int i = 0; i < shards; i++)
+        for (var i = 0; i < shards; i++)
         {
             _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, manualMode, shareThePort: shards > 1);
             port = _shards[i].Port;
@@ -94,7 +93,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// </summary>
     public void Poll(IServerTransportListener listener)
     {
-        for (int pending = _events.Count; pending > 0 && _events.TryDequeue(out UdpServerEvent e); pending--)
+        for (var pending = _events.Count; pending > 0 && _events.TryDequeue(out var e); pending--)
         {
             switch (e.Kind)
             {
@@ -154,7 +153,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (!_manualMode)
         {
-            foreach (UdpServerShard shard in _shards)
+            foreach (var shard in _shards)
             {
                 _ = shard.Update();
             }
@@ -165,7 +164,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// pump runs any more.</summary>
     public void Dispose()
     {
-        foreach (UdpServerShard shard in _shards)
+        foreach (var shard in _shards)
         {
             if (_manualMode)
             {

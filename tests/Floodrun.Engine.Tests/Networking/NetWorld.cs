@@ -55,7 +55,10 @@ public sealed class NetWorld : IDisposable
     {
         var players = new List<NetPeer>();
         foreach (var nickname in nicknames)
+        {
             players.Add(Join(nickname));
+        }
+
         return players;
     }
 
@@ -64,9 +67,14 @@ public sealed class NetWorld : IDisposable
     {
         var peer = Connect(nickname, scene);
         if (Server.RoomCount == 0)
+        {
             Assert.True(peer.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 8 }));
+        }
         else
+        {
             Assert.True(peer.Client.JoinRoom("r"));
+        }
+
         StepUntil(() => peer.Client.State == ClientState.InRoom
             && _peers.Where(p => p.Client.State == ClientState.InRoom).All(p => p.Client.CurrentRoom!.PlayerCount == Server.GetRooms()[0].PlayerCount));
         Step(2);
@@ -80,7 +88,9 @@ public sealed class NetWorld : IDisposable
             Hub.Advance(TimeSpan.FromSeconds(KFrame));
             Server.Tick(Hub.Now);
             foreach (var peer in _peers)
+            {
                 peer.Runtime.Step(KFrame);
+            }
         }
     }
 
@@ -91,7 +101,10 @@ public sealed class NetWorld : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (done())
+            {
                 return;
+            }
+
             Step();
         }
 

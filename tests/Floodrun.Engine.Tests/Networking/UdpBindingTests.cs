@@ -58,7 +58,10 @@ public sealed class UdpBindingTests
         {
             Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the loopback exchange did not finish in 10 s");
             foreach (var runtime in runtimes)
+            {
                 runtime.Step(NetWorld.KFrame);
+            }
+
             Thread.Sleep(1);
         }
     }

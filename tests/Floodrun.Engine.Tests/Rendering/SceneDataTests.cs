@@ -4,7 +4,6 @@ using Floodrun.Engine.Cameras;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Effects;
 using Floodrun.Engine.Rendering;
-using Floodrun.Engine.Tests.Content;
 
 namespace Floodrun.Engine.Tests.Rendering;
 

@@ -56,7 +56,9 @@ public sealed class StartUpTests : IDisposable
     public void The_nickname_is_restored_from_the_preferences_in_its_safe_form(string? stored, string expected)
     {
         if (stored is not null)
+        {
             StoredPreferences.Shared.SetString("nickname", stored);
+        }
 
         _world.StartToMainMenu();
 

@@ -16,7 +16,7 @@ public sealed class ClientSettingsStoreTests : IDisposable
     {
         var log = new TestLog();
 
-        ClientSettings settings = ClientSettingsStore.Load(PathOf("none.json"), log);
+        var settings = ClientSettingsStore.Load(PathOf("none.json"), log);
 
         Assert.Equal(new ClientSettings(), settings);
         Assert.True(settings.UsesEmbeddedServer);
@@ -41,13 +41,13 @@ public sealed class ClientSettingsStoreTests : IDisposable
     [InlineData("{ \"serverAddress\": \"\", \"appId\": 7, \"appVersion\": \"3\" }", "field 'appId'", "3")]
     public void A_damaged_file_is_reported_by_file_and_field_and_falls_back_to_defaults(string text, string error, string keptVersion)
     {
-        string path = PathOf("damaged.json");
+        var path = PathOf("damaged.json");
         File.WriteAllText(path, text);
         var log = new TestLog();
 
-        ClientSettings settings = ClientSettingsStore.Load(path, log);
+        var settings = ClientSettingsStore.Load(path, log);
 
-        string line = Assert.Single(log.Errors);
+        var line = Assert.Single(log.Errors);
         Assert.Contains(path, line);
         Assert.Contains(error, line);
         Assert.Equal("", settings.ServerAddress);

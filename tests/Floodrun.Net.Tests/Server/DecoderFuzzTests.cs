@@ -44,7 +44,7 @@ public sealed class DecoderFuzzTests
         Gen.Select(Gen.Int[0, Seeds.Length - 1], Gen.Int[0, 200], (i, cut) => Seeds[i][..Math.Min(cut, Seeds[i].Length)]),
         Gen.Select(Gen.Int[0, Seeds.Length - 1], Gen.Int[0, 1000], Gen.Byte, (i, at, value) =>
         {
-            byte[] bent = (byte[])Seeds[i].Clone();
+            var bent = (byte[])Seeds[i].Clone();
             bent[at % bent.Length] = value;
             return bent;
         }));
@@ -54,7 +54,7 @@ public sealed class DecoderFuzzTests
     {
         // Generous limits, so one fuzzing peer reaches every handler instead of being cut off early.
         var net = new ServerFixture(new RoomServerSettings { MaxBadPackets = int.MaxValue, MessageBurst = int.MaxValue, JoinFailureBurst = int.MaxValue });
-        RawPeer fuzzer = net.Raw();
+        var fuzzer = net.Raw();
         fuzzer.Send(RawPeer.Message(MessageType.CreateRoom, w => { w.WriteString("fuzz"); new RoomOptions().Write(w); }));
         net.Pump();
 
@@ -67,7 +67,7 @@ public sealed class DecoderFuzzTests
 
         Assert.False(fuzzer.Closed, string.Join("\n", net.Log.Lines.Where(l => l.Contains("closing", StringComparison.Ordinal))));
         net.Log.AssertNoErrors();
-        List<Probe> players = net.Room("after", "Ann", "Bo");
+        var players = net.Room("after", "Ann", "Bo");
         players[0].Client.SendRemoteCall(5, "Hello", RpcTarget.Others, "still");
         net.Pump();
         Assert.Equal(["call Hello on 5 from 1(still)"], players[1].Events);
@@ -77,7 +77,7 @@ public sealed class DecoderFuzzTests
     public void Random_packets_from_the_server_never_escape_the_clients_service_call()
     {
         var net = new ServerFixture();
-        Probe ann = net.Room("r", "Ann")[0];
+        var ann = net.Room("r", "Ann")[0];
 
         // The client's receive path is its transport listener: feed it as the transport would.
         var receive = (IClientTransportListener)ann.Client;

@@ -13,8 +13,8 @@ public sealed class LimitsTests
     [Fact]
     public void A_flooding_peer_is_throttled_then_cut_off_and_the_room_plays_on()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo");
-        RawPeer flooder = _net.Raw();
+        var players = _net.Room("r", "Ann", "Bo");
+        var flooder = _net.Raw();
         flooder.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
         _net.Pump();
         players[0].Clear();
@@ -26,7 +26,7 @@ public sealed class LimitsTests
             w.WriteString("Spam");
             w.WriteArguments([]);
         });
-        for (int i = 0; i < 2000; i++)
+        for (var i = 0; i < 2000; i++)
         {
             flooder.Send(call);
         }
@@ -50,10 +50,10 @@ public sealed class LimitsTests
     {
         var settings = new RoomServerSettings();
         _net.Room("4321", "Ann");
-        Probe guesser = _net.Connect("guesser");
+        var guesser = _net.Connect("guesser");
         guesser.Clear();
 
-        for (int code = 0; code < 40 && guesser.Client.State == ClientState.ConnectedToMaster; code++)
+        for (var code = 0; code < 40 && guesser.Client.State == ClientState.ConnectedToMaster; code++)
         {
             guesser.Client.JoinRoom(code.ToString("0000"));
             _net.Pump();
@@ -68,8 +68,8 @@ public sealed class LimitsTests
     [Fact]
     public void Failed_joins_are_forgiven_over_time()
     {
-        Probe guesser = _net.Connect("guesser");
-        for (int i = 0; i < 6; i++)
+        var guesser = _net.Connect("guesser");
+        for (var i = 0; i < 6; i++)
         {
             guesser.Client.JoinRoom("nope");
             _net.Pump();
@@ -96,15 +96,15 @@ public sealed class LimitsTests
     [MemberData(nameof(BadPackets))]
     public void Malformed_packets_are_dropped_with_a_warning_and_repeated_ones_cut_the_peer_off(string name, byte[] packet)
     {
-        Probe ann = _net.Connect("Ann");
-        RawPeer bad = _net.Raw();
+        var ann = _net.Connect("Ann");
+        var bad = _net.Raw();
 
         bad.Send(packet);
         _net.Pump();
         Assert.False(bad.Closed, name);
         Assert.True(_net.Log.Has("warning", "dropped a packet"));
 
-        for (int i = 0; i < new RoomServerSettings().MaxBadPackets; i++)
+        for (var i = 0; i < new RoomServerSettings().MaxBadPackets; i++)
         {
             bad.Send(packet);
         }
@@ -120,9 +120,9 @@ public sealed class LimitsTests
     [Fact]
     public void A_peer_that_never_says_hello_or_falls_silent_is_closed_and_a_live_client_is_not()
     {
-        Probe ann = _net.Connect("Ann");
-        RawPeer mute = _net.Raw(hello: false);
-        RawPeer quiet = _net.Raw();
+        var ann = _net.Connect("Ann");
+        var mute = _net.Raw(hello: false);
+        var quiet = _net.Raw();
 
         _net.Wait(TimeSpan.FromSeconds(12));
         Assert.True(mute.Closed);
@@ -137,7 +137,7 @@ public sealed class LimitsTests
     [Fact]
     public void Anything_before_the_hello_closes_the_connection_with_a_reason()
     {
-        RawPeer rude = _net.Raw(hello: false);
+        var rude = _net.Raw(hello: false);
 
         rude.Send(RawPeer.Message(MessageType.JoinRandom));
         _net.Pump();
@@ -149,10 +149,10 @@ public sealed class LimitsTests
     [Fact]
     public void Unreliable_packets_over_one_datagram_are_dropped()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo");
+        var players = _net.Room("r", "Ann", "Bo");
 
         Assert.False(players[1].Client.SendState(2001, new byte[ProtocolConstants.MaxUnreliableMessageBytes]));
-        RawPeer raw = _net.Raw();
+        var raw = _net.Raw();
         raw.Send(new byte[ProtocolConstants.MaxUnreliableMessageBytes + 1], Delivery.Unreliable);
         _net.Pump();
 

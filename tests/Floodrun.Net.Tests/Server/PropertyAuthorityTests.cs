@@ -30,7 +30,7 @@ public sealed class PropertyAuthorityTests
     [Fact]
     public void The_master_client_assigns_teams_to_every_player()
     {
-        foreach (int actor in new[] { 1, 2, 3 })
+        foreach (var actor in new[] { 1, 2, 3 })
         {
             Assert.True(Master.Client.SetPlayerProperties(actor, new NetPropertyTable { ["_pt"] = (actor - 1) / 2, ["spawnPoint"] = actor - 1 }));
         }
@@ -47,7 +47,7 @@ public sealed class PropertyAuthorityTests
         Assert.False(Bo.Client.SetPlayerProperties(3, new NetPropertyTable { ["x"] = 1 }));
 
         // The local check aside, the server refuses it too: the same request sent as raw bytes.
-        RawPeer forger = JoinRaw();
+        var forger = JoinRaw();
         forger.Send(RawPeer.Message(MessageType.SetPlayerProperties, w =>
         {
             w.WriteInt32(1);
@@ -100,7 +100,7 @@ public sealed class PropertyAuthorityTests
     [Fact]
     public void Raw_room_property_writes_from_a_player_that_is_not_master_are_refused()
     {
-        RawPeer forger = JoinRaw();
+        var forger = JoinRaw();
         forger.Send(RawPeer.Message(MessageType.SetRoomProperties, w => w.WriteTable(new NetPropertyTable { ["countdown"] = 0 })));
         forger.Send(RawPeer.Message(MessageType.SetRoomOpen, w => w.WriteBool(false)));
         _net.Pump();
@@ -114,11 +114,11 @@ public sealed class PropertyAuthorityTests
 
     private RawPeer JoinRaw()
     {
-        RawPeer raw = _net.Raw();
+        var raw = _net.Raw();
         raw.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
         _net.Pump();
         Assert.Single(raw.OfType(MessageType.JoinedRoom));
-        foreach (Probe p in _players)
+        foreach (var p in _players)
         {
             p.Clear();
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Tests.Support;
 using Floodrun.Net.Transport;
@@ -24,7 +23,7 @@ public sealed class RelayTests
 
     private Probe JoinLate(string nickname = "Late")
     {
-        Probe late = _net.Connect(nickname);
+        var late = _net.Connect(nickname);
         late.Clear();
         late.Client.JoinRoom("r");
         _net.Pump();
@@ -41,7 +40,7 @@ public sealed class RelayTests
         Bo.Client.SendRemoteCall(SceneView, "RpcAddPoints", target, 100, new NetPlayerRef(2));
         _net.Pump();
 
-        string call = "call RpcAddPoints on 5 from 2(100,NetPlayerRef { ActorNumber = 2 })";
+        var call = "call RpcAddPoints on 5 from 2(100,NetPlayerRef { ActorNumber = 2 })";
         Assert.Equal([call], Ann.Events);
         Assert.Equal(backToSender ? [call] : [], Bo.Events);
     }
@@ -56,7 +55,7 @@ public sealed class RelayTests
         Ann.Client.SendRemoteCall(SceneView, "Third", RpcTarget.AllBuffered, 3);
         _net.Pump();
 
-        Probe late = JoinLate();
+        var late = JoinLate();
 
         Assert.Equal(["call First on 5 from 1(1)", "call Second on 5 from 2(2)", "call Third on 5 from 1(3)"], late.Matching("call"));
         Assert.Equal("joined r as 3", late.Events[0]);
@@ -65,7 +64,7 @@ public sealed class RelayTests
     [Fact]
     public void A_spawn_reaches_the_others_and_late_joiners_and_destroy_takes_its_buffered_calls_along()
     {
-        int view = Bo.Client.AllocateViewId();
+        var view = Bo.Client.AllocateViewId();
         Assert.Equal(2001, view);
         Bo.Client.SendSpawn("Player", view, new Vector3(1, 2, 3), Quaternion.Identity);
         Bo.Client.SendRemoteCall(view, "RpcSetColour", RpcTarget.OthersBuffered, new NetColor(1, 0, 0, 1));
@@ -84,8 +83,8 @@ public sealed class RelayTests
     [Fact]
     public void Only_the_owner_or_the_master_client_destroys_an_object()
     {
-        Probe cy = JoinLate("Cy");
-        int view = cy.Client.AllocateViewId();
+        var cy = JoinLate("Cy");
+        var view = cy.Client.AllocateViewId();
         cy.Client.SendSpawn("Crate", view, Vector3.Zero, Quaternion.Identity);
         _net.Pump();
 
@@ -126,7 +125,7 @@ public sealed class RelayTests
     [MemberData(nameof(BadSpawns))]
     public void Spawns_outside_the_senders_view_range_or_naming_a_path_are_refused(string template, int view, ReturnCode code)
     {
-        RawPeer raw = _net.Raw();
+        var raw = _net.Raw();
         raw.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
         _net.Pump();
         Ann.Clear();
@@ -171,7 +170,7 @@ public sealed class RelayTests
     [Fact]
     public void Group_messages_reach_only_the_players_listening_to_the_group()
     {
-        Probe cy = JoinLate("Cy");
+        var cy = JoinLate("Cy");
         Ann.Clear();
         Bo.Clear();
         Bo.Client.ChangeInterestGroups([], [1, 2]);
@@ -213,8 +212,8 @@ public sealed class RelayTests
             UnreliableLoss = 0.5,
             Seed = 7,
         });
-        List<Probe> players = net.Room("r", "Ann", "Bo", "Cy");
-        NetClient master = players[0].Client;
+        var players = net.Room("r", "Ann", "Bo", "Cy");
+        var master = players[0].Client;
         master.RemoteCallReceived += call =>
         {
             if (call.Method == "OtherPlayerReady")
@@ -223,10 +222,10 @@ public sealed class RelayTests
             }
         };
 
-        NetClient bo = players[1].Client;
+        var bo = players[1].Client;
         bo.SendSpawn("Player", bo.AllocateViewId(), Vector3.Zero, Quaternion.Identity);
         bo.SendRemoteCall(SceneView, "OtherPlayerReady", RpcTarget.OthersBuffered);
-        for (int i = 0; i < 40; i++)
+        for (var i = 0; i < 40; i++)
         {
             bo.SendState(2001, new byte[8]);
             net.Pump(rounds: 1, step: TimeSpan.FromMilliseconds(5));
@@ -237,7 +236,7 @@ public sealed class RelayTests
         Assert.Equal(
             ["spawn Player 2001 by 2", "call OtherPlayerReady on 5 from 2()", "call PlayersReady on 5 from 1()"],
             players[2].Events.Where(e => !e.StartsWith("state", StringComparison.Ordinal)));
-        int states = players[2].Matching("state").Count;
+        var states = players[2].Matching("state").Count;
         Assert.InRange(states, 5, 35);
     }
 }

@@ -52,13 +52,13 @@ public sealed class ServerFixture
         return peer;
     }
 
-    /// <summary>A room created by <paramref name="nickname"/>, and the other players joined in that order.</summary>
+    /// <summary>A room named <paramref name="name"/>: the first of <paramref name="nicknames"/> creates it, the others join in order.</summary>
     public List<Probe> Room(string name, params string[] nicknames)
     {
         var players = new List<Probe>();
-        foreach (string nickname in nicknames)
+        foreach (var nickname in nicknames)
         {
-            Probe probe = Connect(nickname);
+            var probe = Connect(nickname);
             if (players.Count == 0)
             {
                 probe.Client.CreateRoom(name, new RoomOptions { MaxPlayers = 8 });
@@ -74,7 +74,7 @@ public sealed class ServerFixture
             players.Add(probe);
         }
 
-        foreach (Probe probe in players)
+        foreach (var probe in players)
         {
             probe.Clear();
         }
@@ -85,16 +85,16 @@ public sealed class ServerFixture
     /// <summary>Lets every packet travel: hub time steps, the server ticks, every client services.</summary>
     public void Pump(int rounds = 8, TimeSpan? step = null)
     {
-        for (int i = 0; i < rounds; i++)
+        for (var i = 0; i < rounds; i++)
         {
             Hub.Advance(step ?? TimeSpan.FromMilliseconds(1));
             Server.Tick(Hub.Now);
-            foreach (Probe probe in _probes)
+            foreach (var probe in _probes)
             {
                 probe.Client.Service();
             }
 
-            foreach (RawPeer peer in _raw)
+            foreach (var peer in _raw)
             {
                 peer.Poll();
             }
@@ -105,7 +105,7 @@ public sealed class ServerFixture
     /// name="maxRounds"/>.</summary>
     public void PumpUntil(Func<bool> done, int maxRounds = 10000)
     {
-        for (int i = 0; i < maxRounds; i++)
+        for (var i = 0; i < maxRounds; i++)
         {
             if (done())
             {
@@ -122,7 +122,7 @@ public sealed class ServerFixture
     /// <summary>Moves hub time by <paramref name="span"/> in one-second steps, pumping as it goes.</summary>
     public void Wait(TimeSpan span)
     {
-        for (TimeSpan waited = TimeSpan.Zero; waited < span; waited += TimeSpan.FromSeconds(1))
+        for (var waited = TimeSpan.Zero; waited < span; waited += TimeSpan.FromSeconds(1))
         {
             Pump(rounds: 1, step: TimeSpan.FromSeconds(1));
         }

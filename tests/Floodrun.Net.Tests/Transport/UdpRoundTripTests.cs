@@ -19,7 +19,7 @@ public sealed class UdpRoundTripTests
         ServerLoopMode mode, int shards)
     {
         var log = new TestLog();
-        using ServerHost host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards);
+        using var host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards);
         Assert.NotEqual(0, host.Port);
         var settings = new ClientSettings { ServerAddress = host.LocalAddress };
         using var ann = new NetClient(new UdpClientTransport(), log) { Nickname = "Ann" };
@@ -58,7 +58,7 @@ public sealed class UdpRoundTripTests
         while (!done())
         {
             Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the loopback exchange did not finish in 10 s");
-            foreach (NetClient client in clients)
+            foreach (var client in clients)
             {
                 client.Service();
             }
