@@ -1,5 +1,4 @@
 using System.Numerics;
-using Floodrun.Engine;
 using Floodrun.Engine.Animation;
 using Floodrun.Game.Level;
 using Floodrun.Game.Matchmaking;

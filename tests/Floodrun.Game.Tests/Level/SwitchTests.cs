@@ -1,4 +1,3 @@
-using System.Numerics;
 using Floodrun.Engine;
 using Floodrun.Engine.Rendering;
 using Floodrun.Game.Level;
