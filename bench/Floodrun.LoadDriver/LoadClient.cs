@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 using LiteNetLib;
 
@@ -103,8 +104,8 @@ internal sealed class LoadClient : INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        new HelloMessage(ProtocolConstants.Version, ClientSettings.DefaultAppId, ClientSettings.DefaultAppVersion, "", $"load-{Room}")
-            .Write(_writer);
+        _writer.Write(new HelloMessage(
+            ProtocolConstants.Version, ClientSettings.DefaultAppId, ClientSettings.DefaultAppVersion, "", $"load-{Room}"));
         peer.Send(_writer.WrittenSpan, UdpChannels.Reliable, DeliveryMethod.ReliableOrdered);
     }
 

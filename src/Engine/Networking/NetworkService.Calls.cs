@@ -90,7 +90,7 @@ public sealed partial class NetworkService
         return true;
     }
 
-    private void OnRemoteCall(RemoteCallMessage call)
+    private void OnRemoteCall(ReceivedCall call)
     {
         // Behind a call that still waits for the same view, a newer one waits too: calls keep their order.
         if (_views.TryGetValue(call.ViewId, out var view) && !IsWaiting(call.ViewId))
@@ -222,5 +222,5 @@ public sealed partial class NetworkService
 
     private static string Describe(RpcSender rule) => rule == RpcSender.Owner ? "view's owner" : "master client";
 
-    private readonly record struct PendingCall(RemoteCallMessage Call, double Expires);
+    private readonly record struct PendingCall(ReceivedCall Call, double Expires);
 }

@@ -93,7 +93,7 @@ public sealed partial class NetworkService
         return true;
     }
 
-    private void OnSpawn(SpawnMessage spawn)
+    private void OnSpawn(ReceivedSpawn spawn)
     {
         if (_views.TryGetValue(spawn.ViewId, out var existing))
         {

@@ -28,9 +28,6 @@ public ref partial struct PacketReader
         return arguments;
     }
 
-    /// <summary>Moves past one argument list, checking it decodes (the server relays arguments unread).</summary>
-    public void SkipArguments() => ReadArguments();
-
     private object? ReadValue(int depth)
     {
         if (depth > ProtocolConstants.MaxValueDepth)

@@ -42,6 +42,15 @@ public sealed partial class PacketWriter
         return this;
     }
 
+    /// <summary>Starts a packet with <paramref name="message"/>: resets, then writes its type byte and body.</summary>
+    public PacketWriter Write<T>(T message)
+        where T : INetMessage<T>, allows ref struct
+    {
+        Begin(T.Type);
+        message.WriteBody(this);
+        return this;
+    }
+
     /// <summary>A copy of the bytes written so far.</summary>
     public byte[] ToArray() => WrittenSpan.ToArray();
 

@@ -1,16 +1,15 @@
 using System.Diagnostics.CodeAnalysis;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void OnSetPlayerProperties(ServerPeer peer, ref PacketReader reader)
+    private void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage request)
     {
-        var target = reader.ReadInt32();
-        var changes = reader.ReadTable();
-        reader.EnsureEnd();
+        (var target, var changes) = request;
         const MessageType op = MessageType.SetPlayerProperties;
         if (peer.Room is not { } room)
         {
@@ -44,17 +43,13 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Begin(MessageType.PlayerPropertiesChanged);
-        _out.WriteInt32(peer.Actor);
-        _out.WriteInt32(target);
-        _out.WriteTable(changes);
+        _out.Write(new PlayerPropertiesChangedMessage(peer.Actor, target, changes));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
-    private void OnSetRoomProperties(ServerPeer peer, ref PacketReader reader)
+    private void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage request)
     {
-        var changes = reader.ReadTable();
-        reader.EnsureEnd();
+        var changes = request.Changes;
         if (!CheckMaster(peer, MessageType.SetRoomProperties, "changes room properties", out var room))
         {
             return;
@@ -66,23 +61,18 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Begin(MessageType.RoomPropertiesChanged);
-        _out.WriteInt32(peer.Actor);
-        _out.WriteTable(changes);
+        _out.Write(new RoomPropertiesChangedMessage(peer.Actor, changes));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
-    private void OnSetRoomFlag(ServerPeer peer, ref PacketReader reader, bool open)
+    private void OnSetRoomFlag(ServerPeer peer, MessageType op, bool value)
     {
-        var value = reader.ReadBool();
-        reader.EnsureEnd();
-        var op = open ? MessageType.SetRoomOpen : MessageType.SetRoomVisible;
         if (!CheckMaster(peer, op, "opens, closes, shows or hides the room", out var room))
         {
             return;
         }
 
-        if (open)
+        if (op == MessageType.SetRoomOpen)
         {
             room.IsOpen = value;
         }
@@ -91,23 +81,18 @@ public sealed partial class RoomServer
             room.IsVisible = value;
         }
 
-        _out.Begin(MessageType.RoomFlagsChanged);
-        _out.WriteBool(room.IsOpen);
-        _out.WriteBool(room.IsVisible);
+        _out.Write(new RoomFlagsChangedMessage(room.IsOpen, room.IsVisible));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
-    private void OnSetNickname(ServerPeer peer, ref PacketReader reader)
+    private void OnSetNickname(ServerPeer peer, SetNicknameMessage request)
     {
-        var nickname = ContentNames.CleanNickname(reader.ReadString());
-        reader.EnsureEnd();
+        var nickname = ContentNames.CleanNickname(request.Nickname);
         peer.Nickname = nickname;
         if (peer.Room is { } room)
         {
             peer.Member!.Nickname = nickname;
-            _out.Begin(MessageType.NicknameChanged);
-            _out.WriteInt32(peer.Actor);
-            _out.WriteString(nickname);
+            _out.Write(new NicknameChangedMessage(peer.Actor, nickname));
             SendToRoom(room, except: null, Delivery.Reliable);
         }
     }

@@ -1,4 +1,5 @@
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Server;
@@ -33,18 +34,9 @@ public sealed partial class RoomServer
         CreateAndJoin(peer, "", createWith, operation);
     }
 
-    private void OnJoinRandomOrCreate(ServerPeer peer, ref PacketReader reader)
+    private void OnCreateRoom(ServerPeer peer, CreateRoomMessage request)
     {
-        var options = RoomOptions.Read(ref reader);
-        reader.EnsureEnd();
-        OnJoinRandom(peer, options);
-    }
-
-    private void OnCreateRoom(ServerPeer peer, ref PacketReader reader)
-    {
-        var name = reader.ReadString();
-        var options = RoomOptions.Read(ref reader);
-        reader.EnsureEnd();
+        (var name, var options) = request;
         if (peer.Room is not null)
         {
             Fail(peer, MessageType.CreateRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -98,10 +90,9 @@ public sealed partial class RoomServer
         Join(peer, room, created: true);
     }
 
-    private void OnJoinRoom(ServerPeer peer, ref PacketReader reader)
+    private void OnJoinRoom(ServerPeer peer, JoinRoomMessage request)
     {
-        var name = reader.ReadString();
-        reader.EnsureEnd();
+        var name = request.Name;
         if (peer.Room is not null)
         {
             Fail(peer, MessageType.JoinRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -155,13 +146,9 @@ public sealed partial class RoomServer
 
         _log.Info($"{peer.Describe()} joined room '{room.Name}' as actor {member.ActorNumber}");
 
-        _out.Begin(MessageType.JoinedRoom);
-        _out.WriteBool(created);
-        room.Snapshot(member.ActorNumber).Write(_out);
-        Send(peer, Delivery.Reliable);
+        Send(peer, new JoinedRoomMessage(created, room.Snapshot(member.ActorNumber)));
 
-        _out.Begin(MessageType.PlayerJoined);
-        member.ToInfo().Write(_out);
+        _out.Write(new PlayerJoinedMessage(member.ToInfo()));
         SendToRoom(room, except: peer, Delivery.Reliable);
 
         foreach (var entry in room.Buffer)
@@ -170,10 +157,9 @@ public sealed partial class RoomServer
         }
     }
 
-    private void OnLeaveRoom(ServerPeer peer, ref PacketReader reader)
+    private void OnLeaveRoom(ServerPeer peer, LeaveRoomMessage request)
     {
-        var becomeInactive = reader.ReadBool();
-        reader.EnsureEnd();
+        var becomeInactive = request.BecomeInactive;
         if (peer.Room is null)
         {
             Fail(peer, MessageType.LeaveRoom, ReturnCode.NotInRoom, "not in a room");
@@ -181,8 +167,7 @@ public sealed partial class RoomServer
         }
 
         LeaveRoom(peer, becomeInactive);
-        _out.Begin(MessageType.LeftRoom);
-        Send(peer, Delivery.Reliable);
+        Send(peer, new LeftRoomMessage());
     }
 
     private void LeaveRoom(ServerPeer peer, bool becomeInactive)
@@ -219,17 +204,14 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Begin(MessageType.PlayerLeft);
-        _out.WriteInt32(member.ActorNumber);
-        _out.WriteBool(becomeInactive);
+        _out.Write(new PlayerLeftMessage(member.ActorNumber, becomeInactive));
         SendToRoom(room, except: null, Delivery.Reliable);
 
         if (room.MasterActor == member.ActorNumber)
         {
             // Active is kept in ascending actor number, so the first one is the lowest active actor.
             room.MasterActor = room.Active[0].Actor;
-            _out.Begin(MessageType.MasterChanged);
-            _out.WriteInt32(room.MasterActor);
+            _out.Write(new MasterChangedMessage(room.MasterActor));
             SendToRoom(room, except: null, Delivery.Reliable);
         }
     }
