@@ -35,7 +35,7 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Serve
         var address = settings.Server?.ToString() ?? stored.ServerAddress;
         if (address.Length == 0)
         {
-            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog());
+            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog(), ServerPlan.Quiet);
             embeddedChat = ChatHosting.Start(embedded, IPAddress.Loopback, 0, new EmbeddedServerLog());
             address = embedded.LocalAddress;
         }
