@@ -30,7 +30,7 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Serve
         var address = settings.Server?.ToString() ?? stored.ServerAddress;
         if (address.Length == 0)
         {
-            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog());
+            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog(), ServerPlan.Quiet);
             address = embedded.LocalAddress;
         }
 
