@@ -150,7 +150,10 @@ public sealed class ExecutableTests : IDisposable
     private Dictionary<string, string> Home(string? asoundrc = null)
     {
         if (asoundrc is not null)
+        {
             File.WriteAllText(Path.Combine(_home, ".asoundrc"), asoundrc + "\n");
+        }
+
         return PlayerHome.Environment(_home);
     }
 
@@ -163,7 +166,9 @@ public sealed class ExecutableTests : IDisposable
             get
             {
                 lock (_lines)
+                {
                     return [.. _lines];
+                }
             }
         }
 
@@ -174,7 +179,9 @@ public sealed class ExecutableTests : IDisposable
         private void Add(string message)
         {
             lock (_lines)
+            {
                 _lines.Add(message);
+            }
         }
     }
 

@@ -18,7 +18,10 @@ public static class PlayerHome
         Directory.CreateDirectory(prefs);
         var settings = Path.Combine(prefs, "client.json");
         if (!File.Exists(settings))
+        {
             File.WriteAllText(settings, ClientJson(port ?? FreeUdpPort()));
+        }
+
         return new()
         {
             ["HOME"] = home,

@@ -8,6 +8,7 @@ using Floodrun.Engine.Physics;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game;
+using Floodrun.Game.Social;
 using Floodrun.Net.Client;
 using Floodrun.Net.Transport;
 
@@ -62,12 +63,14 @@ internal sealed class ClientSession : IDisposable
     /// <summary>Creates the runtime from <paramref name="setup"/> (the session owns the machine service from here) and loads the start-up scene.</summary>
     public static ClientSession Start(LaunchSettings settings, SessionSetup setup, IAudioOutput audio, IInputDevice? input)
     {
-        var (stored, address, machine, content) = setup;
+        var (stored, address, machine, content, chatAddress) = setup;
         GameOptions.DebugKeys = settings.DebugKeys;
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
         if (settings.Nickname is { } nickname)
+        {
             StoredPreferences.Shared.SetString(NicknamePreference, nickname);
+        }
 
         var runtime = new EngineRuntime(content);
         // a watcher (or a test) follows a client through the menus and into the level by these lines
@@ -83,13 +86,19 @@ internal sealed class ClientSession : IDisposable
             LocalService = machine,
             RoomFinder = finder,
         });
+        runtime.AddSystem(new ChatService(chatAddress, stored.AppId, () => new UdpClientTransport()));
         Log.Info("Room service for this client: {0}{1}", address, machine?.IsHosting == true ? " (hosted by this window)" : "");
 
         var session = new ClientSession(runtime, client, machine, finder);
         if (runtime.Content.HasScene(StartupScene))
+        {
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
+        }
         else
+        {
             Log.Warning("The content has no '{0}' scene (looked in {1})", StartupScene, content.Root);
+        }
+
         return session;
     }
 

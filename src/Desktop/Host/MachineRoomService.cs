@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Floodrun.Chat.Server;
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
 using Floodrun.Net.Server;
@@ -16,6 +17,7 @@ namespace Floodrun.Desktop.Host;
 internal sealed class MachineRoomService(int port, string appId, string appVersion) : ILocalRoomService, IDisposable
 {
     private ServerHost? _hosted;
+    private ChatHost? _chat;
     private bool _portTakenWarned;
     private bool _sharedSaid;
 
@@ -31,14 +33,23 @@ internal sealed class MachineRoomService(int port, string appId, string appVersi
     public string Locate()
     {
         if (_hosted is not null)
+        {
             return _hosted.LocalAddress;
+        }
+
         if (TryHost(IPAddress.Loopback, port))
+        {
             return _hosted!.LocalAddress;
+        }
+
         var shared = new IPEndPoint(IPAddress.Loopback, port);
         if (ServiceProbe.Ask(shared, appId, appVersion))
         {
             if (!_sharedSaid)
+            {
                 Log.Info("Room service: playing on the one this machine already runs at {0}", shared);
+            }
+
             _sharedSaid = true;
             return shared.ToString();
         }
@@ -62,20 +73,29 @@ internal sealed class MachineRoomService(int port, string appId, string appVersi
         }
 
         if (open == IsOpenToNetwork)
+        {
             return true;
+        }
+
         var wanted = open ? IPAddress.Any : IPAddress.Loopback;
         var hostedPort = _hosted.Port;
-        _hosted.Dispose();
-        _hosted = null;
+        StopHosting();
         if (TryHost(wanted, hostedPort))
+        {
             return true;
+        }
+
         problem = $"Port {hostedPort} could not be opened to the network";
         TryHost(IPAddress.Loopback, hostedPort);
         return false;
     }
 
-    public void Dispose()
+    public void Dispose() => StopHosting();
+
+    private void StopHosting()
     {
+        _chat?.Dispose();
+        _chat = null;
         _hosted?.Dispose();
         _hosted = null;
     }
@@ -84,15 +104,26 @@ internal sealed class MachineRoomService(int port, string appId, string appVersi
     {
         try
         {
-            _hosted = ServerHost.Start(bind, onPort, new EmbeddedServerLog());
-            _sharedSaid = false;
-            Log.Info("Room service: this window hosts it on {0}:{1}", bind, _hosted.Port);
-            return true;
+            _hosted = ServerHost.Start(bind, onPort, new EmbeddedServerLog(), ServerPlan.Quiet);
         }
         catch (SocketException)
         {
             return false;
         }
+
+        _sharedSaid = false;
+        Log.Info("Room service: this window hosts it on {0}:{1}", bind, _hosted.Port);
+        try
+        {
+            // the chat service sits on the next port up, where every player of this server looks for it
+            _chat = ChatHosting.Start(_hosted, bind, _hosted.Port, new EmbeddedServerLog());
+        }
+        catch (SocketException e)
+        {
+            Log.Warning("Room service: no text chat, port {0} would not open: {1}", _hosted.Port + 1, e.Message);
+        }
+
+        return true;
     }
 
     /// <summary>This machine's address on its local network: the first IPv4 address of an interface that is up

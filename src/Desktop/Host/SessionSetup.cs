@@ -11,10 +11,14 @@ namespace Floodrun.Desktop.Host;
 /// (started inside the app when none is named) and the game's content with its physics settings in force and the start-up scene read.
 /// Nothing here touches raylib, so the window host makes it on the pool while the window opens.
 /// </summary>
+/// <param name="Stored"></param>
 /// <param name="Address">the room service, "host:port"</param>
-/// <param name="Machine">the machine's own room service when no server is named, or null; the session made from
-/// this disposes it</param>
-internal sealed record SessionSetup(ClientSettings Stored, string Address, MachineRoomService? Machine, JsonContent Content)
+/// <param name="Machine">the machine's own room service (with its chat service) when no server is named, or null;
+/// the session made from this disposes it</param>
+/// <param name="Content"></param>
+/// <param name="ChatAddress">the text chat service beside the room service, "host:port"</param>
+internal sealed record SessionSetup(ClientSettings Stored, string Address, MachineRoomService? Machine, JsonContent Content,
+    string ChatAddress)
 {
     /// <summary>
     /// The room service is the one on the command line, else the stored one, else the machine's own on the port
@@ -24,7 +28,10 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Machi
     {
         var stored = ClientSettingsStore.Load(ClientSession.SettingsFile, EngineNetLog.Instance);
         if (settings.ServicePort is { } port)
+        {
             stored = stored with { Port = port };
+        }
+
         MachineRoomService? machine = null;
         var address = settings.Server?.ToString() ?? stored.ServerAddress;
         if (address.Length == 0)
@@ -33,19 +40,24 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Machi
             address = machine.Locate();
         }
 
+        var chatAddress = ChatHosting.AddressBeside(address);
+
         // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
         RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
         var content = new JsonContent();
         ClientSession.UsePhysicsSettings(content.Root);
         ReadStartupScene(content);
-        return new SessionSetup(stored, address, machine, content);
+        return new SessionSetup(stored, address, machine, content, chatAddress);
     }
 
     /// <summary>Reads and checks the start-up scene into the content's cache, so the window's thread only builds it.</summary>
     private static void ReadStartupScene(JsonContent content)
     {
         if (!content.HasScene(ClientSession.StartupScene))
+        {
             return;
+        }
+
         try
         {
             content.PrepareScene(ClientSession.StartupScene);

@@ -90,9 +90,15 @@ public sealed partial class NetworkService : EngineSystem
     public bool ConnectUsingSettings()
     {
         if (Client.State != ClientState.Disconnected)
+        {
             return false;
+        }
+
         if (LocalService is not null && !UsesFoundServer)
+        {
             Settings = Settings with { ServerAddress = LocalService.Locate() };
+        }
+
         if (Settings.UsesEmbeddedServer)
         {
             Log.Error("Network - not connecting: the settings name no server (the host sets the embedded server's address)");
@@ -124,7 +130,9 @@ public sealed partial class NetworkService : EngineSystem
             foreach (var view in obj.GetComponents<NetView>())
             {
                 if (view.Awoken && !view.IsDestroyed && view.viewId != 0)
+                {
                     Register(view);
+                }
             }
         }
     }
@@ -175,7 +183,10 @@ public sealed partial class NetworkService : EngineSystem
     internal void Register(NetView view)
     {
         if (view.viewId == 0 || view.RegisteredId == view.viewId)
+        {
             return;
+        }
+
         Unregister(view);
         if (_views.TryGetValue(view.viewId, out var holder) && holder != view)
         {
@@ -191,10 +202,15 @@ public sealed partial class NetworkService : EngineSystem
     {
         var id = view.RegisteredId;
         if (id == 0)
+        {
             return;
+        }
+
         view.RegisteredId = 0;
         if (_views.TryGetValue(id, out var holder) && holder == view)
+        {
             _views.Remove(id);
+        }
     }
 
     // ---- connection and room events ------------------------------------------------------------------
@@ -221,7 +237,10 @@ public sealed partial class NetworkService : EngineSystem
     private void OnPlayerLeftRoom(NetPlayer player)
     {
         if (!player.IsInactive)
+        {
             DestroyObjectsOf(player.ActorNumber);
+        }
+
         Broadcast(b => b.OnPlayerLeftRoom(player));
     }
 
@@ -251,7 +270,10 @@ public sealed partial class NetworkService : EngineSystem
         foreach (var target in Runtime.FindObjectsOfType<NetCallbacksBehaviour>())
         {
             if (!target.IsActiveAndEnabled || !target.Awoken)
+            {
                 continue;
+            }
+
             try
             {
                 raise(target);

@@ -37,10 +37,15 @@ public sealed partial class NetworkManager
     public void RetryNow()
     {
         if (Network.State != ClientState.Disconnected)
+        {
             return;
+        }
+
         _nextRetryAt = double.PositiveInfinity;
         if (!Network.ConnectUsingSettings())
+        {
             ScheduleRetry();
+        }
     }
 
     protected override void OnConnectedToMaster()
@@ -50,7 +55,9 @@ public sealed partial class NetworkManager
         _connectionProblem = "";
         _wasConnected = true;
         if (_codeToJoinThere is { } code)
+        {
             JoinFoundRoom(code);
+        }
     }
 
     /// <summary>
@@ -62,13 +69,19 @@ public sealed partial class NetworkManager
     {
         // closed on purpose: to move to a found server or to reopen the hosted one
         if (cause == DisconnectCause.ClientDisconnect)
+        {
             return;
+        }
+
         var wasOnServer = _wasConnected;
         _wasConnected = false;
         _connectionProblem = DescribeDrop(cause, message);
         Log.Info("{0} - Connection lost - {1}", this, _connectionProblem);
         if (_roomLost)
+        {
             _dropNotice = $"{_connectionProblem}, so your room is gone. You are back on the main menu.";
+        }
+
         _roomLost = false;
         if (Network.Service is { UsesFoundServer: true } service)
         {
@@ -78,9 +91,13 @@ public sealed partial class NetworkManager
 
         _codeToJoinThere = null;
         if (wasOnServer)
+        {
             RetryNow();
+        }
         else
+        {
             ScheduleRetry();
+        }
     }
 
     /// <summary>What the player reads about a lost or refused connection.</summary>
@@ -103,7 +120,10 @@ public sealed partial class NetworkManager
     protected override void Update()
     {
         if (Network.State == ClientState.Disconnected && Network.Time >= _nextRetryAt)
+        {
             RetryNow();
+        }
+
         UpdateRoomSearch();
     }
 

@@ -21,14 +21,21 @@ public sealed partial class NetworkManager
     private int _codedRoomRetriesLeft;
     private bool _cancelRequested;
 
-    /// <summary>A join or creation has been sent and not answered yet, or a room code is being looked for.</summary>
-    private bool IsRequestPending => Network.State == ClientState.Joining || IsSearchingNetwork || _codeToJoinThere is not null;
+    // a request made on the menu scene while still in the finished match's room, run once that room is left
+    private Action? _afterLeavingEndedRoom;
+
+    /// <summary>A join or creation has been sent and not answered yet.</summary>
+    private bool IsRequestPending =>
+        Network.State == ClientState.Joining || IsSearchingNetwork || _codeToJoinThere is not null;
 
     /// <summary>Random match: opens the lobby and joins any open public room, creating one when none is found.</summary>
     public void JoinGame()
     {
-        if (!CanMatchmake(nameof(JoinGame)))
+        if (!CanMatchmake(nameof(JoinGame), JoinGame))
+        {
             return;
+        }
+
         ClearNotices();
         OpenMenu("Lobby");
         StartedSearchingForGame?.Invoke();
@@ -38,8 +45,11 @@ public sealed partial class NetworkManager
     /// <summary>Creates a public room; the lobby the caller opened stays.</summary>
     public void CreateGame()
     {
-        if (!CanMatchmake(nameof(CreateGame)))
+        if (!CanMatchmake(nameof(CreateGame), CreateGame))
+        {
             return;
+        }
+
         StartedCreatingGame?.Invoke();
         _creatingCodedRoom = false;
         Network.CreateRoom(null, PublicRoomOptions());
@@ -48,8 +58,11 @@ public sealed partial class NetworkManager
     /// <summary>Creates a private room named by a new four-digit code and opens the lobby.</summary>
     public void CreateCodedGame()
     {
-        if (!CanMatchmake(nameof(CreateCodedGame)))
+        if (!CanMatchmake(nameof(CreateCodedGame), CreateCodedGame))
+        {
             return;
+        }
+
         ClearNotices();
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
@@ -60,8 +73,12 @@ public sealed partial class NetworkManager
     /// <summary>Joins the private room named <paramref name="gameCode"/> and opens the lobby.</summary>
     public void JoinGameWithCode(string gameCode)
     {
-        if (string.IsNullOrEmpty(gameCode) || !CanMatchmake(nameof(JoinGameWithCode)))
+        if (string.IsNullOrEmpty(gameCode)
+            || !CanMatchmake(nameof(JoinGameWithCode), () => JoinGameWithCode(gameCode)))
+        {
             return;
+        }
+
         ClearNotices();
         _joinFailure = "";
         _searchedCode = "";
@@ -78,8 +95,11 @@ public sealed partial class NetworkManager
     public void CancelMatchmaking()
     {
         if (Network.InRoom)
+        {
             return;
-        _cancelRequested = IsRequestPending;
+        }
+
+        _cancelRequested = Network.State == ClientState.Joining;
         _attemptingJoinPrivateGame = false;
         CancelRoomSearch();
         OpenMenu("Main");
@@ -97,10 +117,14 @@ public sealed partial class NetworkManager
         }
 
         _matchStarting = false;
+        _inEndedRoom = false;
         JoinGameSuccess?.Invoke();
         AdoptRoomTeamColors(room);
-        if (Network.IsMasterClient)
+        if (Network.IsMasterClient && IsGathering)
+        {
             SetupPlayerTeams();
+        }
+
         _attemptingJoinPrivateGame = false;
     }
 
@@ -109,11 +133,17 @@ public sealed partial class NetworkManager
     protected override void OnJoinRoomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         if (_attemptingJoinPrivateGame)
         {
             if (code != ReturnCode.RoomMissing || !TrySearchNetwork(_joiningCode))
+            {
                 FailCodedJoin(code, _joiningCode, message);
+            }
+
             return;
         }
 
@@ -124,7 +154,10 @@ public sealed partial class NetworkManager
     protected override void OnJoinRandomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         Log.Info("{0} - Join Room Failed - Will attempt creating room", this);
         CreateGame();
     }
@@ -137,7 +170,10 @@ public sealed partial class NetworkManager
     {
         JoinGameFailed?.Invoke();
         if (EndCancelled())
+        {
             return;
+        }
+
         if (!_creatingCodedRoom)
         {
             Log.Warning("{0} - Create Room Failed - {1}", this, message);
@@ -158,22 +194,40 @@ public sealed partial class NetworkManager
 
     protected override void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
-        if (!Network.IsMasterClient)
+        // a join that lands as the room closes must not move the players of a starting or running match
+        if (!Network.IsMasterClient || !IsGathering)
+        {
             return;
+        }
+
         SetupPlayerTeams();
         if (Network.CurrentRoom?.PlayerCount == desiredRoomPlayers)
+        {
             OnRoomFilled();
+        }
     }
 
     /// <summary>Out of the room: from the level back to the menu scene, from a menu back to "Main".</summary>
     protected override void OnLeftRoom()
     {
         _matchStarting = false;
+        _inEndedRoom = false;
         NoteRoomLost();
+        if (_afterLeavingEndedRoom is { } request)
+        {
+            _afterLeavingEndedRoom = null;
+            request();
+            return;
+        }
+
         if (IsInGameScene)
+        {
             LoadMainMenu();
+        }
         else
+        {
             OpenMenu("Main");
+        }
     }
 
     private void CreateCodedRoom()
@@ -216,15 +270,33 @@ public sealed partial class NetworkManager
     {
         var code = new StringBuilder(codeLength);
         for (var i = 0; i < codeLength; i++)
+        {
             code.Append(_codeCharacters[GameRandom.Range(0, _codeCharacters.Length)]);
+        }
+
         return code.ToString();
     }
 
-    /// <summary>A request needs a connection with nothing pending and no room; a second one is ignored.</summary>
-    private bool CanMatchmake(string request)
+    /// <summary>
+    /// A request needs a connection with nothing pending and no room; a second one is ignored. Still in the room
+    /// of a match this client has come back from, it leaves that room first and makes the request once out.
+    /// </summary>
+    private bool CanMatchmake(string request, Action retry)
     {
         if (Network.IsConnectedAndReady && !Network.InRoom && !IsRequestPending)
+        {
             return true;
+        }
+
+        if (Network.InRoom && _inEndedRoom && !IsInGameScene)
+        {
+            Log.Info("{0} - {1}: leaving the finished match's room first", this, request);
+            _afterLeavingEndedRoom = retry;
+            _inEndedRoom = false;
+            Network.LeaveRoom(becomeInactive: true);
+            return false;
+        }
+
         Log.Info("{0} - {1} ignored: {2}", this, request,
             Network.InRoom ? "already in a room" : IsRequestPending ? "a request is on its way" : "not connected");
         return false;
@@ -233,7 +305,10 @@ public sealed partial class NetworkManager
     private bool EndCancelled()
     {
         if (!_cancelRequested)
+        {
             return false;
+        }
+
         _cancelRequested = false;
         return true;
     }

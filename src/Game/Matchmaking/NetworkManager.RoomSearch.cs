@@ -38,7 +38,10 @@ public sealed partial class NetworkManager
     private bool TrySearchNetwork(string code)
     {
         if (Network.Service is not { RoomFinder: { } finder, UsesFoundServer: false } service || _searchedCode == code)
+        {
             return false;
+        }
+
         _searchedCode = code;
         _searchCode = code;
         IsSearchingNetwork = true;
@@ -50,7 +53,10 @@ public sealed partial class NetworkManager
     private void UpdateRoomSearch()
     {
         if (!IsSearchingNetwork || Network.Service is not { RoomFinder: { } finder } service)
+        {
             return;
+        }
+
         switch (finder.Poll(out var address))
         {
             case RoomSearchState.Found:
@@ -70,7 +76,10 @@ public sealed partial class NetworkManager
     private void CancelRoomSearch()
     {
         if (IsSearchingNetwork)
+        {
             Network.Service?.RoomFinder?.Cancel();
+        }
+
         IsSearchingNetwork = false;
         _codeToJoinThere = null;
     }

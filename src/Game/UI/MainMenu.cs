@@ -27,13 +27,17 @@ public sealed class MainMenu : Menu
     protected override void OnEnable()
     {
         if (nicknameInput is not null)
+        {
             nicknameInput.EndEdit += OnNicknameSubmit;
+        }
     }
 
     protected override void OnDisable()
     {
         if (nicknameInput is not null)
+        {
             nicknameInput.EndEdit -= OnNicknameSubmit;
+        }
     }
 
     /// <summary>Shows the nickname in use, dropping text typed but not confirmed; with no name chosen yet the
@@ -41,7 +45,10 @@ public sealed class MainMenu : Menu
     protected override void OnMenuOpened()
     {
         if (nicknameInput is not null)
+        {
             nicknameInput.Text = NetworkManager.HasChosenNickname ? Network.Nickname : "";
+        }
+
         ShowStatus();
     }
 
@@ -49,10 +56,15 @@ public sealed class MainMenu : Menu
     public void OnNicknameSubmit(string nickname)
     {
         if (NetworkManager.Instance is not { } network)
+        {
             return;
+        }
+
         network.SetPlayerNickname(nickname);
         if (nicknameInput is not null && !nicknameInput.IsFocused)
+        {
             nicknameInput.Text = NetworkManager.HasChosenNickname ? Network.Nickname : "";
+        }
     }
 
     /// <summary>
@@ -65,7 +77,9 @@ public sealed class MainMenu : Menu
         {
             network.SetPlayerNickname(network.GenerateNickname());
             if (nicknameInput is not null)
+            {
                 nicknameInput.Text = Network.Nickname;
+            }
         }
 
         UiManager.Instance?.OpenMenu(NetworkManager.IsConnectionUp ? "Play" : "Reconnecting");
@@ -75,7 +89,10 @@ public sealed class MainMenu : Menu
     {
         // D also steers on a desktop keyboard, so disconnecting by key is for developers only
         if (GameOptions.DebugKeys && Input.GetKeyDown(Key.D))
+        {
             Network.Disconnect();
+        }
+
         ShowStatus();
         RunAutoStart();
     }
@@ -85,16 +102,25 @@ public sealed class MainMenu : Menu
     public static string DescribeStatus(string dropNotice, bool connectionUp, string problem)
     {
         if (dropNotice.Length > 0)
+        {
             return dropNotice;
+        }
+
         if (connectionUp || problem.Length == 0)
+        {
             return "";
+        }
+
         return $"You are offline: {problem}. Press Play to reconnect.";
     }
 
     private void ShowStatus()
     {
         if (statusText is null || NetworkManager.Instance is not { } network)
+        {
             return;
+        }
+
         var status = DescribeStatus(network.DropNotice, NetworkManager.IsConnectionUp, network.ConnectionProblem);
         statusText.text = status.Length > 0 ? status : _idleHint;
     }
@@ -103,7 +129,10 @@ public sealed class MainMenu : Menu
     {
         if (_autoStartDone || GameOptions.AutoStart == AutoStart.None || NetworkManager.Instance is not { } network
             || UiManager.Instance?.CurrentMenu != this || !Network.IsConnectedAndReady || Network.InRoom)
+        {
             return;
+        }
+
         _autoStartDone = true;
         switch (GameOptions.AutoStart)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Matchmaking;
@@ -20,6 +21,9 @@ public sealed class PlayWithFriendsMenu : Menu
     /// <summary>The room code field, set in scene data; Enter in it joins.</summary>
     public InputField? codeField;
 
+    /// <summary>Says how big a friends' room is ("Up to 4 players, 2 teams"); optional.</summary>
+    public Text? roomSizeText;
+
     /// <summary>The line under the code field that says why the last join failed; optional.</summary>
     public Text? failureText;
 
@@ -34,32 +38,54 @@ public sealed class PlayWithFriendsMenu : Menu
     protected override void OnEnable()
     {
         if (codeField is not null)
+        {
             codeField.Submitted += OnCodeSubmitted;
+        }
     }
 
     protected override void OnDisable()
     {
         if (codeField is not null)
+        {
             codeField.Submitted -= OnCodeSubmitted;
+        }
     }
 
     protected override void OnMenuOpened()
     {
+        if (NetworkManager.Instance is { } manager)
+        {
+            roomSizeText?.text = RoomSizeLine(manager.desiredRoomPlayers, manager.playersPerTeam);
+        }
+
         _networkProblem = "";
         Refresh();
+    }
+
+    /// <summary>"Up to 4 players, 2 teams": the room's size and how many teams it splits into when full.</summary>
+    public static string RoomSizeLine(int players, int playersPerTeam)
+    {
+        var teams = (players + Math.Max(1, playersPerTeam) - 1) / Math.Max(1, playersPerTeam);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Up to {players} {(players == 1 ? "player" : "players")}, {teams} {(teams == 1 ? "team" : "teams")}");
     }
 
     protected override void Update()
     {
         if (UiManager.Instance?.CurrentMenu == this)
+        {
             Refresh();
+        }
     }
 
     /// <summary>Joins the room named by the code as typed; an empty field does nothing.</summary>
     public void OnJoinWithCodePressed()
     {
         if (codeField is not { Text.Length: > 0 } field || !EnsureConnected())
+        {
             return;
+        }
+
         NetworkManager.Instance?.JoinGameWithCode(field.Text);
     }
 
@@ -67,7 +93,9 @@ public sealed class PlayWithFriendsMenu : Menu
     public void OnCreateRoomPressed()
     {
         if (EnsureConnected())
+        {
             NetworkManager.Instance?.CreateCodedGame();
+        }
     }
 
     /// <summary>
@@ -84,11 +112,19 @@ public sealed class PlayWithFriendsMenu : Menu
 
         var open = !local.IsOpenToNetwork;
         if (local.IsHosting)
+        {
             Network.Disconnect();
+        }
+
         if (!local.SetOpenToNetwork(open, out var problem))
+        {
             _networkProblem = problem;
+        }
         else
+        {
             _networkProblem = "";
+        }
+
         NetworkManager.Instance?.RetryNow();
         Refresh();
     }
@@ -100,9 +136,15 @@ public sealed class PlayWithFriendsMenu : Menu
     public static string DescribeNetwork(bool open, string address, string problem)
     {
         if (problem.Length > 0)
+        {
             return problem;
+        }
+
         if (!open)
+        {
             return "Only players on this computer can join";
+        }
+
         return address.Length == 0
             ? "Open to your network, but this computer has no network address"
             : $"Friends on your network can join: {address}";
@@ -111,13 +153,21 @@ public sealed class PlayWithFriendsMenu : Menu
     private void Refresh()
     {
         if (failureText is not null)
+        {
             failureText.text = NetworkManager.Instance?.JoinFailure ?? "";
+        }
+
         var local = Network.Service?.LocalService;
         var open = local?.IsOpenToNetwork ?? false;
         if (networkButtonText is not null)
+        {
             networkButtonText.text = open ? KCloseToNetworkLabel : KOpenToNetworkLabel;
+        }
+
         if (networkText is not null)
+        {
             networkText.text = DescribeNetwork(open, local?.NetworkAddress ?? "", _networkProblem);
+        }
     }
 
     private void OnCodeSubmitted(string code) => OnJoinWithCodePressed();
@@ -126,7 +176,10 @@ public sealed class PlayWithFriendsMenu : Menu
     private static bool EnsureConnected()
     {
         if (NetworkManager.IsConnectionUp)
+        {
             return true;
+        }
+
         UiManager.Instance?.OpenMenu("Reconnecting");
         return false;
     }

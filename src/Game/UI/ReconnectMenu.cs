@@ -27,7 +27,10 @@ public sealed class ReconnectMenu : Menu
     protected override void Update()
     {
         if (UiManager.Instance?.CurrentMenu != this)
+        {
             return;
+        }
+
         if (NetworkManager.IsConnectionUp)
         {
             UiManager.Instance.OpenMenu("Main");
@@ -42,9 +45,15 @@ public sealed class ReconnectMenu : Menu
     {
         var server = address.Length == 0 ? "the game server" : address;
         if (problem.Length == 0)
+        {
             return $"Connecting to {server}...";
+        }
+
         if (secondsToRetry <= 0f)
+        {
             return $"{problem} ({server}). Trying again now...";
+        }
+
         var seconds = (int)Math.Ceiling(secondsToRetry);
         return string.Create(CultureInfo.InvariantCulture,
             $"{problem} ({server}). Trying again in {seconds} s.");
@@ -53,7 +62,10 @@ public sealed class ReconnectMenu : Menu
     private void ShowStatus()
     {
         if (statusText is null || NetworkManager.Instance is not { } network)
+        {
             return;
+        }
+
         statusText.text = DescribeStatus(Network.Service?.ServerAddress ?? "", network.ConnectionProblem,
             network.SecondsToRetry);
     }

@@ -29,7 +29,7 @@ internal sealed class ServiceQueryResponder(RoomServerSettings settings, Func<in
     /// <summary>The answer to <paramref name="data"/> from <paramref name="from"/>, or null to stay quiet.</summary>
     public byte[]? Answer(IPEndPoint from, ReadOnlySpan<byte> data)
     {
-        if (!ServiceQuery.TryReadQuery(data, out ServiceQueryKind kind, out string appId, out string appVersion, out string code)
+        if (!ServiceQuery.TryReadQuery(data, out var kind, out var appId, out var appVersion, out var code)
             || appId != settings.AppId || appVersion != settings.AppVersion || !TakeToken(from.Address))
         {
             return null;
@@ -42,8 +42,8 @@ internal sealed class ServiceQueryResponder(RoomServerSettings settings, Func<in
     {
         lock (_gate)
         {
-            TimeSpan now = _clock.Elapsed;
-            if (!_sources.TryGetValue(source, out TokenBucket bucket))
+            var now = _clock.Elapsed;
+            if (!_sources.TryGetValue(source, out var bucket))
             {
                 if (_sources.Count >= MaxSources)
                 {
@@ -54,7 +54,7 @@ internal sealed class ServiceQueryResponder(RoomServerSettings settings, Func<in
                 bucket = new TokenBucket(SourceBurst, SourcePerSecond, now);
             }
 
-            bool granted = bucket.TryTake(now) && _total.TryTake(now);
+            var granted = bucket.TryTake(now) && _total.TryTake(now);
             _sources[source] = bucket;
             return granted;
         }

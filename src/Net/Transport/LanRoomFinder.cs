@@ -82,10 +82,10 @@ public sealed class LanRoomFinder : IRoomFinder, INetEventListener
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
         if (_state == RoomSearchState.Searching
-            && ServiceQuery.TryReadAnswer(reader.GetRemainingBytesSpan(), out ServiceQueryKind kind, out int port)
+            && ServiceQuery.TryReadAnswer(reader.GetRemainingBytesSpan(), out var kind, out var port)
             && kind == ServiceQueryKind.Find)
         {
-            IPAddress host = remoteEndPoint.Address.IsIPv4MappedToIPv6 ? remoteEndPoint.Address.MapToIPv4() : remoteEndPoint.Address;
+            var host = remoteEndPoint.Address.IsIPv4MappedToIPv6 ? remoteEndPoint.Address.MapToIPv4() : remoteEndPoint.Address;
             _found = new IPEndPoint(host, port).ToString();
             _state = RoomSearchState.Found;
         }

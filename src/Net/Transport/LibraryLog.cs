@@ -20,7 +20,7 @@ public sealed class LibraryLog(INetLog log) : INetLogger
             return;
         }
 
-        object[] plain = args.Select(a => a is Exception e ? e.Message : a).ToArray();
+        var plain = args.Select(a => a is Exception e ? e.Message : a).ToArray();
         string text;
         try
         {
@@ -32,7 +32,7 @@ public sealed class LibraryLog(INetLog log) : INetLogger
         }
 
         // some messages carry an exception already formatted in, stack trace and all
-        int lineEnd = text.IndexOfAny(['\r', '\n']);
+        var lineEnd = text.IndexOfAny(['\r', '\n']);
         if (lineEnd >= 0)
         {
             text = text[..lineEnd];

@@ -32,7 +32,7 @@ public sealed class ServiceProbe : INetEventListener
 
         try
         {
-            byte[] query = ServiceQuery.WriteQuery(ServiceQueryKind.Probe, appId, appVersion);
+            var query = ServiceQuery.WriteQuery(ServiceQueryKind.Probe, appId, appVersion);
             var clock = Stopwatch.StartNew();
             var resend = Patience / 4;
             var nextSend = TimeSpan.Zero;
@@ -58,7 +58,7 @@ public sealed class ServiceProbe : INetEventListener
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        if (ServiceQuery.TryReadAnswer(reader.GetRemainingBytesSpan(), out ServiceQueryKind kind, out _) && kind == ServiceQueryKind.Probe)
+        if (ServiceQuery.TryReadAnswer(reader.GetRemainingBytesSpan(), out var kind, out _) && kind == ServiceQueryKind.Probe)
         {
             _answered = true;
         }

@@ -34,10 +34,16 @@ public sealed class ConnectionTests : IDisposable
     {
         var host = _world.Peer("Host");
         if (room != "missing")
+        {
             host.CreateRoom("4821", new RoomOptions { IsVisible = false, MaxPlayers = room == "full" ? (byte)1 : (byte)4 });
+        }
+
         _world.Until(() => host.State == ClientState.InRoom || room == "missing");
         if (room == "started")
+        {
             host.SetRoomOpen(false);
+        }
+
         _world.StartToMainMenu();
         _world.Press(KPlay);
         _world.Press(KFriends);
@@ -78,7 +84,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal("The game server closed, so your room is gone. You are back on the main menu.",
             _world.Component<Text>(KMainStatus).text);
         _world.StartServer();
-        _world.Until(() => _world.Client.IsConnectedAndReady, maxSeconds: 3f);
+        _world.Until(() => _world.Client.IsConnectedAndReady, within: 3f);
         _world.Press(KPlay);
         Assert.Equal("Play", _world.CurrentMenu);
     }
@@ -101,7 +107,7 @@ public sealed class ConnectionTests : IDisposable
         Assert.Equal("The game server cannot be reached (server). Trying again in 15 s.",
             _world.Component<Text>(KReconnectStatus).text);
         _world.StartServer();
-        _world.Until(() => _world.CurrentMenu == "Main", maxSeconds: 16f);
+        _world.Until(() => _world.CurrentMenu == "Main", within: 16f);
         Assert.True(_world.Client.IsConnectedAndReady);
     }
 
@@ -129,7 +135,7 @@ public sealed class ConnectionTests : IDisposable
 
         _world.StopServer();
         _world.StartServer();
-        _world.Until(() => _world.Client.IsConnectedAndReady, maxSeconds: 1f);
+        _world.Until(() => _world.Client.IsConnectedAndReady, within: 1f);
 
         Assert.Equal("Main", _world.CurrentMenu);
         Assert.Equal("server", server.ServerAddress);
