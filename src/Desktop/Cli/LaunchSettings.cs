@@ -44,6 +44,12 @@ public sealed record LaunchSettings
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
 
+    /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
+    public bool Pilot { get; init; }
+
+    /// <summary>When the results screen opens: print each player's points and the winner, then exit 0.</summary>
+    public bool UntilResults { get; init; }
+
     /// <summary>Number of headless clients the bot verb runs.</summary>
     public int BotCount { get; init; } = 1;
 }

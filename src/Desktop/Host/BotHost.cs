@@ -58,8 +58,10 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
         // started as "dotnet floodrun.dll": the children need the assembly path too
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
             start.ArgumentList.Add(typeof(BotHost).Assembly.Location);
-        foreach (var arg in new[] { "play", "--headless", "--server", server.ToString(), "--nickname", nickname })
+        foreach (var arg in new[] { "play", "--headless", "--pilot", "--server", server.ToString(), "--nickname", nickname })
             start.ArgumentList.Add(arg);
+        if (settings.UntilResults)
+            start.ArgumentList.Add("--until-results");
         if (PlayChoice.ToWord(settings.Play) is { } play)
         {
             start.ArgumentList.Add("--play");

@@ -32,6 +32,8 @@ internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutd
             runtime.Step(FrameSeconds);
             if (settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6)
                 break;
+            if (settings.UntilResults && ResultsReport.TryPrint())
+                break;
 
             due += FrameSeconds;
             var wait = due - clock.Elapsed;

@@ -133,6 +133,8 @@ public sealed partial class RoomServer
         }
 
         room.Level = level;
+        // the previous level's scene objects are gone on every client: their buffered calls must not replay
+        room.Buffer.RemoveAll(e => e.ViewId is > 0 and < ProtocolConstants.ViewIdsPerActor);
         _log.Info($"room '{room.Name}' loads level '{level}'");
         _out.Begin(MessageType.LevelEvent);
         _out.WriteInt32(peer.Actor);
