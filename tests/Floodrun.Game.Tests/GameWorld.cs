@@ -2,6 +2,7 @@ using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Engine.Prefs;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
@@ -37,7 +38,10 @@ public sealed class GameWorld : IDisposable
         StoredPreferences.Shared = new StoredPreferences(StoredPreferences.DefaultFilePath);
         Hub = new InMemoryHub();
         Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
-        Runtime = new EngineRuntime(new JsonContent(), seed: 7);
+        var content = new JsonContent();
+        // the game's layers ("Player", "Ground", ...) as the app uses them
+        PhysicsSettings.UseProjectFile(content.Root);
+        Runtime = new EngineRuntime(content, seed: 7);
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);

@@ -108,8 +108,13 @@ public sealed partial class GameController : NetCallbacksBehaviour
     {
         if (playerTemplate is null || spawnPoints is null)
             return;
-        var properties = Network.LocalPlayer?.Properties;
-        if (properties?.GetValueOrDefault(NetworkManager.K_SpawnPointKey) is not int index)
+        if (Network.LocalPlayer is not { } local)
+        {
+            Log.Info("{0} not in a room: no character to play", this);
+            return;
+        }
+
+        if (local.Properties.GetValueOrDefault(NetworkManager.K_SpawnPointKey) is not int index)
         {
             Log.Warning("{0} the local player has no \"{1}\" property; using spawn point 0", this,
                 NetworkManager.K_SpawnPointKey);
