@@ -22,7 +22,10 @@ public class FrameStepBenchmark
         Log.ConsoleWhenNoSink = false;
         _runtime = new EngineRuntime(seed: 1);
         for (var i = 0; i < Objects; i++)
+        {
             new SceneObject($"Spinner {i}").AddComponent<Spinner>().moves = Moves;
+        }
+
         _runtime.StepFrames(2);
     }
 

@@ -28,7 +28,9 @@ public class PhysicsStepBenchmark
         for (var x = 0; x < 4; x++)
         {
             for (var z = 0; z < 60; z++)
+            {
                 Box(new Vector3(-7.5f + 5f * x, -0.5f, 2f * z), new Vector3(5f, 1f, 2f), false);
+            }
         }
 
         for (var z = 0; z < 30; z++)
@@ -38,7 +40,10 @@ public class PhysicsStepBenchmark
         }
 
         for (var i = 0; i < 40; i++)
+        {
             Box(new Vector3(i % 2 == 0 ? -5f : 5f, 1f, 3f * i), new Vector3(6f, 2f, 2f), true);
+        }
+
         for (var i = 0; i < 20; i++)
         {
             var crate = Box(new Vector3(-8f + 0.8f * i, 0.5f, 10f + 5f * i), Vector3.One, false);
@@ -63,7 +68,9 @@ public class PhysicsStepBenchmark
 
         // settle, then run for a while so that crates have been met and some sleep
         for (var i = 0; i < 500; i++)
+        {
             FixedStep();
+        }
     }
 
     [GlobalCleanup]
@@ -79,9 +86,14 @@ public class PhysicsStepBenchmark
             var t = _runners[i];
             // run up and down the corridor, weaving a little
             if (t.Position.Z > 110f)
+            {
                 _speeds[i] = -MathF.Abs(_speeds[i]);
+            }
             else if (t.Position.Z < 2f)
+            {
                 _speeds[i] = MathF.Abs(_speeds[i]);
+            }
+
             var sideways = MathF.Sin(_steps * 0.05f + i) * 2f;
             t.Position += new Vector3(sideways, 0f, _speeds[i]) * Step;
         }

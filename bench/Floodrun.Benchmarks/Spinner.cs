@@ -14,6 +14,8 @@ public sealed class Spinner : Behaviour
         var dt = Time.DeltaTime;
         turned += 90f * dt;
         if (moves)
+        {
             Transform.LocalPosition += new Vector3(0f, 0f, dt);
+        }
     }
 }

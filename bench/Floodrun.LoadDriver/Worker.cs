@@ -6,38 +6,51 @@ namespace Floodrun.LoadDriver;
 /// <summary>
 /// A child process holding whole rooms of load clients. It forms its rooms, says READY, keeps its connections
 /// alive until the coordinator's GO with the shared start time, then sends state at the set rate with a random
-/// phase per client, and finally prints its counts.
+/// phase per client, and finally prints its counts. Its loop passes at most once per
+/// <see cref="LoadOptions.PassMs"/> and sleeps in between, with no scheduler favours: the driver must not buy the
+/// server's latency with cores.
 /// </summary>
 internal static class Worker
 {
     public static int Run(IReadOnlyList<string> args)
     {
-        string host = args[0];
-        int port = int.Parse(args[1]);
-        int firstRoom = int.Parse(args[2]);
-        int roomCount = int.Parse(args[3]);
-        LoadOptions options = LoadOptions.Parse(args.Skip(4).ToList());
+        var host = args[0];
+        var port = int.Parse(args[1]);
+        var firstRoom = int.Parse(args[2]);
+        var roomCount = int.Parse(args[3]);
+        var options = LoadOptions.Parse(args.Skip(4).ToList());
 
         var go = new TaskCompletionSource<long>();
+        var end = new ManualResetEventSlim(false);
         var stdin = new Thread(() =>
         {
-            string? line = Console.ReadLine();
+            var line = Console.ReadLine();
             go.TrySetResult(line is not null && line.StartsWith("GO ", StringComparison.Ordinal) ? long.Parse(line[3..]) : -1);
+            while (line is not null && line != "END")
+            {
+                line = Console.ReadLine();
+            }
+
+            end.Set();
         })
         { IsBackground = true };
         stdin.Start();
+        if (options.JoinBurst > 0)
+        {
+            return JoinBurst.Run(host, port, roomCount, options, go.Task, end);
+        }
 
         var setupStats = new WorkerStats(0, 0);
         var clients = new List<LoadClient>();
-        for (int r = firstRoom; r < firstRoom + roomCount; r++)
+        for (var r = firstRoom; r < firstRoom + roomCount; r++)
         {
-            for (int p = 0; p < options.Players; p++)
+            for (var p = 0; p < options.Players; p++)
             {
                 clients.Add(new LoadClient(r, p == 0, setupStats));
             }
         }
 
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Connect(host, port);
         }
@@ -51,11 +64,11 @@ internal static class Worker
         Console.WriteLine("READY");
         while (!go.Task.IsCompleted)
         {
-            Pump(clients);
+            Pump(clients, 1);
             Thread.Sleep(1);
         }
 
-        long start = go.Task.Result;
+        var start = go.Task.Result;
         if (start < 0)
         {
             return 1;
@@ -66,7 +79,7 @@ internal static class Worker
 
     private static bool Form(List<LoadClient> clients, LoadOptions options)
     {
-        foreach (LoadClient creator in clients.Where(c => c.IsCreator))
+        foreach (var creator in clients.Where(c => c.IsCreator))
         {
             creator.JoinOrCreate($"load-{creator.Room}", options.Players);
         }
@@ -76,7 +89,7 @@ internal static class Worker
             return false;
         }
 
-        foreach (LoadClient joiner in clients.Where(c => !c.IsCreator))
+        foreach (var joiner in clients.Where(c => !c.IsCreator))
         {
             joiner.JoinOrCreate($"load-{joiner.Room}", options.Players);
         }
@@ -86,37 +99,36 @@ internal static class Worker
 
     private static int Measure(List<LoadClient> clients, LoadOptions options, long start)
     {
-        long frequency = Stopwatch.Frequency;
-        long interval = (long)(frequency / options.RateHz);
-        long windowStart = start + (long)(options.WarmupSeconds * frequency);
-        long windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
-        long drainEnd = windowEnd + frequency;
+        var frequency = Stopwatch.Frequency;
+        var interval = (long)(frequency / options.RateHz);
+        var windowStart = start + (long)(options.WarmupSeconds * frequency);
+        var windowEnd = windowStart + (long)(options.WindowSeconds * frequency);
+        var drainEnd = windowEnd + frequency;
         var stats = new WorkerStats(windowStart, windowEnd);
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.RebindStats(stats);
         }
 
         var random = new Random(options.Seed * 7919 + clients[0].Room);
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.NextSend = start + (long)(random.NextDouble() * interval);
         }
 
-        // The worker stands in for many game clients at once: let it take a core as soon as it wakes.
-        PumpTiming.PreferPromptWakes();
-        int sequence = 0;
-        long last = Stopwatch.GetTimestamp();
+        var pass = (long)(options.PassMs * frequency / 1000);
+        var sequence = 0;
+        var last = Stopwatch.GetTimestamp();
         while (true)
         {
-            long now = Stopwatch.GetTimestamp();
-            long passStart = now;
+            var now = Stopwatch.GetTimestamp();
+            var passStart = now;
             if (now >= drainEnd)
             {
                 break;
             }
 
-            foreach (LoadClient client in clients)
+            foreach (var client in clients)
             {
                 client.Manager.PollEvents();
             }
@@ -124,7 +136,7 @@ internal static class Worker
             now = Stopwatch.GetTimestamp();
             if (now < windowEnd)
             {
-                foreach (LoadClient client in clients)
+                foreach (var client in clients)
                 {
                     if (now >= client.NextSend)
                     {
@@ -134,16 +146,16 @@ internal static class Worker
                             stats.SentInWindow++;
                         }
 
-                        client.SendState(now, sequence++);
+                        client.SendState(now, client.NextSend, sequence++);
                         client.NextSend += interval;
                     }
                 }
             }
 
             now = Stopwatch.GetTimestamp();
-            float elapsedMs = (float)((now - last) * 1000.0 / frequency);
+            var elapsedMs = (float)((now - last) * 1000.0 / frequency);
             last = now;
-            foreach (LoadClient client in clients)
+            foreach (var client in clients)
             {
                 client.Manager.ManualUpdate(elapsedMs);
             }
@@ -153,23 +165,16 @@ internal static class Worker
                 stats.LoopPass.Add(WorkerStats.Micros(Stopwatch.GetTimestamp() - now));
             }
 
-            // Hand the core to anyone waiting for it: the server and the other workers share this machine.
-            if (options.Spin)
-            {
-                Thread.Yield();
-            }
-            else
-            {
-                PumpTiming.SleepUntil(passStart + frequency / 1000);
-            }
+            PumpTiming.SleepUntil(passStart + pass);
         }
 
-        long expected = stats.SentInWindow * (options.Players - 1);
+        var expected = stats.SentInWindow * (options.Players - 1);
         Console.WriteLine($"SENT {stats.SentInWindow} EXPECTED {expected} RECEIVED {stats.ReceivedInWindow} DISCONNECTS {stats.Disconnects}");
         Console.WriteLine("LAT " + stats.Latency.Serialize());
+        Console.WriteLine("SCHED " + stats.LatencyFromSchedule.Serialize());
         Console.WriteLine("LATE " + stats.SendLateness.Serialize());
         Console.WriteLine("PASS " + stats.LoopPass.Serialize());
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Manager.Stop();
         }
@@ -177,12 +182,14 @@ internal static class Worker
         return 0;
     }
 
-    private static void Pump(List<LoadClient> clients)
+    /// <summary>One pass over every client: read, then send and run the library's timers for
+    /// <paramref name="elapsedMs"/> since the last pass.</summary>
+    public static void Pump(List<LoadClient> clients, float elapsedMs)
     {
-        foreach (LoadClient client in clients)
+        foreach (var client in clients)
         {
             client.Manager.PollEvents();
-            client.Manager.ManualUpdate(1);
+            client.Manager.ManualUpdate(elapsedMs);
         }
     }
 
@@ -193,12 +200,12 @@ internal static class Worker
         {
             if (clock.Elapsed > limit || clients.FirstOrDefault(c => c.Failure is not null) is { } failed)
             {
-                string why = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "timed out";
+                var why = clients.FirstOrDefault(c => c.Failure is not null)?.Failure ?? "timed out";
                 Console.WriteLine($"FAIL {step}: {why}");
                 return false;
             }
 
-            Pump(clients);
+            Pump(clients, 1);
             Thread.Sleep(1);
         }
 

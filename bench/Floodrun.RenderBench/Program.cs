@@ -14,7 +14,10 @@ const double WarmUpSeconds = 1.0;
 
 SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 if (Environment.GetEnvironmentVariable("BENCH_MSAA") != "0")
+{
     SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
+}
+
 InitWindow(Width, Height, "Floodrun render bench");
 SetTargetFPS(0);
 
@@ -38,10 +41,15 @@ while (!WindowShouldClose())
 {
     var now = clock.Elapsed.TotalSeconds;
     if (now > WarmUpSeconds)
+    {
         frameMs.Add((now - last) * 1000.0);
+    }
+
     last = now;
     if (now > WarmUpSeconds + seconds)
+    {
         break;
+    }
 
     // Fixed steps keep the picture the same from run to run.
     var t0 = clock.Elapsed.TotalMilliseconds;

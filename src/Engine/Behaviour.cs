@@ -19,14 +19,24 @@ public abstract class Behaviour : Component
         set
         {
             if (_enabled == value)
+            {
                 return;
+            }
+
             _enabled = value;
             if (IsDestroyed || !SceneObject.ActiveInHierarchy || !Awoken)
+            {
                 return;
+            }
+
             if (value)
+            {
                 Runtime.EnableBehaviour(this);
+            }
             else
+            {
                 Runtime.DisableBehaviour(this);
+            }
         }
     }
 
@@ -103,7 +113,10 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Routine? routine)
     {
         if (routine is null || routine.Owner != this)
+        {
             return;
+        }
+
         routine.Finish();
         _routines?.Remove(routine);
     }
@@ -111,9 +124,15 @@ public abstract class Behaviour : Component
     public void StopAllCoroutines()
     {
         if (_routines is null)
+        {
             return;
+        }
+
         foreach (var r in _routines)
+        {
             r.Finish();
+        }
+
         _routines.Clear();
     }
 

@@ -28,9 +28,15 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         color = default;
         var hex = text.StartsWith('#') ? text[1..] : text;
         if (hex.Length is not (6 or 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
+        {
             return false;
+        }
+
         if (hex.Length == 6)
+        {
             v = (v << 8) | 0xFF;
+        }
+
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;
     }

@@ -52,14 +52,18 @@ public abstract class Component
     public static void Destroy(SceneObject? sceneObject)
     {
         if (sceneObject is { IsDestroyed: false })
+        {
             sceneObject.Runtime.QueueDestroy(sceneObject);
+        }
     }
 
     /// <summary>Removes the component at the end of the current frame.</summary>
     public static void Destroy(Component? component)
     {
         if (component is { IsDestroyed: false } and not Engine.Transform)
+        {
             component.Runtime.QueueDestroy(component);
+        }
     }
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 

@@ -17,7 +17,9 @@ public sealed partial class EngineRuntime
     {
         MakeCurrent();
         if (_pendingScene is not null)
+        {
             PerformPendingSceneLoad();
+        }
 
         var unscaled = Math.Clamp(seconds, 0f, Time.MaximumDeltaTime);
         var clock = Time;
@@ -59,7 +61,10 @@ public sealed partial class EngineRuntime
         ProcessDestroys();
         CompactLive();
         if (_pendingScene is not null)
+        {
             PerformPendingSceneLoad();
+        }
+
         RunSystems(static s => s.OnFrameEnd());
         FrameEnded?.Invoke();
     }
@@ -68,7 +73,9 @@ public sealed partial class EngineRuntime
     public void StepFrames(int frames, float frameSeconds = 1f / 60f)
     {
         for (var i = 0; i < frames; i++)
+        {
             Step(frameSeconds);
+        }
     }
 
     /// <summary>Steps 60 Hz frames until at least <paramref name="seconds"/> of game time have passed.</summary>
@@ -76,7 +83,9 @@ public sealed partial class EngineRuntime
     {
         var end = Time.TimeAsDouble + seconds - 1e-6;
         while (Time.TimeAsDouble < end)
+        {
             Step(frameSeconds);
+        }
     }
 
     /// <summary>A system hook that throws is logged and the other systems and the frame go on.</summary>
@@ -119,7 +128,10 @@ public sealed partial class EngineRuntime
             foreach (var b in batch)
             {
                 if (b.Started || !b.IsLive || b.IsDestroyed)
+                {
                     continue;
+                }
+
                 b.Started = true;
                 Invoke(b, static x => x.Start());
             }
@@ -136,7 +148,10 @@ public sealed partial class EngineRuntime
             {
                 var b = _live[i];
                 if (b is null || !b.Started || (b.Steps & step) == 0)
+                {
                     continue;
+                }
+
                 switch (step)
                 {
                     case BehaviourSteps.FixedUpdate:
@@ -160,7 +175,10 @@ public sealed partial class EngineRuntime
     private void RunRoutines()
     {
         if (Routines.Count == 0)
+        {
             return;
+        }
+
         var now = Time.TimeAsDouble;
         var frame = Time.FrameCount;
         var snapshot = Routines.ToArray();
@@ -196,13 +214,19 @@ public sealed partial class EngineRuntime
     private void CompactLive()
     {
         if (!_liveHasHoles || _iterating > 0)
+        {
             return;
+        }
+
         var write = 0;
         for (var read = 0; read < _live.Count; read++)
         {
             var b = _live[read];
             if (b is null)
+            {
                 continue;
+            }
+
             _live[write] = b;
             _liveIndex[b] = write;
             write++;
@@ -217,7 +241,10 @@ public sealed partial class EngineRuntime
     internal void QueueDestroy(SceneObject obj)
     {
         if (obj.PendingDestroy)
+        {
             return;
+        }
+
         obj.PendingDestroy = true;
         _destroyObjects.Add(obj);
     }
@@ -225,7 +252,10 @@ public sealed partial class EngineRuntime
     internal void QueueDestroy(Component component)
     {
         if (component.PendingDestroy)
+        {
             return;
+        }
+
         component.PendingDestroy = true;
         _destroyComponents.Add(component);
     }
@@ -234,7 +264,10 @@ public sealed partial class EngineRuntime
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed)
+        {
             return;
+        }
+
         DeactivateTree(obj, destroying: true);
         DestroyTree(obj);
         obj.Transform.DetachFromParentForDestroy();
@@ -248,12 +281,16 @@ public sealed partial class EngineRuntime
             var components = _destroyComponents.ToArray();
             _destroyComponents.Clear();
             foreach (var c in components)
+            {
                 DestroyComponentNow(c);
+            }
 
             var objects = _destroyObjects.ToArray();
             _destroyObjects.Clear();
             foreach (var o in objects)
+            {
                 DestroyImmediate(o);
+            }
         }
 
         if (_objectsHaveHoles)
@@ -268,7 +305,10 @@ public sealed partial class EngineRuntime
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed)
+        {
             return;
+        }
+
         if (c is Behaviour b)
         {
             b.StopAllCoroutines();
@@ -276,7 +316,10 @@ public sealed partial class EngineRuntime
         }
 
         if (c.Awoken)
+        {
             SafeDestroyStep(c);
+        }
+
         c.MarkDestroyed();
         c.SceneObject.RemoveComponent(c);
     }
@@ -284,13 +327,22 @@ public sealed partial class EngineRuntime
     private void DestroyTree(SceneObject obj)
     {
         foreach (var child in obj.Transform.Children.ToArray())
+        {
             DestroyTree(child.SceneObject);
+        }
+
         foreach (var c in obj.Components.ToArray())
         {
             if (c.IsDestroyed)
+            {
                 continue;
+            }
+
             if (c.Awoken)
+            {
                 SafeDestroyStep(c);
+            }
+
             c.MarkDestroyed();
         }
 

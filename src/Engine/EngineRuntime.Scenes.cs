@@ -36,16 +36,24 @@ public sealed partial class EngineRuntime
         }
 
         foreach (var s in _systems)
+        {
             s.OnSceneUnloading(name);
+        }
+
         foreach (var root in _roots.ToArray())
         {
             if (!root.DontDestroyOnLoad)
+            {
                 DestroyImmediate(root);
+            }
         }
 
         _objects.RemoveAll(static o => o.IsDestroyed);
         foreach (var pending in _destroyObjects)
+        {
             pending.PendingDestroy = pending.IsDestroyed;
+        }
+
         _destroyObjects.RemoveAll(static o => o.IsDestroyed);
 
         ActiveSceneName = name;
@@ -61,9 +69,14 @@ public sealed partial class EngineRuntime
 
         // A failing listener is reported; the others still hear of the load, and the condemned still go.
         foreach (var s in _systems)
+        {
             NotifySceneLoaded(s.OnSceneLoaded, s.GetType().Name, name);
+        }
+
         foreach (var listener in SceneLoaded?.GetInvocationList() ?? [])
+        {
             NotifySceneLoaded((Action<string>)listener, "A scene listener", name);
+        }
 
         // Objects condemned while the scene was created (a duplicate singleton) go before its first frame.
         ProcessDestroys();
@@ -106,11 +119,17 @@ public sealed partial class EngineRuntime
         {
             var roots = plan.Build(this, parent);
             if (roots.Count != 1)
+            {
                 throw new ContentException($"Template '{template}' must have exactly one root object");
+            }
+
             var root = roots[0];
             // Placed before the batch ends, so Awake already sees the pose.
             if (pose is var (position, rotation))
+            {
                 root.Transform.SetPositionAndRotation(position, rotation);
+            }
+
             return root;
         }
         finally

@@ -65,7 +65,9 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var s in _systems)
         {
             if (s is T t)
+            {
                 return t;
+            }
         }
 
         return null;
@@ -87,9 +89,13 @@ public sealed partial class EngineRuntime : IDisposable
         var isRoot = obj.Transform.Parent is null;
         var listed = _roots.Contains(obj);
         if (isRoot && !listed)
+        {
             _roots.Add(obj);
+        }
         else if (!isRoot && listed)
+        {
             _roots.Remove(obj);
+        }
     }
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
@@ -100,13 +106,18 @@ public sealed partial class EngineRuntime : IDisposable
     public void EndBatch()
     {
         if (_batchDepth == 0 || --_batchDepth > 0)
+        {
             return;
+        }
+
         var queued = _batchQueue.ToArray();
         _batchQueue.Clear();
         foreach (var c in queued)
         {
             if (!c.IsDestroyed && !c.Awoken && c.SceneObject.ActiveInHierarchy)
+            {
                 Awaken(c);
+            }
         }
     }
 
@@ -119,18 +130,25 @@ public sealed partial class EngineRuntime : IDisposable
         }
 
         if (component.SceneObject.ActiveInHierarchy)
+        {
             Awaken(component);
+        }
     }
 
     private void Awaken(Component component)
     {
         component.Awoken = true;
         if (component is Behaviour b)
+        {
             b.Steps = StepsOf(b.GetType());
+        }
+
         Invoke(component, static c => c.Awake());
         if (component is Behaviour behaviour && behaviour.Enabled && !behaviour.IsDestroyed
             && behaviour.SceneObject.ActiveInHierarchy && !behaviour.IsLive)
+        {
             EnableBehaviour(behaviour);
+        }
     }
 
     internal void EnableBehaviour(Behaviour b)
@@ -142,19 +160,28 @@ public sealed partial class EngineRuntime : IDisposable
         }
 
         if (b.IsLive)
+        {
             return;
+        }
+
         b.IsLive = true;
         _liveIndex[b] = _live.Count;
         _live.Add(b);
         if (!b.Started)
+        {
             _pendingStart.Add(b);
+        }
+
         Invoke(b, static x => x.OnEnable());
     }
 
     internal void DisableBehaviour(Behaviour b)
     {
         if (!b.IsLive)
+        {
             return;
+        }
+
         b.IsLive = false;
         if (_liveIndex.Remove(b, out var index))
         {
@@ -171,15 +198,25 @@ public sealed partial class EngineRuntime : IDisposable
         {
             // A callback of an earlier component may have turned the object off again; that has settled the rest.
             if (!root.ActiveInHierarchy)
+            {
                 return;
+            }
+
             if (c.IsDestroyed)
+            {
                 continue;
+            }
+
             if (!c.Awoken)
             {
                 if (_batchDepth == 0)
+                {
                     Awaken(c);
+                }
                 else if (!_batchQueue.Contains(c))
+                {
                     _batchQueue.Add(c);
+                }
             }
             else if (c is Behaviour { Enabled: true, IsLive: false } b)
             {
@@ -188,9 +225,12 @@ public sealed partial class EngineRuntime : IDisposable
         }
 
         foreach (var child in root.Transform.Children.ToArray())
+        {
             ActivateTree(child.SceneObject);
+        }
     }
 
+    /// <param name="root"></param>
     /// <param name="destroying">the tree is going away, so it is shut down even while still active</param>
     internal void DeactivateTree(SceneObject root, bool destroying = false)
     {
@@ -198,7 +238,10 @@ public sealed partial class EngineRuntime : IDisposable
         {
             // A callback of an earlier component may have turned the object back on; that has settled the rest.
             if (!destroying && root.ActiveInHierarchy)
+            {
                 return;
+            }
+
             if (c is Behaviour b)
             {
                 b.StopAllCoroutines();
@@ -209,7 +252,9 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var child in root.Transform.Children.ToArray())
         {
             if (child.SceneObject.ActiveSelf)
+            {
                 DeactivateTree(child.SceneObject, destroying);
+            }
         }
     }
 
@@ -218,14 +263,26 @@ public sealed partial class EngineRuntime : IDisposable
         lock (StepsByType)
         {
             if (StepsByType.TryGetValue(type, out var steps))
+            {
                 return steps;
+            }
+
             steps = BehaviourSteps.None;
             if (Overrides(type, "FixedUpdate"))
+            {
                 steps |= BehaviourSteps.FixedUpdate;
+            }
+
             if (Overrides(type, "Update"))
+            {
                 steps |= BehaviourSteps.Update;
+            }
+
             if (Overrides(type, "LateUpdate"))
+            {
                 steps |= BehaviourSteps.LateUpdate;
+            }
+
             StepsByType[type] = steps;
             return steps;
         }
@@ -243,7 +300,9 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var o in _objects)
         {
             if (!o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<T>() is { } found)
+            {
                 return found;
+            }
         }
 
         return null;
@@ -255,11 +314,16 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy)
+            {
                 continue;
+            }
+
             foreach (var c in o.Components)
             {
                 if (c is T t && !c.IsDestroyed)
+                {
                     list.Add(t);
+                }
             }
         }
 
@@ -277,7 +341,9 @@ public sealed partial class EngineRuntime : IDisposable
             {
                 if (root.Name == rootName && root.ActiveInHierarchy
                     && root.Transform.Find(nameOrPath[(slash + 1)..]) is { } t && t.SceneObject.ActiveInHierarchy)
+                {
                     return t.SceneObject;
+                }
             }
 
             return null;
@@ -286,7 +352,9 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var o in _objects)
         {
             if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
                 return o;
+            }
         }
 
         return null;
@@ -297,7 +365,9 @@ public sealed partial class EngineRuntime : IDisposable
         foreach (var o in _objects)
         {
             if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
                 return o;
+            }
         }
 
         return null;
@@ -309,9 +379,14 @@ public sealed partial class EngineRuntime : IDisposable
     public void Dispose()
     {
         foreach (var s in _systems)
+        {
             s.OnDisposed();
+        }
+
         _systems.Clear();
         if (_current == this)
+        {
             _current = null;
+        }
     }
 }

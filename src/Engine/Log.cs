@@ -17,13 +17,17 @@ public static class Log
     public static void AddSink(ILogSink sink)
     {
         lock (Gate)
+        {
             Sinks.Add(sink);
+        }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
         lock (Gate)
+        {
             Sinks.Remove(sink);
+        }
     }
 
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
@@ -44,15 +48,23 @@ public static class Log
 
         ILogSink[] sinks;
         lock (Gate)
+        {
             sinks = [.. Sinks];
+        }
+
         if (sinks.Length == 0)
         {
             if (ConsoleWhenNoSink)
+            {
                 Console.Error.WriteLine($"[{level}] {message}");
+            }
+
             return;
         }
 
         foreach (var sink in sinks)
+        {
             sink.Write(level, message);
+        }
     }
 }

@@ -81,7 +81,10 @@ public static class MathUtil
     {
         var angle = Angle(from, to);
         if (angle == 0f)
+        {
             return to;
+        }
+
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
@@ -89,11 +92,17 @@ public static class MathUtil
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
         if (forward.LengthSquared() < 1e-12f)
+        {
             return Quaternion.Identity;
+        }
+
         var z = Vector3.Normalize(forward);
         var x = Vector3.Cross(up, z);
         if (x.LengthSquared() < 1e-12f)
+        {
             x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
+        }
+
         x = Vector3.Normalize(x);
         var y = Vector3.Cross(z, x);
         var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
@@ -133,7 +142,10 @@ public static class MathUtil
     {
         var d = degrees % 360f;
         if (d < 0f)
+        {
             d += 360f;
+        }
+
         return d >= 359.9999f ? 0f : d;
     }
 

@@ -44,7 +44,10 @@ internal static class Perlin
         // A fixed shuffle (seeded LCG) rather than a random one: the field must match across runs.
         var perm = new int[256];
         for (var i = 0; i < 256; i++)
+        {
             perm[i] = i;
+        }
+
         uint state = 0x2545F491;
         for (var i = 255; i > 0; i--)
         {
@@ -55,7 +58,10 @@ internal static class Perlin
 
         var doubled = new int[512];
         for (var i = 0; i < 512; i++)
+        {
             doubled[i] = perm[i & 255];
+        }
+
         return doubled;
     }
 }

@@ -5,7 +5,8 @@ public sealed class RandomSource
 {
     private Random _random;
 
-    public RandomSource(int? seed = null) => _random = seed is { } s ? new Random(s) : new Random();
+    // The runtime's one unseeded generator: everything else seeds or draws from it.
+    public RandomSource(int? seed = null) => _random = new Random(seed ?? Random.Shared.Next());
 
     public void Seed(int seed) => _random = new Random(seed);
 

@@ -30,15 +30,26 @@ public sealed class Routine
     internal void Advance(double now, long frame, bool isFirst = false)
     {
         if (IsDone)
+        {
             return;
+        }
+
         if (!isFirst)
         {
             if (frame < _resumeFrame || now < _resumeAt)
+            {
                 return;
+            }
+
             if (_until is not null && !_until())
+            {
                 return;
+            }
+
             if (_waitFor is { IsDone: false })
+            {
                 return;
+            }
         }
 
         _until = null;
@@ -50,7 +61,10 @@ public sealed class Routine
 
             // Checked after each step: the body may have stopped itself or deactivated its object.
             if (IsDone)
+            {
                 return;
+            }
+
             if (!moved)
             {
                 _stack.Pop();

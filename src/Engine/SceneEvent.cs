@@ -22,7 +22,9 @@ public sealed class SceneEvent
     {
         var index = _listeners.FindLastIndex(l => l.Target is null && l.Call == action);
         if (index >= 0)
+        {
             _listeners.RemoveAt(index);
+        }
     }
 
     /// <summary>Removes the listeners added by code; data listeners stay.</summary>
@@ -37,7 +39,10 @@ public sealed class SceneEvent
         foreach (var listener in _listeners.ToArray())
         {
             if (listener.Target is Component { IsDestroyed: true } or SceneObject { IsDestroyed: true })
+            {
                 continue;
+            }
+
             try
             {
                 listener.Call();

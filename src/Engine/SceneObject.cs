@@ -26,7 +26,9 @@ public sealed class SceneObject
         _components.Add(Transform);
         runtime.Register(this);
         if (parent is not null)
+        {
             Transform.SetParent(parent, worldPositionStays: false);
+        }
     }
 
     public EngineRuntime Runtime { get; }
@@ -55,9 +57,13 @@ public sealed class SceneObject
         set
         {
             if (Transform.Parent is null)
+            {
                 _dontDestroyOnLoad = value;
+            }
             else
+            {
                 Transform.Root.SceneObject.DontDestroyOnLoad = value;
+            }
         }
     }
 
@@ -67,7 +73,10 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed)
+        {
             return;
+        }
+
         var was = ActiveInHierarchy;
         _activeSelf = active;
         OnHierarchyActiveMaybeChanged(was);
@@ -78,7 +87,10 @@ public sealed class SceneObject
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        {
             throw new ArgumentException($"{type.Name} is not a component that can be added", nameof(type));
+        }
+
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
@@ -95,7 +107,9 @@ public sealed class SceneObject
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
+            {
                 return t;
+            }
         }
 
         return null;
@@ -106,7 +120,9 @@ public sealed class SceneObject
         foreach (var c in _components)
         {
             if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+            {
                 return c;
+            }
         }
 
         return null;
@@ -124,7 +140,9 @@ public sealed class SceneObject
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
+            {
                 list.Add(t);
+            }
         }
 
         return [.. list];
@@ -134,13 +152,21 @@ public sealed class SceneObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
+        {
             return null;
+        }
+
         if (GetComponent<T>() is { } own)
+        {
             return own;
+        }
+
         foreach (var child in Transform.Children)
         {
             if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            {
                 return found;
+            }
         }
 
         return null;
@@ -158,7 +184,9 @@ public sealed class SceneObject
         for (var t = Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject.GetComponent<T>() is { } found)
+            {
                 return found;
+            }
         }
 
         return null;
@@ -167,21 +195,31 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
+        {
             return;
+        }
+
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
+            {
                 list.Add(t);
+            }
         }
 
         foreach (var child in Transform.Children)
+        {
             child.SceneObject.CollectInChildren(list, includeInactive);
+        }
     }
 
     internal void OnParentChanged()
     {
         if (Transform.Parent is not null)
+        {
             _dontDestroyOnLoad = false;
+        }
+
         Runtime.OnRootsChanged(this);
     }
 
@@ -189,11 +227,18 @@ public sealed class SceneObject
     {
         var now = ActiveInHierarchy;
         if (now == wasActive)
+        {
             return;
+        }
+
         if (now)
+        {
             Runtime.ActivateTree(this);
+        }
         else
+        {
             Runtime.DeactivateTree(this);
+        }
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;

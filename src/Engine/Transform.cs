@@ -116,7 +116,10 @@ public sealed class Transform : Component
     {
         var dir = target - Position;
         if (dir.LengthSquared() < 1e-12f)
+        {
             return;
+        }
+
         Rotation = MathUtil.LookRotation(dir, worldUp ?? Vector3.UnitY);
     }
 
@@ -127,18 +130,26 @@ public sealed class Transform : Component
     {
         var delta = MathUtil.FromEuler(eulerDegrees);
         if (world)
+        {
             Rotation = delta * Rotation;
+        }
         else
+        {
             LocalRotation = _localRotation * delta;
+        }
     }
 
     public void Rotate(Vector3 axis, float degrees, bool world = false)
     {
         var delta = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Deg2Rad * degrees);
         if (world)
+        {
             Rotation = delta * Rotation;
+        }
         else
+        {
             LocalRotation = _localRotation * delta;
+        }
     }
 
     public void Translate(Vector3 delta, bool world = true)
@@ -150,11 +161,16 @@ public sealed class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent)
+        {
             return;
+        }
+
         for (var p = parent; p is not null; p = p._parent)
         {
             if (p == this)
+            {
                 throw new InvalidOperationException($"{SceneObject.Name} cannot be parented under its own child");
+            }
         }
 
         var wasActive = SceneObject.ActiveInHierarchy;
@@ -184,7 +200,10 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent is null)
+        {
             return;
+        }
+
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
         _version++;
@@ -212,7 +231,10 @@ public sealed class Transform : Component
             }
 
             if (next is null)
+            {
                 return null;
+            }
+
             current = next;
         }
 
@@ -224,7 +246,9 @@ public sealed class Transform : Component
         for (var p = this; p is not null; p = p._parent)
         {
             if (p == other)
+            {
                 return true;
+            }
         }
 
         return false;

@@ -30,7 +30,9 @@ internal sealed class FloodrunProcess : IDisposable
         get
         {
             lock (_lines)
+            {
                 return [.. _lines];
+            }
         }
     }
 
@@ -39,6 +41,7 @@ internal sealed class FloodrunProcess : IDisposable
 
     /// <param name="name">what the test calls it in failure messages</param>
     /// <param name="home">a folder for this process alone: home, stored preferences and temp files go there</param>
+    /// <param name="args"></param>
     public static FloodrunProcess Start(string name, string home, params string[] args)
     {
         var temp = Path.Combine(home, "tmp");
@@ -51,7 +54,9 @@ internal sealed class FloodrunProcess : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
         // the apphost finds the runtime through DOTNET_ROOT even with HOME moved
         start.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(
             System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
@@ -91,15 +96,23 @@ internal sealed class FloodrunProcess : IDisposable
                 while (seen == _lines.Count)
                 {
                     if (_openStreams == 0)
+                    {
                         Assert.Fail($"{Name} ended (exit code {ExitCode()}) without logging {what}\n{Log}");
+                    }
+
                     var left = Patience - waited.Elapsed;
                     if (left <= TimeSpan.Zero)
+                    {
                         Assert.Fail($"{Name} did not log {what} within {Patience.TotalSeconds} s\n{Log}");
+                    }
+
                     Monitor.Wait(_lines, left);
                 }
 
                 if (match(_lines[seen]))
+                {
                     return _lines[seen];
+                }
             }
         }
     }
@@ -109,7 +122,9 @@ internal sealed class FloodrunProcess : IDisposable
         try
         {
             if (!_process.HasExited)
+            {
                 _process.Kill(entireProcessTree: true);
+            }
         }
         catch (InvalidOperationException)
         {
@@ -125,9 +140,14 @@ internal sealed class FloodrunProcess : IDisposable
         lock (_lines)
         {
             if (line is null)
+            {
                 _openStreams--;
+            }
             else
+            {
                 _lines.Add(line);
+            }
+
             Monitor.PulseAll(_lines);
         }
     }

@@ -32,7 +32,10 @@ public sealed partial class MatchmakingRoundTests : IDisposable
         // the first bot made the room, so it is the master client
         first.WaitFor("Room Filled, master client will start game");
         foreach (var bot in bots)
+        {
             bot.WaitFor("Scene 'Level' loaded");
+        }
+
         var room = server.WaitFor(LevelLoad()).Groups["room"].Value;
 
         var lines = server.Lines;
@@ -115,7 +118,9 @@ public sealed partial class MatchmakingRoundTests : IDisposable
     private static void AssertNoErrors(params FloodrunProcess[] processes)
     {
         foreach (var p in processes)
+        {
             Assert.False(p.Lines.Any(l => l.Contains("Error:", StringComparison.Ordinal) || l.Contains("error:", StringComparison.Ordinal)), p.Log);
+        }
     }
 
     [GeneratedRegex(@"room server listening on 127\.0\.0\.1:(?<port>\d+)")]

@@ -40,7 +40,9 @@ public sealed class AppLifecycleTests : IDisposable
     public void Minimising_and_sleeping_map_to_background_events((bool Minimized, double Gap)[] frames, string[] expected)
     {
         foreach (var (minimized, gap) in frames)
+        {
             _lifecycle.Observe(minimized, gap);
+        }
 
         Assert.Equal(expected, _events);
     }

@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Floodrun.Desktop.Audio;
 using Floodrun.Engine.Audio;
+using Floodrun.TestSupport;
 
 namespace Floodrun.Desktop.Tests;
 
@@ -20,7 +22,10 @@ public sealed partial class AudioOutputTests : IDisposable
     public void Dispose()
     {
         if (_oldHome is not null)
+        {
             SetEnv("HOME", _oldHome, 1);
+        }
+
         Directory.Delete(_home, recursive: true);
     }
 
@@ -28,7 +33,10 @@ public sealed partial class AudioOutputTests : IDisposable
     public void Effects_and_streams_reach_the_device_and_an_idle_stream_is_silent()
     {
         if (!OperatingSystem.IsLinux())
+        {
             return;
+        }
+
         var capture = Path.Combine(_home, "out.raw");
         File.WriteAllText(Path.Combine(_home, ".asoundrc"),
             $"pcm.!default {{ type file slave.pcm \"null\" file \"{capture}\" format \"raw\" }}\n");
@@ -43,7 +51,10 @@ public sealed partial class AudioOutputTests : IDisposable
 
         var tone = new short[AudioFormat.SampleRate / 5];
         for (var i = 0; i < tone.Length; i++)
+        {
             tone[i] = (short)(Math.Sin(2 * Math.PI * 440 * i / AudioFormat.SampleRate) * 12000);
+        }
+
         stream.Write(tone);
         Pump(device, capture, () => SoundSince(capture, 0));
 
@@ -56,18 +67,18 @@ public sealed partial class AudioOutputTests : IDisposable
     }
 
     /// <summary>
-    /// Pumps like the frame loop until the condition holds. The file device runs far faster than real time,
-    /// so the bound is the size of the capture, not a clock.
+    /// Pumps like the frame loop until the condition holds. The file device runs far faster than real time, so the
+    /// capture's size bounds a device that plays but never the awaited sound; the clock bounds one that stalls.
     /// </summary>
-    private static void Pump(RaylibAudioOutput device, string capture, Func<bool> done)
-    {
-        while (!done())
+    private static void Pump(
+        RaylibAudioOutput device, string capture, Func<bool> done,
+        [CallerArgumentExpression(nameof(done))] string condition = "") =>
+        RealTime.Until("pump the sound device", done, TimeSpan.FromSeconds(30), () =>
         {
             Assert.True(Length(capture) < MaxCaptureBytes, "the sound never reached the device");
             device.Pump();
             Thread.Sleep(2);
-        }
-    }
+        }, condition);
 
     private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 
@@ -79,7 +90,9 @@ public sealed partial class AudioOutputTests : IDisposable
         for (var n = file.Read(buffer); n > 0; n = file.Read(buffer))
         {
             if (buffer.AsSpan(0, n).IndexOfAnyExcept((byte)0) >= 0)
+            {
                 return true;
+            }
         }
 
         return false;

@@ -151,7 +151,10 @@ public sealed class ExecutableTests : IDisposable
     private Dictionary<string, string> Home(string? asoundrc = null)
     {
         if (asoundrc is not null)
+        {
             File.WriteAllText(Path.Combine(_home, ".asoundrc"), asoundrc + "\n");
+        }
+
         return new()
         {
             ["HOME"] = _home,
@@ -170,7 +173,9 @@ public sealed class ExecutableTests : IDisposable
             get
             {
                 lock (_lines)
+                {
                     return [.. _lines];
+                }
             }
         }
 
@@ -181,7 +186,9 @@ public sealed class ExecutableTests : IDisposable
         private void Add(string message)
         {
             lock (_lines)
+            {
                 _lines.Add(message);
+            }
         }
     }
 

@@ -21,7 +21,9 @@ internal static class Floodrun
         {
             var result = RunOnce(args, window, environment);
             if (!window || attempt == 3 || !result.Error.Contains("Xvfb failed to start", StringComparison.Ordinal))
+            {
                 return result;
+            }
         }
     }
 
@@ -40,7 +42,9 @@ internal static class Floodrun
             start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "xvfb-run is not installed: apt-get install xvfb xauth");
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", exe })
+            {
                 start.ArgumentList.Add(a);
+            }
         }
         else
         {
@@ -48,12 +52,16 @@ internal static class Floodrun
         }
 
         foreach (var a in args)
+        {
             start.ArgumentList.Add(a);
+        }
         // the apphost finds the runtime through DOTNET_ROOT even when a test moves HOME
         start.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(
             System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
             start.Environment[key] = value;
+        }
 
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -21,7 +21,10 @@ internal sealed unsafe class Picture
     {
         var image = Raylib.LoadImage(path);
         if (image.Width == 0)
+        {
             throw new InvalidDataException($"{path} is not a readable image");
+        }
+
         try
         {
             var colors = Raylib.LoadImageColors(image);
@@ -44,7 +47,9 @@ internal sealed unsafe class Picture
         for (var i = from; i < to; i++)
         {
             if (match(_pixels[i]))
+            {
                 hits++;
+            }
         }
 
         return (double)hits / Math.Max(1, to - from);

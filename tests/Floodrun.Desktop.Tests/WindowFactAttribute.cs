@@ -9,6 +9,8 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (!Floodrun.HasXvfb && !Floodrun.IsCi)
+        {
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to make this a failure";
+        }
     }
 }

@@ -126,7 +126,10 @@ public sealed class LifecycleOrderTests : IDisposable
         protected internal override void OnEnable()
         {
             if (!hideOnEnable)
+            {
                 return;
+            }
+
             hideOnEnable = false;
             SceneObject.SetActive(false);
         }
@@ -134,7 +137,10 @@ public sealed class LifecycleOrderTests : IDisposable
         protected internal override void OnDisable()
         {
             if (!showOnDisable)
+            {
                 return;
+            }
+
             showOnDisable = false;
             SceneObject.SetActive(true);
         }
@@ -232,7 +238,9 @@ public sealed class LifecycleOrderTests : IDisposable
         private void ThrowIf(string step)
         {
             if (step == throwIn)
+            {
                 throw new InvalidOperationException($"boom in {step}");
+            }
         }
     }
 
@@ -275,7 +283,9 @@ public sealed class LifecycleOrderTests : IDisposable
         {
             Ran++;
             if (name == throwIn)
+            {
                 throw new InvalidOperationException($"boom in {name}");
+            }
         }
     }
 

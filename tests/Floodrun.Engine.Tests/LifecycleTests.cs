@@ -98,7 +98,10 @@ public sealed class LifecycleTests : IDisposable
         Assert.Single(w.Log);
         Assert.Equal(1.8, _runtime.Time.UnscaledTime, 2);
         while (w.Log.Count == 1)
+        {
             _runtime.Step(0.016f);
+        }
+
         Assert.Equal("after 1s 1.00", w.Log[1]);
         _runtime.Step(0.016f);
         Assert.Equal("next frame", w.Log[^1]);

@@ -43,7 +43,10 @@ public sealed class RoutineTests : IDisposable
             SceneObject.SetActive(false);
             Seen.Add("rest of the step");
             if (last)
+            {
                 yield break;
+            }
+
             yield return null;
             Seen.Add("never");
         }
@@ -85,7 +88,9 @@ public sealed class RoutineTests : IDisposable
 
         var frames = 0;
         while (_runner.Seen.Count == 0 && frames++ < 1000)
+        {
             _runtime.Step(KFrame);
+        }
 
         Assert.Equal($"waited@{seconds:0.00}", Assert.Single(_runner.Seen));
         Assert.Equal(seconds / timeScale, _runtime.Time.UnscaledTime, 6);

@@ -16,7 +16,10 @@ internal static unsafe partial class AlsaMessages
     public static Scope Silence()
     {
         if (!OperatingSystem.IsLinux())
+        {
             return new Scope(false);
+        }
+
         try
         {
             SetHandler(&Ignore);
@@ -42,7 +45,9 @@ internal static unsafe partial class AlsaMessages
         public void Dispose()
         {
             if (active)
+            {
                 SetHandler(null);
+            }
         }
     }
 }

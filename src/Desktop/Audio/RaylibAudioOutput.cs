@@ -37,7 +37,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         // raylib's own lines about the failed device would repeat our warning
         SetTraceLogLevel(TraceLogLevel.Error);
         using (AlsaMessages.Silence())
+        {
             InitAudioDevice();
+        }
+
         SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
@@ -52,7 +55,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void RegisterEffect(string name, ReadOnlySpan<short> samples)
     {
         if (_effects.Remove(name, out var old))
+        {
             old.Unload();
+        }
+
         _effects[name] = new Effect(LoadPcm(samples));
     }
 
@@ -61,13 +67,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void PlayEffect(string name, float volume = 1f)
     {
         if (_effects.TryGetValue(name, out var effect))
+        {
             effect.Play(Math.Clamp(volume, 0f, 1f));
+        }
     }
 
     public void PlayEffect(ReadOnlySpan<short> samples, float volume = 1f)
     {
         if (samples.IsEmpty)
+        {
             return;
+        }
+
         var sound = LoadPcm(samples);
         SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
         PlaySound(sound);
@@ -104,7 +115,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         for (var i = _oneShots.Count - 1; i >= 0; i--)
         {
             if (IsSoundPlaying(_oneShots[i]))
+            {
                 continue;
+            }
+
             UnloadSound(_oneShots[i]);
             _oneShots.RemoveAt(i);
         }
@@ -113,13 +127,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Dispose()
     {
         foreach (var (_, stream) in _streams)
+        {
             UnloadAudioStream(stream);
+        }
+
         _streams.Clear();
         foreach (var sound in _oneShots)
+        {
             UnloadSound(sound);
+        }
+
         _oneShots.Clear();
         foreach (var effect in _effects.Values)
+        {
             effect.Unload();
+        }
+
         _effects.Clear();
         CloseAudioDevice();
     }
@@ -132,7 +155,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             var n = queue.Read(_chunk);
             _chunk.AsSpan(n).Clear();
             fixed (short* p = _chunk)
+            {
                 UpdateAudioStream(stream, p, _chunk.Length);
+            }
         }
     }
 
@@ -175,7 +200,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         public void Unload()
         {
             for (var i = 1; i < _voices.Count; i++)
+            {
                 UnloadSoundAlias(_voices[i]);
+            }
+
             UnloadSound(_voices[0]);
         }
     }

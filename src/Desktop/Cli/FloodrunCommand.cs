@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
 
@@ -108,11 +109,26 @@ public static class FloodrunCommand
             DefaultValueFactory = _ => IPAddress.Any,
             CustomParser = ParseBind,
         };
+        var shards = new Option<int?>("--shards")
+        {
+            Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
+                + $"{ServerPlan.DefaultPlayersPerPump:N0} connected players",
+            HelpName = "N",
+            CustomParser = r => ParseWhole(r, "--shards", 1, ServerPlan.MaxShards),
+        };
+        var loop = new Option<ServerLoopMode?>("--loop")
+        {
+            Description = "How the server's threads wait: ticked (cheap), threaded or spinning "
+                + "(default: ticked, threaded for more shards than one per two cores)",
+            HelpName = "ticked|threaded|spinning",
+            CustomParser = ParseLoop,
+        };
         var serverCommand = new Command(
             "server",
-            "Run the room service alone: logs a line per connection, room and leave; stops on Ctrl+C or SIGTERM")
+            "Run the room service alone: says how many shards and which loop it chose, logs a line per connection, "
+            + "room and leave; stops on Ctrl+C or SIGTERM")
         {
-            port, bind, exitAfter,
+            port, bind, exitAfter, shards, loop,
         };
 
         var count = new Option<int>("--count")
@@ -172,6 +188,8 @@ public static class FloodrunCommand
             Port = p.GetValue(port),
             Bind = p.GetValue(bind)!,
             ExitAfter = p.GetValue(exitAfter),
+            Shards = p.GetValue(shards),
+            Loop = p.GetValue(loop),
         }));
         bot.SetAction(p => run(new LaunchSettings
         {
@@ -202,33 +220,53 @@ public static class FloodrunCommand
     {
         // a value that failed to parse has its own error already
         if (r.GetResult(play) is { Tokens.Count: > 0 } given && !PlayChoice.TryParse(given.Tokens[0].Value, out _))
+        {
             return;
+        }
+
         var joining = r.GetValue(play) == AutoStart.JoinWithCode;
         if (joining && r.GetResult(code) is null)
+        {
             r.AddError($"--play join needs --code CODE: the {PlayChoice.CodeLength}-digit code of the room to join");
+        }
         else if (!joining && r.GetResult(code) is not null)
+        {
             r.AddError("--code is only used with --play join");
+        }
     }
 
     private static void ValidateClient(
         CommandResult r, Option<bool> headless, Option<string?> screenshot, Option<double?> exitAfter)
     {
         if (r.GetResult(screenshot) is null)
+        {
             return;
+        }
         // only whether it is there: a value that failed to parse has its own error, and reading it would throw
         if (r.GetResult(exitAfter) is null)
+        {
             r.AddError("--screenshot needs --exit-after SECONDS: the frame shown at that time is saved");
+        }
+
         if (r.GetValue(headless))
+        {
             r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+        }
+
         if (string.IsNullOrWhiteSpace(r.GetValue(screenshot)))
+        {
             r.AddError("--screenshot needs a file path");
+        }
     }
 
     private static AutoStart ParsePlay(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (PlayChoice.TryParse(text, out var start))
+        {
             return start;
+        }
+
         result.AddError($"--play must be one of {PlayChoice.Words.Replace("|", ", ", StringComparison.Ordinal)}; got '{text}'");
         return AutoStart.None;
     }
@@ -237,7 +275,10 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value.Trim() : "";
         if (PlayChoice.IsRoomCode(text))
+        {
             return text;
+        }
+
         result.AddError($"--code must be the room's {PlayChoice.CodeLength} digits, for example 4821; got '{text}'");
         return null;
     }
@@ -247,7 +288,10 @@ public static class FloodrunCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
             && seconds > 0 && double.IsFinite(seconds))
+        {
             return seconds;
+        }
+
         result.AddError($"--exit-after must be a positive number of seconds; got '{text}'");
         return null;
     }
@@ -257,7 +301,10 @@ public static class FloodrunCommand
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
             && value >= min && value <= max)
+        {
             return value;
+        }
+
         result.AddError($"{name} must be a whole number from {min} to {max}; got '{text}'");
         return min;
     }
@@ -266,7 +313,10 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (WindowSize.TryParse(text, out var size, out var error))
+        {
             return size;
+        }
+
         result.AddError(error);
         return WindowSize.Default;
     }
@@ -275,8 +325,24 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (ServerAddress.TryParse(text, out var address, out var error))
+        {
             return address;
+        }
+
         result.AddError(error);
+        return null;
+    }
+
+    private static ServerLoopMode? ParseLoop(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Enum.TryParse<ServerLoopMode>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode)
+            && !int.TryParse(text, out _))
+        {
+            return mode;
+        }
+
+        result.AddError($"--loop must be one of ticked, threaded, spinning; got '{text}'");
         return null;
     }
 
@@ -284,7 +350,10 @@ public static class FloodrunCommand
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (IPAddress.TryParse(text, out var address))
+        {
             return address;
+        }
+
         result.AddError($"--bind expects an IP address such as 0.0.0.0 or 127.0.0.1; got '{text}'");
         return IPAddress.Any;
     }

@@ -13,9 +13,14 @@ public sealed record ServerAddress(string Host, int Port)
         var colon = text.LastIndexOf(':');
         var host = colon > 0 ? text[..colon] : "";
         if (host.StartsWith('[') && host.EndsWith(']'))
+        {
             host = host[1..^1];
+        }
         else if (host.Contains(':'))
+        {
             host = "";
+        }
+
         if (host.Length == 0 || colon == text.Length - 1)
         {
             error = $"--server expects HOST:PORT, for example 127.0.0.1:7350 or [::1]:7350; got '{text}'";

@@ -29,17 +29,25 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
         try
         {
             for (var i = 1; i <= settings.BotCount; i++)
+            {
                 children.Add(StartChild(string.Create(CultureInfo.InvariantCulture, $"{name} {i}"), server, PrefsFolder(i)));
+            }
+
             Log.Info("Started {0} bots on {1}", children.Count, server);
             while (!shutdown.IsRequested && children.Any(c => !c.HasExited))
+            {
                 shutdown.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(200));
+            }
         }
         finally
         {
             foreach (var child in children)
             {
                 if (!child.HasExited)
+                {
                     child.Kill(entireProcessTree: true);
+                }
+
                 child.WaitForExit();
             }
         }
@@ -57,11 +65,22 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
         start.Environment[StoredPreferences.KFolderVariable] = prefsFolder;
         // started as "dotnet floodrun.dll": the children need the assembly path too
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+        {
             start.ArgumentList.Add(typeof(BotHost).Assembly.Location);
+<<<<<<< HEAD
         foreach (var arg in new[] { "play", "--headless", "--pilot", "--server", server.ToString(), "--nickname", nickname })
             start.ArgumentList.Add(arg);
         if (settings.UntilResults)
             start.ArgumentList.Add("--until-results");
+=======
+        }
+
+        foreach (var arg in new[] { "play", "--headless", "--server", server.ToString(), "--nickname", nickname })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+>>>>>>> main
         if (PlayChoice.ToWord(settings.Play) is { } play)
         {
             start.ArgumentList.Add("--play");

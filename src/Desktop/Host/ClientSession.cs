@@ -63,7 +63,9 @@ internal sealed class ClientSession : IDisposable
         GameOptions.AutoStartCode = settings.Code ?? "";
         GameOptions.Pilot = settings.Pilot;
         if (settings.Nickname is { } nickname)
+        {
             StoredPreferences.Shared.SetString(NicknamePreference, nickname);
+        }
 
         var runtime = new EngineRuntime(content);
         // a watcher (or a test) follows a client through the menus and into the level by these lines
@@ -77,9 +79,14 @@ internal sealed class ClientSession : IDisposable
 
         var session = new ClientSession(runtime, client, embedded);
         if (runtime.Content.HasScene(StartupScene))
+        {
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
+        }
         else
+        {
             Log.Warning("The content has no '{0}' scene (looked in {1})", StartupScene, content.Root);
+        }
+
         return session;
     }
 

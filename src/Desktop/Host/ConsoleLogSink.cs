@@ -14,9 +14,13 @@ internal sealed class ConsoleLogSink : ILogSink
         lock (_gate)
         {
             if (level == LogLevel.Info)
+            {
                 Console.Out.WriteLine($"{time} {message}");
+            }
             else
+            {
                 Console.Error.WriteLine($"{time} {level}: {message}");
+            }
         }
     }
 }

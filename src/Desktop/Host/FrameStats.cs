@@ -29,7 +29,10 @@ internal sealed class FrameStats
         {
             double sum = 0;
             for (var i = 0; i < _filled; i++)
+            {
                 sum += _recent[i];
+            }
+
             return sum > 0 ? _filled / sum : 0;
         }
     }
@@ -38,7 +41,10 @@ internal sealed class FrameStats
     public double RecentMilliseconds(double quantile)
     {
         if (_filled == 0)
+        {
             return 0;
+        }
+
         var sorted = _recent.AsSpan(0, _filled).ToArray();
         Array.Sort(sorted);
         return sorted[(int)Math.Min(_filled - 1, quantile * _filled)] * 1000;

@@ -31,16 +31,25 @@ internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutd
             lifecycle.Observe(minimized: false, gap);
             runtime.Step(FrameSeconds);
             if (settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6)
+            {
                 break;
+<<<<<<< HEAD
             if (settings.UntilResults && ResultsReport.TryPrint())
                 break;
+=======
+            }
+>>>>>>> main
 
             due += FrameSeconds;
             var wait = due - clock.Elapsed;
             if (wait < -FrameClock.MaxStepSeconds)
+            {
                 due = clock.Elapsed;
+            }
             else if (wait > 0)
+            {
                 shutdown.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            }
         }
 
         Log.Info("Headless client stopped after {0:0.0} s of game time", runtime.Time.UnscaledTime);

@@ -14,7 +14,9 @@ internal static class ScreenCapture
         try
         {
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+            {
                 Directory.CreateDirectory(folder);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,7 +15,8 @@ internal sealed class ServerRunner(LaunchSettings settings, ShutdownSignal shutd
         ServerHost host;
         try
         {
-            host = ServerHost.Start(settings.Bind, settings.Port, log);
+            var plan = ServerPlan.ForMachine(Environment.ProcessorCount, settings.Shards, settings.Loop);
+            host = ServerHost.Start(settings.Bind, settings.Port, log, plan);
         }
         catch (SocketException e)
         {

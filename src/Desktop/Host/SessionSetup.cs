@@ -13,8 +13,10 @@ namespace Floodrun.Desktop.Host;
 /// (started inside the app when none is named) and the game's content with its physics settings in force and the start-up scene read.
 /// Nothing here touches raylib, so the window host makes it on the pool while the window opens.
 /// </summary>
+/// <param name="Stored"></param>
 /// <param name="Address">the room service, "host:port"</param>
 /// <param name="Embedded">the room service started inside the app, or null; the session made from this disposes it</param>
+/// <param name="Content"></param>
 internal sealed record SessionSetup(ClientSettings Stored, string Address, ServerHost? Embedded, JsonContent Content)
 {
     /// <summary>
@@ -28,7 +30,7 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Serve
         var address = settings.Server?.ToString() ?? stored.ServerAddress;
         if (address.Length == 0)
         {
-            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog());
+            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog(), ServerPlan.Quiet);
             address = embedded.LocalAddress;
         }
 
@@ -44,7 +46,10 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Serve
     private static void ReadStartupScene(JsonContent content)
     {
         if (!content.HasScene(ClientSession.StartupScene))
+        {
             return;
+        }
+
         try
         {
             content.PrepareScene(ClientSession.StartupScene);

@@ -12,7 +12,9 @@ internal sealed class ShutdownSignal : IDisposable
     {
         _registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal));
         if (!OperatingSystem.IsWindows())
+        {
             _registrations.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal));
+        }
     }
 
     public CancellationToken Token => _cts.Token;
@@ -21,7 +23,10 @@ internal sealed class ShutdownSignal : IDisposable
     public void Dispose()
     {
         foreach (var r in _registrations)
+        {
             r.Dispose();
+        }
+
         _cts.Dispose();
     }
 

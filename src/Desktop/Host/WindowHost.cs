@@ -41,7 +41,9 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         SetWindowMinSize(WindowSize.MinimumSide, WindowSize.MinimumSide);
         SetTargetFPS(settings.TargetFps);
         if (settings.Fullscreen)
+        {
             ToggleBorderlessWindowed();
+        }
 
         var audio = RaylibAudioOutput.Open();
         UiSounds.RegisterAll(audio);
@@ -50,7 +52,10 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         {
             using var session = ClientSession.Start(settings, setup.GetAwaiter().GetResult(), audio, new RaylibInputDevice());
             if (!session.HasGameScene)
+            {
                 StandInScene.Build(session.Runtime);
+            }
+
             exitCode = Loop(session, patterns, sprites, audio as RaylibAudioOutput);
         }
         finally
@@ -97,15 +102,23 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         {
             var (gap, step) = clock.Tick();
             if (runtime.Time.FrameCount > 0)
+            {
                 stats.Add(gap);
+            }
+
             lifecycle.Observe(IsWindowMinimized(), gap);
             if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && IsKeyDown(KeyboardKey.LeftAlt)))
+            {
                 ToggleBorderlessWindowed();
+            }
+
             if (settings.DebugKeys)
             {
                 showStats ^= IsKeyPressed(KeyboardKey.F3);
                 if (IsKeyPressed(KeyboardKey.F5))
+                {
                     lifecycle.ToggleSentAway();
+                }
             }
 
             runtime.Step(step);
@@ -119,18 +132,31 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
             ui.DrawWorldSpace(runtime, camera);
             ui.DrawScreen(runtime, width, height);
             if (showStats)
+            {
                 DrawStats(stats, width);
+            }
 
             var done = settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6;
             if (settings.DebugKeys && IsKeyPressed(KeyboardKey.F12))
+            {
                 ScreenCapture.Save(string.Create(CultureInfo.InvariantCulture, $"floodrun-{runtime.Time.FrameCount}.png"));
+            }
+
             if (done && settings.ScreenshotPath is { } path && !ScreenCapture.Save(path))
+            {
                 exitCode = 1;
+            }
+
             EndDrawing();
             if (runtime.Time.FrameCount == 1)
+            {
                 Log.Info("First frame shown {0:0.000} s after the process started", SecondsSinceProcessStart());
+            }
+
             if (done)
+            {
                 break;
+            }
         }
 
         Log.Info("Window closed after {0}", stats.Summary());

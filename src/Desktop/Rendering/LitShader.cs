@@ -99,10 +99,15 @@ internal sealed unsafe class LitShader : IDisposable
     {
         Shader = LoadShaderFromMemory(instanced ? InstancedVertexSource : SingleVertexSource, FragmentSource);
         if (!IsShaderValid(Shader))
+        {
             throw new InvalidOperationException("The lit shader did not compile (GLSL 330 needed)");
+        }
         // raylib feeds instance matrices to the attribute at the model-matrix slot.
         if (instanced)
+        {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
         _uvTransform = GetShaderLocation(Shader, "uvTransform");
         _lightDir = GetShaderLocation(Shader, "lightDir");
         _lightColor = GetShaderLocation(Shader, "lightColor");

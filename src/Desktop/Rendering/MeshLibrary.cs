@@ -58,6 +58,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes)
+        {
             UnloadMesh(m);
+        }
     }
 }

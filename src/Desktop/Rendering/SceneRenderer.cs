@@ -68,7 +68,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var main = Camera.FindMain(runtime);
         if (main is not null)
+        {
             main.ScreenSize = new Vector2(width, height);
+        }
+
         var sky = main?.backgroundColor ?? DefaultSky;
         DrawSky(sky, width, height);
 
@@ -82,7 +85,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var registry = runtime.GetSystem<RenderRegistry>();
         SetFrameLighting(registry, camera.Position, sky);
         if (registry is not null)
+        {
             DrawRenderers(registry, eye, volume);
+        }
+
         DrawParticles(runtime.GetSystem<ParticleSimulation>(), camera);
         EndMode3D();
         return camera;
@@ -128,7 +134,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ambientGround = ambientSky * new Vector3(0.62f, 0.58f, 0.52f);
         var haze = new Vector3(sky.R, sky.G, sky.B);
         foreach (var shader in (ReadOnlySpan<LitShader>)[_single, _instanced])
+        {
             shader.SetFrame(AxisMirror.Point(direction), sun, ambientSky, ambientGround, viewPosition, haze, KHazeDensity);
+        }
     }
 
     private void DrawRenderers(RenderRegistry registry, Vector3 eye, ViewVolume volume)
@@ -139,12 +147,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in registry.Renderers)
         {
             if (r is not MeshRenderer renderer)
+            {
                 continue;
+            }
+
             var t = renderer.Transform;
             var scale = Vector3.Abs(t.LossyScale);
             var radius = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) * BoundingRadius(renderer.mesh);
             if (!volume.Intersects(t.Position, radius))
+            {
                 continue;
+            }
+
             var material = renderer.Material;
             if (material.Transparent)
             {
@@ -178,11 +192,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             var end = start;
             _batch.Clear();
             while (end < _opaque.Count && _opaque[end].Key.Equals(key))
+            {
                 _batch.Add(_opaque[end++].Transform);
+            }
+
             albedo->Texture = _textures.ById(key.Texture);
             _instanced.SetUv(new Vector2(key.Uv.X, key.Uv.Y), new Vector2(key.Uv.Z, key.Uv.W));
             fixed (Matrix4x4* transforms = CollectionsMarshal.AsSpan(_batch))
+            {
                 DrawMeshInstanced(_meshes[key.Mesh], _instancedMaterial, transforms, _batch.Count);
+            }
+
             DrawCalls++;
             start = end;
         }
@@ -191,7 +211,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         if (_transparent.Count == 0)
+        {
             return;
+        }
+
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         // Translucent surfaces test against the depth of the opaque ones but do not hide each other.
         Rlgl.DisableDepthMask();
@@ -212,12 +235,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawParticles(ParticleSimulation? particles, Camera3D camera)
     {
         if (particles is null || particles.Effects.Count == 0)
+        {
             return;
+        }
+
         Rlgl.DisableDepthMask();
         foreach (var effect in particles.Effects)
         {
             foreach (ref readonly var p in effect.Particles)
+            {
                 DrawBillboard(camera, _textures.Particle, AxisMirror.Point(p.Position), p.Size, ToRay(p.Color));
+            }
         }
 
         // Billboards are batched: flush them while the depth mask is still off.
@@ -260,7 +288,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_disposed)
+        {
             return;
+        }
+
         _disposed = true;
         _textures.Dispose();
         _meshes.Dispose();
@@ -277,13 +308,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var c = Mesh.CompareTo(other.Mesh);
             if (c == 0)
+            {
                 c = Texture.CompareTo(other.Texture);
+            }
+
             if (c == 0)
+            {
                 c = Uv.X.CompareTo(other.Uv.X);
+            }
+
             if (c == 0)
+            {
                 c = Uv.Y.CompareTo(other.Uv.Y);
+            }
+
             if (c == 0)
+            {
                 c = Uv.Z.CompareTo(other.Uv.Z);
+            }
+
             return c != 0 ? c : Uv.W.CompareTo(other.Uv.W);
         }
     }

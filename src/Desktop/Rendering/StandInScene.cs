@@ -49,7 +49,10 @@ public static class StandInScene
 
         var boxes = 0;
         for (var room = 0; room < 4; room++)
+        {
             boxes += Room(runtime, root, room, BoxCount - boxes);
+        }
+
         while (boxes < BoxCount)
         {
             var r = runtime.Random;
@@ -120,7 +123,10 @@ public static class StandInScene
         void Box(string name, Vector3 position, Vector3 scale, Color color, string texture = "")
         {
             if (made >= budget)
+            {
                 return;
+            }
+
             var r = Mesh(runtime, room, name, MeshKind.Box, position, scale, color);
             r.texture = texture;
             r.textureScale = new Vector2(MathF.Max(1f, scale.X / 2f), MathF.Max(1f, scale.Z / 2f));
@@ -138,16 +144,25 @@ public static class StandInScene
         for (var k = 0; k < 12; k++)
         {
             if (k is 5 or 6)
+            {
                 continue;
+            }
+
             Box($"Wall F{k}", new Vector3(-5.5f + k, 1f, z0 + 12.5f), new Vector3(1f, 2f, 1f), wall, "stripes");
         }
 
         for (var s = 0; s < 5; s++)
+        {
             Box($"Step {s}", new Vector3(4f, 0.25f + s * 0.4f, z0 + 3f + s), new Vector3(2.5f, 0.4f + s * 0.8f, 1f),
                 Hex("#C9B8FF"));
+        }
+
         for (var c = 0; c < 4; c++)
+        {
             Box($"Pillar {c}", new Vector3(c % 2 == 0 ? -3.5f : 1.5f, 1.5f, z0 + (c < 2 ? 4f : 9f)),
                 new Vector3(0.8f, 3f, 0.8f), Hex("#FFFFFF"));
+        }
+
         Box("Arrow Pad", new Vector3(0f, 0.27f, z0 + 10.5f), new Vector3(2f, 0.05f, 2f), Hex("#FFD23F"), "arrows");
         for (var c = 0; c < 10 && made < budget; c++)
         {
@@ -183,8 +198,10 @@ public static class StandInScene
         head.Transform.LocalPosition = new Vector3(0f, 0.95f, 0f);
         Mesh(runtime, head, "Face", MeshKind.Sphere, new Vector3(0f, 0.18f, 0f), new Vector3(0.55f), Hex("#FFE0BD"), local: true);
         foreach (var side in new[] { -1f, 1f })
+        {
             Mesh(runtime, head, "Eye", MeshKind.Sphere, new Vector3(0.11f * side, 0.22f, 0.24f), new Vector3(0.09f),
                 Hex("#20232A"), local: true);
+        }
 
         foreach (var (limb, x, y, length) in new[]
                  {
@@ -206,7 +223,10 @@ public static class StandInScene
     {
         var controller = new AnimatorController { Name = "Stand-in poses" };
         foreach (var pose in Enum.GetNames<PoseKind>())
+        {
             controller.States.Add(new AnimatorState { Name = pose });
+        }
+
         return controller;
     }
 
@@ -215,9 +235,14 @@ public static class StandInScene
     {
         var o = new SceneObject(runtime, name, parent.Transform);
         if (local)
+        {
             o.Transform.LocalPosition = position;
+        }
         else
+        {
             o.Transform.Position = position;
+        }
+
         o.Transform.LocalScale = scale;
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = kind;

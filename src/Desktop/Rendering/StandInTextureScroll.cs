@@ -13,6 +13,8 @@ public sealed class StandInTextureScroll : Behaviour
     protected override void Update()
     {
         if (GetComponent<Renderer>() is { } renderer)
+        {
             renderer.Material.MainTextureOffset = new Vector2(-1f, -1f) * (Time.Now * scrollSpeed);
+        }
     }
 }

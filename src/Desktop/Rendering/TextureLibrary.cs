@@ -29,13 +29,22 @@ internal sealed unsafe class TextureLibrary : IDisposable
     public Texture2D Get(string? name)
     {
         if (string.IsNullOrEmpty(name))
+        {
             return White;
+        }
+
         if (_textures.TryGetValue(name, out var texture))
+        {
             return texture;
+        }
+
         if (!_patterns.TryGetValue(name, out var pixels))
         {
             if (_unknown.Add(name))
+            {
                 Log.Warning("Texture '{0}' does not exist; drawing white. Known: {1}", name, string.Join(", ", TexturePatterns.Names));
+            }
+
             return White;
         }
 
@@ -50,7 +59,9 @@ internal sealed unsafe class TextureLibrary : IDisposable
         foreach (var t in _textures.Values)
         {
             if (t.Id == id)
+            {
                 return t;
+            }
         }
 
         return White;
@@ -79,7 +90,10 @@ internal sealed unsafe class TextureLibrary : IDisposable
     public void Dispose()
     {
         foreach (var t in _textures.Values)
+        {
             UnloadTexture(t);
+        }
+
         UnloadTexture(Particle);
     }
 }

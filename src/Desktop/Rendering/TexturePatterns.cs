@@ -41,7 +41,10 @@ internal static class TexturePatterns
         // Four planks across the texture, each with its own grain phase.
         var plank = y / 32;
         if (y % 32 < 2)
+        {
             return 0.6f;
+        }
+
         var grain = MathF.Sin((x / (float)Size * MathF.Tau * 3f) + plank * 1.7f + MathF.Sin(y * 0.35f + plank) * 0.6f);
         return 0.86f + 0.08f * grain - ((x + plank * 40) % Size < 2 ? 0.25f : 0f);
     }

@@ -33,7 +33,9 @@ internal sealed class FontCache : IDisposable
         _regularPath = FindFont(bold: false);
         _boldPath = FindFont(bold: true) ?? _regularPath;
         if (_regularPath is null)
+        {
             Log.Warning("No TTF font found for the UI (looked beside the game and for the system sans font); using raylib's built-in font");
+        }
     }
 
     public bool HasTrueType => _regularPath is not null;
@@ -46,7 +48,10 @@ internal sealed class FontCache : IDisposable
     {
         _frame++;
         if (_loaded.Count <= KMaxLoaded)
+        {
             return;
+        }
+
         var oldest = _loaded.MinBy(kv => kv.Value.LastUse);
         UnloadFont(oldest.Value.Font);
         _loaded.Remove(oldest.Key);
@@ -57,7 +62,10 @@ internal sealed class FontCache : IDisposable
     {
         var path = style == FontStyle.Bold ? _boldPath : _regularPath;
         if (path is null)
+        {
             return GetFontDefault();
+        }
+
         var step = Steps[^1];
         foreach (var s in Steps)
         {
@@ -76,7 +84,10 @@ internal sealed class FontCache : IDisposable
 
         var font = LoadFontEx(path, step, Codepoints, Codepoints.Length);
         if (!IsFontValid(font))
+        {
             return GetFontDefault();
+        }
+
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _loaded[(style, step)] = (font, _frame);
         return font;
@@ -85,7 +96,10 @@ internal sealed class FontCache : IDisposable
     public void Dispose()
     {
         foreach (var (font, _) in _loaded.Values)
+        {
             UnloadFont(font);
+        }
+
         _loaded.Clear();
     }
 
@@ -93,9 +107,15 @@ internal sealed class FontCache : IDisposable
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
         if (File.Exists(shipped))
+        {
             return shipped;
+        }
+
         if (OperatingSystem.IsLinux() && FontConfigMatch(bold ? "sans:bold" : "sans") is { } matched)
+        {
             return matched;
+        }
+
         string[] candidates = OperatingSystem.IsWindows()
             ? [Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "segoeuib.ttf" : "segoeui.ttf")]
             : OperatingSystem.IsMacOS()
@@ -115,7 +135,10 @@ internal sealed class FontCache : IDisposable
                 UseShellExecute = false,
             });
             if (process is null)
+            {
                 return null;
+            }
+
             var path = process.StandardOutput.ReadToEnd().Trim();
             process.WaitForExit(2000);
             var extension = Path.GetExtension(path).ToLowerInvariant();

@@ -12,7 +12,10 @@ internal static class KeyMap
     {
         var pairs = new List<(Key, KeyboardKey)>();
         for (var i = 0; i < 26; i++)
+        {
             pairs.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
         for (var i = 0; i < 10; i++)
         {
             pairs.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
@@ -20,7 +23,10 @@ internal static class KeyMap
         }
 
         for (var i = 0; i < 12; i++)
+        {
             pairs.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
         pairs.AddRange(
         [
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),

@@ -27,9 +27,15 @@ public sealed class RaylibInputDevice : IInputDevice, IClipboard
         foreach (var (key, raylibKey) in KeyMap.Pairs)
         {
             if (IsKeyPressed(raylibKey))
+            {
                 frame.KeyWentDown(key);
+            }
+
             if (IsKeyReleased(raylibKey))
+            {
                 frame.KeyWentUp(key);
+            }
+
             frame.SetKeyHeld(key, IsKeyDown(raylibKey));
         }
 
@@ -52,11 +58,19 @@ public sealed class RaylibInputDevice : IInputDevice, IClipboard
         }
 
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
             frame.AddText(char.ConvertFromUtf32(c));
+        }
+
         if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
             frame.AddText('\b');
+        }
+
         if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
+        {
             frame.AddText('\n');
+        }
     }
 
     public string GetText() => GetClipboardText_() ?? "";

@@ -43,7 +43,10 @@ internal static class Sdf
         var angle = MathF.Atan2(d.Y, d.X);
         var span = Wrap(to - from);
         if (Wrap(angle - from) <= span)
+        {
             return MathF.Abs(d.Length() - radius) - halfWidth;
+        }
+
         var a = centre + radius * new Vector2(MathF.Cos(from), MathF.Sin(from));
         var b = centre + radius * new Vector2(MathF.Cos(to), MathF.Sin(to));
         return MathF.Min(Vector2.Distance(p, a), Vector2.Distance(p, b)) - halfWidth;
@@ -61,7 +64,9 @@ internal static class Sdf
             var b = w - e * Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0f, 1f);
             d = MathF.Min(d, b.LengthSquared());
             if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
+            {
                 inside = !inside;
+            }
         }
 
         return (inside ? -1f : 1f) * MathF.Sqrt(d);

@@ -105,7 +105,10 @@ public sealed partial class SpriteAtlas
     {
         var m = MathF.Min(a, b);
         foreach (var r in rest)
+        {
             m = MathF.Min(m, r);
+        }
+
         return m;
     }
 }

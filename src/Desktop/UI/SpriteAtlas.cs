@@ -60,7 +60,10 @@ public sealed partial class SpriteAtlas : IDisposable
     internal bool TryGet(string name, out Sprite sprite)
     {
         if (_sprites.TryGetValue(name, out sprite))
+        {
             return true;
+        }
+
         if (_waiting.Remove(name, out var painted))
         {
             sprite = Upload(painted);
@@ -68,14 +71,20 @@ public sealed partial class SpriteAtlas : IDisposable
         }
 
         if (_warned.Add(name))
+        {
             Log.Warning("UI sprite '{0}' does not exist; drawing a plain rectangle", name);
+        }
+
         return false;
     }
 
     public void Dispose()
     {
         foreach (var s in _sprites.Values)
+        {
             UnloadTexture(s.Texture);
+        }
+
         _sprites.Clear();
         _waiting.Clear();
     }

@@ -33,13 +33,19 @@ internal sealed class SpritePainter
                 var d = distance(new Vector2(x + 0.5f, y + 0.5f));
                 var coverage = Math.Clamp(0.5f - d, 0f, 1f);
                 if (coverage <= 0f)
+                {
                     continue;
+                }
+
                 ref var p = ref _pixels[y * Size + x];
                 var colour = colourAt(new Vector2(x + 0.5f, y + 0.5f));
                 var a = colour.W * coverage;
                 var outA = a + p.W * (1f - a);
                 if (outA <= 0f)
+                {
                     continue;
+                }
+
                 var rgb = (new Vector3(colour.X, colour.Y, colour.Z) * a + new Vector3(p.X, p.Y, p.Z) * p.W * (1f - a)) / outA;
                 p = new Vector4(rgb, outA);
             }

@@ -41,11 +41,16 @@ internal sealed class TextLayout
     public bool Fits(float width, float height, float lineSpacing)
     {
         if (BlockHeight(lineSpacing) > height + 0.5f)
+        {
             return false;
+        }
+
         foreach (var line in Lines)
         {
             if (line.Width > width + 0.5f)
+            {
                 return false;
+            }
         }
 
         return true;
@@ -81,7 +86,10 @@ internal sealed class TextLayout
                 var space = text[i] == ' ';
                 var end = i;
                 while (end < text.Length && text[end] != '\n' && (text[end] == ' ') == space)
+                {
                     end++;
+                }
+
                 var token = text[i..end];
                 i = end;
                 var width = MeasureTextEx(font, token, size, spacing).X;
@@ -94,11 +102,16 @@ internal sealed class TextLayout
 
                 // spaces that would start a wrapped line are dropped
                 if (space && x == 0f && Lines.Count > 1 && line.Pieces.Count == 0 && wrap)
+                {
                     continue;
+                }
+
                 line.Pieces.Add(new Piece(token, run.Color, x));
                 x += width + spacing;
                 if (!space)
+                {
                     line.Width = x - spacing;
+                }
             }
         }
     }

@@ -14,10 +14,15 @@ public sealed partial class UiRenderer
     {
         var colour = RaylibSpace.ToRaylib(image.DrawColor(groupAlpha));
         if (colour.A == 0 || box.Width <= 0 || box.Height <= 0)
+        {
             return;
+        }
+
         Sprite? sprite = !string.IsNullOrEmpty(image.sprite) && Sprites.TryGet(image.sprite, out var found) ? found : null;
         if (image.preserveAspect && sprite is { } square)
+        {
             box = FitAspect(box, square.Texture.Width / (float)square.Texture.Height);
+        }
 
         if (image.type == ImageType.Filled)
         {
@@ -56,7 +61,10 @@ public sealed partial class UiRenderer
             {
                 var dest = new Rectangle(dstX[column], dstY[row], dstX[column + 1] - dstX[column], dstY[row + 1] - dstY[row]);
                 if (dest.Width <= 0 || dest.Height <= 0)
+                {
                     continue;
+                }
+
                 var source = new Rectangle(srcX[column], srcY[row], srcX[column + 1] - srcX[column], srcY[row + 1] - srcY[row]);
                 DrawTexturePro(s.Texture, source, dest, Vector2.Zero, 0f, colour);
             }
@@ -67,7 +75,10 @@ public sealed partial class UiRenderer
     {
         var amount = Math.Clamp(image.fillAmount, 0f, 1f);
         if (amount <= 0f)
+        {
             return;
+        }
+
         var texture = sprite?.Texture;
         var texW = texture?.Width ?? 1;
         var texH = texture?.Height ?? 1;
@@ -88,9 +99,13 @@ public sealed partial class UiRenderer
     private static void DrawPart(Texture2D? texture, Rectangle source, Rectangle dest, Color colour)
     {
         if (texture is { } t)
+        {
             DrawTexturePro(t, source, dest, Vector2.Zero, 0f, colour);
+        }
         else
+        {
             DrawRectangleRec(dest, colour);
+        }
     }
 
     /// <summary>A pie of the rectangle from its top centre, covering <paramref name="amount"/> of the full turn.</summary>
@@ -106,7 +121,10 @@ public sealed partial class UiRenderer
         var angles = new List<float>();
         var steps = Math.Max(2, (int)MathF.Ceiling(64 * amount));
         for (var i = 0; i <= steps; i++)
+        {
             angles.Add(sweep * i / steps);
+        }
+
         foreach (var cornerX in new[] { -1f, 1f })
         {
             foreach (var cornerY in new[] { -1f, 1f })
@@ -114,7 +132,9 @@ public sealed partial class UiRenderer
                 var a = (MathF.Atan2(cornerY * half.Y, cornerX * half.X) - start) * direction;
                 a = ((a % MathF.Tau) + MathF.Tau) % MathF.Tau;
                 if (a < sweep)
+                {
                     angles.Add(a);
+                }
             }
         }
 
@@ -140,7 +160,10 @@ public sealed partial class UiRenderer
             var b = _fan[i + 1];
             // raylib culls faces that are not counter-clockwise on screen
             if (Cross(a - centre, b - centre) > 0)
+            {
                 (a, b) = (b, a);
+            }
+
             Vertex(centre, box);
             Vertex(a, box);
             Vertex(b, box);

@@ -15,7 +15,10 @@ public sealed partial class UiRenderer
         {
             layout.Build(runs, _fonts.Get(label.fontStyle, size), size, _fonts.Spacing(size), width, wrap, label.fontStyle);
             if (fitHeight <= 0f || size <= minSize || layout.Fits(width, fitHeight, label.lineSpacing))
+            {
                 break;
+            }
+
             size = MathF.Max(minSize, size * 0.9f);
         }
 
@@ -27,18 +30,25 @@ public sealed partial class UiRenderer
     {
         var size = label.fontSize * scale;
         if (size < KMinTextPixels)
+        {
             return;
+        }
+
         var runs = label.Runs;
         var field = runtime.GetSystem<UiSystem>()?.FocusedField is { } f && f.textComponent == label ? f : null;
         if (runs.Count == 0 && field is null)
+        {
             return;
+        }
 
         // an edited field stays on one line and scrolls to keep the caret in view
         var wrap = label.wrap && field is null;
         var fitHeight = label.bestFit && field is null ? box.Height : 0f;
         var layout = _layouts.GetValue(label, static _ => new TextLayout());
         if (!layout.Matches(runs, size, box.Width, fitHeight, wrap, label.fontStyle))
+        {
             Lay(layout, label, runs, size, box.Width, fitHeight, wrap, MathF.Max(KMinTextPixels, label.minFontSize * scale));
+        }
 
         size = layout.Size;
         var font = _fonts.Get(label.fontStyle, size);
@@ -57,7 +67,9 @@ public sealed partial class UiRenderer
 
         var clipped = field is not null && _scissor is null;
         if (clipped)
+        {
             BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        }
 
         var shadow = label.shadowColor.A > 0f ? label.shadowColor with { A = label.shadowColor.A * baseColour.A } : (Engine.Color?)null;
         var shadowOffset = new Vector2(MathF.Max(1f, size * 0.06f));
@@ -67,12 +79,18 @@ public sealed partial class UiRenderer
         {
             var origin = layout.LineOrigin(i, box, label.alignment, label.lineSpacing) - new Vector2(shift, 0);
             if (origin.Y > visibleBottom || origin.Y + size * 1.3f < visibleTop)
+            {
                 continue;
+            }
+
             foreach (var piece in layout.Lines[i].Pieces)
             {
                 var at = new Vector2(MathF.Round(origin.X + piece.X), MathF.Round(origin.Y));
                 if (shadow is { } sc)
+                {
                     DrawTextEx(font, piece.Text, at + shadowOffset, size, spacing, RaylibSpace.ToRaylib(sc));
+                }
+
                 var c = piece.Color is { } own ? own with { A = own.A * baseColour.A } : baseColour;
                 DrawTextEx(font, piece.Text, at, size, spacing, RaylibSpace.ToRaylib(c));
             }
@@ -87,6 +105,8 @@ public sealed partial class UiRenderer
         }
 
         if (clipped)
+        {
             EndScissorMode();
+        }
     }
 }

@@ -43,7 +43,10 @@ public sealed partial class UiRenderer : IDisposable
     public void DrawWorldSpace(EngineRuntime runtime, Camera3D camera)
     {
         if (runtime.GetSystem<UiSystem>() is not { } ui)
+        {
             return;
+        }
+
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         _screenHeight = height;
@@ -56,7 +59,10 @@ public sealed partial class UiRenderer : IDisposable
             var depth = Vector3.Dot(world - camera.Position, forward);
             // behind the camera (or at its eye) a label would project mirrored
             if (depth <= 0.05f)
+            {
                 continue;
+            }
+
             var origin = GetWorldToScreenEx(world, camera, width, height);
             var perUnit = camera.Projection == CameraProjection.Orthographic
                 ? height / camera.FovY
@@ -85,7 +91,10 @@ public sealed partial class UiRenderer : IDisposable
         _fonts.BeginFrame();
         Sprites.UploadSome(KSpriteUploadsPerFrame);
         if (runtime.GetSystem<UiSystem>() is not { } ui)
+        {
             return;
+        }
+
         _screenHeight = height;
         foreach (var canvas in ui.GetCanvases(CanvasRenderMode.ScreenSpaceOverlay))
         {
@@ -112,7 +121,10 @@ public sealed partial class UiRenderer : IDisposable
     private void DrawElement(EngineRuntime runtime, UiElement e, Rectangle box, float scale)
     {
         if (e.Alpha <= 0.002f)
+        {
             return;
+        }
+
         switch (e.Graphic)
         {
             case Image image:
@@ -127,9 +139,15 @@ public sealed partial class UiRenderer : IDisposable
     private void SetClip(Rect? clip)
     {
         if (clip == _scissor)
+        {
             return;
+        }
+
         if (_scissor is not null)
+        {
             EndScissorMode();
+        }
+
         _scissor = clip;
         if (clip is { } c)
         {

@@ -110,18 +110,29 @@ public sealed class Animator : Behaviour
     {
         Build();
         if (_state is null || controller is null)
+        {
             return;
+        }
+
         StateTime += deltaTime * speed * _state.Speed;
         var transition = FirstHolding(controller.AnyStateTransitions, anyState: true);
         if (transition is not null && transition.To == _state.Name && !transition.CanTransitionToSelf)
+        {
             return;
+        }
+
         transition ??= FirstHolding(controller.Transitions, anyState: false);
         if (transition is null)
+        {
             return;
+        }
+
         foreach (var c in transition.Conditions)
         {
             if (_parameters.TryGetValue(StringToHash(c.Parameter), out var p) && p.Type == AnimatorParameterType.Trigger)
+            {
                 p.Value = 0f;
+            }
         }
 
         Enter(controller.FindState(transition.To)!);
@@ -136,11 +147,19 @@ public sealed class Animator : Behaviour
         foreach (var t in transitions)
         {
             if (!anyState && t.From != _state!.Name)
+            {
                 continue;
+            }
+
             if (t.ExitTime > 0f && NormalizedTime < t.ExitTime)
+            {
                 continue;
+            }
+
             if (t.Conditions.TrueForAll(Holds))
+            {
                 return t;
+            }
         }
 
         return null;
@@ -149,7 +168,10 @@ public sealed class Animator : Behaviour
     private bool Holds(AnimatorCondition c)
     {
         if (!_parameters.TryGetValue(StringToHash(c.Parameter), out var p))
+        {
             return false;
+        }
+
         return c.Mode switch
         {
             AnimatorConditionMode.If => p.Value != 0f,
@@ -172,7 +194,9 @@ public sealed class Animator : Behaviour
     private void Write(int id, string? name, AnimatorParameterType type, float value)
     {
         if (Find(id, name, type) is { } p)
+        {
             p.Value = type == AnimatorParameterType.Int ? MathF.Truncate(value) : value;
+        }
     }
 
     private float Read(int id, string? name, AnimatorParameterType type) => Find(id, name, type)?.Value ?? 0f;
@@ -184,14 +208,23 @@ public sealed class Animator : Behaviour
         {
             // Per-frame writers would repeat this every frame: say it once per parameter.
             if (_warned.Add(id))
+            {
                 Log.Warning("{0} Parameter '{1}' does not exist", this, name ?? $"#{id}");
+            }
+
             return null;
         }
 
         if (p.Type == type)
+        {
             return p;
+        }
+
         if (_warned.Add(id))
+        {
             Log.Warning("{0} Parameter '{1}' is a {2}, not a {3}", this, p.Name, p.Type, type);
+        }
+
         return null;
     }
 
@@ -199,14 +232,20 @@ public sealed class Animator : Behaviour
     private void Build()
     {
         if (ReferenceEquals(_builtFor, controller))
+        {
             return;
+        }
+
         _builtFor = controller;
         _parameters.Clear();
         _warned.Clear();
         _state = null;
         StateTime = 0f;
         if (controller is null)
+        {
             return;
+        }
+
         var order = 0;
         foreach (var def in controller.Parameters)
         {

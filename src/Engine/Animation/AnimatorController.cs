@@ -44,7 +44,10 @@ public sealed class AnimatorController
         }
 
         if (controller is null)
+        {
             throw new ContentException($"{source}: empty animator controller");
+        }
+
         controller.Validate(source);
         return controller;
     }
@@ -58,48 +61,73 @@ public sealed class AnimatorController
         foreach (var s in States)
         {
             if (string.IsNullOrEmpty(s.Name) || !states.Add(s.Name))
+            {
                 throw new ContentException($"{source} '{Name}': state name '{s.Name}' is empty or used twice");
+            }
+
             if (s.Length <= 0f)
+            {
                 throw new ContentException($"{source} '{Name}': state '{s.Name}' has length {s.Length}, must be above 0");
+            }
         }
 
         if (States.Count == 0)
+        {
             throw new ContentException($"{source} '{Name}': no states");
+        }
+
         if (DefaultState.Length > 0 && !states.Contains(DefaultState))
+        {
             throw new ContentException($"{source} '{Name}': defaultState '{DefaultState}' is not a state");
+        }
 
         var parameters = new Dictionary<string, AnimatorParameterType>(StringComparer.Ordinal);
         foreach (var p in Parameters)
         {
             if (string.IsNullOrEmpty(p.Name) || !parameters.TryAdd(p.Name, p.Type))
+            {
                 throw new ContentException($"{source} '{Name}': parameter name '{p.Name}' is empty or used twice");
+            }
         }
 
         foreach (var t in Transitions)
         {
             if (!states.Contains(t.From))
+            {
                 throw new ContentException($"{source} '{Name}': transition from unknown state '{t.From}'");
+            }
+
             CheckTransition(source, t, states, parameters);
         }
 
         foreach (var t in AnyStateTransitions)
+        {
             CheckTransition(source, t, states, parameters);
+        }
     }
 
     private void CheckTransition(string source, AnimatorTransition t, HashSet<string> states,
         Dictionary<string, AnimatorParameterType> parameters)
     {
         if (!states.Contains(t.To))
+        {
             throw new ContentException($"{source} '{Name}': transition to unknown state '{t.To}'");
+        }
+
         foreach (var c in t.Conditions)
         {
             if (!parameters.TryGetValue(c.Parameter, out var type))
+            {
                 throw new ContentException($"{source} '{Name}': transition to '{t.To}' tests unknown parameter '{c.Parameter}'");
+            }
+
             var boolish = type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
             var boolMode = c.Mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot;
             if (boolish != boolMode)
+            {
                 throw new ContentException(
                     $"{source} '{Name}': transition to '{t.To}' tests {type} parameter '{c.Parameter}' with {c.Mode}");
+            }
         }
     }
 

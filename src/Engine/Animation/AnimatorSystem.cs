@@ -30,8 +30,13 @@ public sealed class AnimatorSystem : EngineSystem
     {
         var dt = Runtime.Time.FrameDeltaTime;
         foreach (var a in _animators.ToArray())
+        {
             Run(a, () => a.Evaluate(dt));
+        }
+
         foreach (var p in _poses.ToArray())
+        {
             Run(p, () => p.Apply(dt));
+        }
     }
 }

@@ -44,7 +44,10 @@ public sealed class CharacterPose : Behaviour
     {
         animator ??= GetComponentInParent<Animator>();
         if (!_found)
+        {
             FindParts();
+        }
+
         Current = PoseOf(animator?.CurrentState);
         var speed = speedParameter.Length > 0 && animator is not null && animator.HasParameter(speedParameter)
             ? MathUtil.Clamp01(animator.GetFloat(speedParameter))
@@ -55,7 +58,10 @@ public sealed class CharacterPose : Behaviour
         {
             var part = _parts[i];
             if (part is null || part.Transform.IsDestroyed)
+            {
                 continue;
+            }
+
             var (angles, shift) = Target(Current, i, _clock);
             part.Angles = Vector3.Lerp(part.Angles, angles, blend);
             part.Shift = Vector3.Lerp(part.Shift, shift, blend);
@@ -67,7 +73,10 @@ public sealed class CharacterPose : Behaviour
     private static PoseKind PoseOf(AnimatorState? state)
     {
         if (state is null)
+        {
             return PoseKind.Idle;
+        }
+
         var name = state.Pose.Length > 0 ? state.Pose : state.Name;
         return Enum.TryParse<PoseKind>(name, ignoreCase: true, out var kind) ? kind : PoseKind.Idle;
     }
@@ -80,7 +89,9 @@ public sealed class CharacterPose : Behaviour
         {
             var t = FindDeep(Transform, names[i]);
             if (t is not null)
+            {
                 _parts[i] = new Part(t);
+            }
         }
     }
 
@@ -89,9 +100,14 @@ public sealed class CharacterPose : Behaviour
         foreach (var child in root.Children)
         {
             if (child.SceneObject.Name == name)
+            {
                 return child;
+            }
+
             if (FindDeep(child, name) is { } found)
+            {
                 return found;
+            }
         }
 
         return null;

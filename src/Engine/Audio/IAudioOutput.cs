@@ -16,6 +16,7 @@ public interface IAudioOutput : IDisposable
     bool HasEffect(string name);
 
     /// <summary>Plays a registered effect from its start; overlapping plays mix. An unknown name is ignored.</summary>
+    /// <param name="name"></param>
     /// <param name="volume">0 (silent) to 1 (as recorded)</param>
     void PlayEffect(string name, float volume = 1f);
 

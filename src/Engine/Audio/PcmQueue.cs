@@ -26,7 +26,9 @@ public sealed class PcmQueue : IPcmStream
         get
         {
             lock (_gate)
+            {
                 return _count;
+            }
         }
     }
 
@@ -45,7 +47,10 @@ public sealed class PcmQueue : IPcmStream
     public void Write(ReadOnlySpan<short> samples)
     {
         if (IsClosed)
+        {
             return;
+        }
+
         lock (_gate)
         {
             if (samples.Length > _ring.Length)
@@ -89,6 +94,8 @@ public sealed class PcmQueue : IPcmStream
     {
         IsClosed = true;
         lock (_gate)
+        {
             _count = 0;
+        }
     }
 }

@@ -35,11 +35,16 @@ public sealed class Camera : Behaviour
     {
         var cameras = runtime.GetSystem<CameraBrain>()?.Cameras;
         if (cameras is null || cameras.Count == 0)
+        {
             return null;
+        }
+
         foreach (var c in cameras)
         {
             if (c.CompareTag(MainCameraTag))
+            {
                 return c;
+            }
         }
 
         return cameras[0];
@@ -53,7 +58,10 @@ public sealed class Camera : Behaviour
     {
         var local = Transform.InverseTransformDirection(world - Transform.Position);
         if (MathF.Abs(local.Z) < 1e-6f)
+        {
             return new Vector3(ScreenSize.X / 2f, ScreenSize.Y / 2f, local.Z);
+        }
+
         var tanHalf = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
         var x = local.X / (local.Z * tanHalf * Aspect);
         var y = local.Y / (local.Z * tanHalf);

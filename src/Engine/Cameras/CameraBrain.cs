@@ -45,7 +45,9 @@ public sealed class CameraBrain : EngineSystem
     {
         var dt = Runtime.Time.FrameDeltaTime;
         foreach (var v in _virtualCameras.ToArray())
+        {
             v.UpdatePose(dt);
+        }
 
         var live = ChooseLive();
         var main = Camera.FindMain(Runtime);
@@ -55,11 +57,15 @@ public sealed class CameraBrain : EngineSystem
             _live = live;
             _blendElapsed = first || main is null ? BlendSeconds : 0f;
             if (main is not null)
+            {
                 _blendFrom = new Pose(main.Transform.Position, main.Transform.Rotation, main.fieldOfView);
+            }
         }
 
         if (live is null || main is null)
+        {
             return;
+        }
 
         var target = new Pose(live.Transform.Position, live.Transform.Rotation, live.fieldOfView);
         _blendElapsed = MathF.Min(BlendSeconds, _blendElapsed + dt);
@@ -76,7 +82,9 @@ public sealed class CameraBrain : EngineSystem
         {
             if (best is null || v.priority > best.priority
                 || (v.priority == best.priority && v.EnableSerial > best.EnableSerial))
+            {
                 best = v;
+            }
         }
 
         return best;

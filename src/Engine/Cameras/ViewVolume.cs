@@ -14,8 +14,12 @@ public readonly struct ViewVolume
     private readonly float _near;
     private readonly float _far;
 
-    /// <param name="verticalFieldOfView">degrees</param>
+    /// <param name="position"></param>
+
+    /// <param name="rotation"></param>    /// <param name="verticalFieldOfView">degrees</param>
     /// <param name="aspect">width over height</param>
+    /// <param name="near"></param>
+    /// <param name="far"></param>
     public ViewVolume(Vector3 position, Quaternion rotation, float verticalFieldOfView, float aspect, float near, float far)
     {
         _position = position;
@@ -33,7 +37,9 @@ public readonly struct ViewVolume
     {
         var p = Vector3.Transform(center - _position, _inverseRotation);
         if (p.Z < _near - radius || p.Z > _far + radius)
+        {
             return false;
+        }
         // Distances to the four side planes, which pass through the eye.
         return (MathF.Abs(p.X) - p.Z * _tanX) / _sideX <= radius
                && (MathF.Abs(p.Y) - p.Z * _tanY) / _sideY <= radius;

@@ -59,7 +59,9 @@ public sealed class VirtualCamera : Behaviour
             {
                 var forward = follow.Forward with { Y = 0f };
                 if (forward.LengthSquared() > 1e-6f)
+                {
                     offset = Vector3.Transform(offset, MathUtil.LookRotation(forward, Vector3.UnitY));
+                }
             }
 
             var wanted = follow.Position + offset;

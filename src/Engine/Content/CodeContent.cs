@@ -27,7 +27,10 @@ public sealed class CodeContent : IContentProvider
     public IScenePlan PrepareScene(string name)
     {
         if (_scenes.TryGetValue(name, out var build))
+        {
             return new Plan(name, (rt, _) => { build(rt); return []; });
+        }
+
         return Fallback?.PrepareScene(name) ?? throw new ContentException($"Scene '{name}' does not exist");
     }
 
@@ -39,7 +42,10 @@ public sealed class CodeContent : IContentProvider
             {
                 var root = build(rt);
                 if (parent is not null)
+                {
                     root.Transform.SetParent(parent, worldPositionStays: false);
+                }
+
                 return [root];
             });
         }

@@ -20,9 +20,13 @@ internal sealed class ComponentNode
     {
         var index = Fields.FindIndex(f => f.Name == value.Name);
         if (index >= 0)
+        {
             Fields[index] = value;
+        }
         else
+        {
             Fields.Add(value);
+        }
     }
 
 }

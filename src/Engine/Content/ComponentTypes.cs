@@ -47,14 +47,22 @@ internal static class ComponentTypes
         foreach (var assembly in assemblies)
         {
             if (assembly != engine && assembly.GetReferencedAssemblies().All(r => r.Name != engineName))
+            {
                 continue;
+            }
+
             foreach (var type in TypesOf(assembly))
             {
                 if (!type.IsVisible || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type))
+                {
                     continue;
+                }
+
                 Add(index, type.Name, type);
                 if (type.FullName is { } full && full != type.Name)
+                {
                     Add(index, full, type);
+                }
             }
         }
 
@@ -77,7 +85,10 @@ internal static class ComponentTypes
             {
                 var name = reference.Name ?? "";
                 if (IsFramework(name) || !loaded.Add(name))
+                {
                     continue;
+                }
+
                 try
                 {
                     work.Enqueue(context.LoadFromAssemblyName(reference));
@@ -109,8 +120,13 @@ internal static class ComponentTypes
     private static void Add(Dictionary<string, List<Type>> index, string name, Type type)
     {
         if (!index.TryGetValue(name, out var list))
+        {
             index[name] = list = [];
+        }
+
         if (!list.Contains(type))
+        {
             list.Add(type);
+        }
     }
 }

@@ -17,12 +17,16 @@ internal sealed class ContentProblems
     {
         // A template used several times reports its own faults once.
         if (_seen.Add(line))
+        {
             _lines.Add(line);
+        }
     }
 
     public void ThrowIfAny()
     {
         if (_lines.Count > 0)
+        {
             throw new ContentException(_lines);
+        }
     }
 }

@@ -27,7 +27,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         var file = JsonContent.SceneFile(name);
         var roots = new List<ObjectNode>();
         if (content.LoadFile(file, problems) is not { } json)
+        {
             return roots;
+        }
+
         var origin = new ContentOrigin(file, "");
         if (json.ValueKind != JsonValueKind.Object)
         {
@@ -62,7 +65,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     {
         var root = ReadTemplateTree(name);
         if (root is not null)
+        {
             Compile([root]);
+        }
+
         return root;
     }
 
@@ -70,14 +76,20 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     {
         var file = JsonContent.TemplateFile(name);
         if (content.LoadFile(file, problems) is not { } json)
+        {
             return null;
+        }
+
         _templateChain.Add(name);
         try
         {
             var scope = new ContentScope();
             var root = ReadObject(json, scope, new ContentOrigin(file, ""), isRoot: true, 0, defaultName: name);
             if (root is not null)
+            {
                 scope.AddRoot(root.Name, root);
+            }
+
             return root;
         }
         finally
@@ -99,11 +111,16 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         }
 
         if (json.TryGetProperty("template", out _))
+        {
             return ReadInstance(json, scope, parent, slot, isRoot);
+        }
 
         var name = ReadName(json, slot, defaultName);
         if (name is null)
+        {
             return null;
+        }
+
         var origin = parent.Child(name);
         var node = new ObjectNode { Name = name, Origin = origin };
         CheckKeys(json, ObjectKeys, origin);
@@ -112,13 +129,17 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         if (json.TryGetProperty("components", out var components))
         {
             if (components.ValueKind != JsonValueKind.Array)
+            {
                 problems.Add(origin, $"'components' must be a list, got {FieldBinder.Show(components)}");
+            }
             else
             {
                 foreach (var component in components.EnumerateArray())
                 {
                     if (ReadComponent(component, scope, origin) is { } c)
+                    {
                         node.Components.Add(c);
+                    }
                 }
             }
         }
@@ -140,7 +161,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
 
         var name = ReadName(json, slot, templateName);
         if (name is null)
+        {
             return null;
+        }
+
         var origin = parent.Child(name);
         CheckKeys(json, InstanceKeys, origin);
         if (!content.HasTemplate(templateName))
@@ -157,11 +181,17 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
 
         var node = ReadTemplateTree(templateName);
         if (node is null)
+        {
             return null;
+        }
+
         node.Name = name;
         ReadObjectProperties(json, node, origin, isRoot);
         if (json.TryGetProperty("overrides", out var overrides))
+        {
             ReadOverrides(overrides, node, templateName, outer, origin);
+        }
+
         ReadNetViewId(json, node, outer, origin);
         ReadChildren(json, node, outer, origin);
         return node;
@@ -199,7 +229,9 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             }
 
             foreach (var field in entry.Value.EnumerateObject())
+            {
                 target.SetField(new FieldValue(field.Name, field.Value, origin, outer));
+            }
         }
     }
 
@@ -207,7 +239,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     private static void ReadNetViewId(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)
     {
         if (!json.TryGetProperty("netViewId", out var id))
+        {
             return;
+        }
+
         var view = node.Components.FirstOrDefault(c => c.Type is not null && typeof(NetView).IsAssignableFrom(c.Type));
         if (view is null)
         {
@@ -221,7 +256,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     private void ReadChildren(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)
     {
         if (!json.TryGetProperty("children", out var children))
+        {
             return;
+        }
+
         if (children.ValueKind != JsonValueKind.Array)
         {
             problems.Add(origin, $"'children' must be a list, got {FieldBinder.Show(children)}");
@@ -232,7 +270,9 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         foreach (var child in children.EnumerateArray())
         {
             if (ReadObject(child, scope, origin, isRoot: false, index++) is { } c)
+            {
                 node.Children.Add(c);
+            }
         }
     }
 
@@ -241,12 +281,18 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         if (!json.TryGetProperty("name", out var name))
         {
             if (defaultName is null)
+            {
                 problems.Add(slot, "missing 'name'");
+            }
+
             return defaultName;
         }
 
         if (name.ValueKind == JsonValueKind.String && name.GetString() is { Length: > 0 } text && !text.Contains('/'))
+        {
             return text;
+        }
+
         problems.Add(slot, $"'name' must be a non-empty string without '/', got {FieldBinder.Show(name)}");
         return null;
     }
@@ -260,39 +306,61 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             {
                 case "tag":
                     if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } tag)
+                    {
                         node.Tag = tag;
+                    }
                     else
+                    {
                         problems.Add(origin, "tag", $"expected a non-empty string, got {FieldBinder.Show(value)}");
+                    }
+
                     break;
                 case "layer":
                     ReadLayer(value, node, origin);
                     break;
                 case "active":
                     if (Scalar<bool>(value, origin, "active") is { } active)
+                    {
                         node.Active = active;
+                    }
+
                     break;
                 case "dontDestroyOnLoad":
                     if (Scalar<bool>(value, origin, "dontDestroyOnLoad") is { } keep)
                     {
                         if (keep && !isRoot)
+                        {
                             problems.Add(origin, "dontDestroyOnLoad", "only a root object can survive scene loads");
+                        }
+
                         node.DontDestroyOnLoad = keep;
                     }
 
                     break;
                 case "position":
                     if (Scalar<Vector3>(value, origin, "position") is { } position)
+                    {
                         node.Position = position;
+                    }
+
                     break;
                 case "rotation":
                     if (Scalar<Quaternion>(value, origin, "rotation") is { } rotation)
+                    {
                         node.Rotation = rotation;
+                    }
+
                     break;
                 case "scale":
                     if (value.ValueKind == JsonValueKind.Number)
+                    {
                         node.Scale = new Vector3((float)value.GetDouble());
+                    }
                     else if (Scalar<Vector3>(value, origin, "scale") is { } scale)
+                    {
                         node.Scale = scale;
+                    }
+
                     break;
             }
         }
@@ -301,20 +369,31 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
     private void ReadLayer(JsonElement value, ObjectNode node, ContentOrigin origin)
     {
         if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) && number is >= 0 and <= 31)
+        {
             node.Layer = number;
+        }
         else if (value.ValueKind == JsonValueKind.String && content.LayerNames?.Invoke(value.GetString()!) is { } named)
+        {
             node.Layer = named;
+        }
         else if (value.ValueKind == JsonValueKind.String)
+        {
             problems.Add(origin, "layer", $"unknown layer '{value.GetString()}'");
+        }
         else
+        {
             problems.Add(origin, "layer", $"expected a layer name or a number from 0 to 31, got {FieldBinder.Show(value)}");
+        }
     }
 
     private T? Scalar<T>(JsonElement value, ContentOrigin origin, string label) where T : struct
     {
         var problem = FieldBinder.ReadScalar(typeof(T), value, out var result);
         if (problem is null)
+        {
             return (T)result!;
+        }
+
         problems.Add(origin, label, problem);
         return null;
     }
@@ -331,15 +410,24 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         var typeName = typeJson.GetString()!;
         var type = ComponentTypes.Resolve(typeName, out var problem);
         if (type is null)
+        {
             problems.Add(origin, problem!);
+        }
         else if (type == typeof(Transform))
+        {
             problems.Add(origin, "Transform is part of every object; set position, rotation and scale on the object");
+        }
         else if (type.IsAbstract)
+        {
             problems.Add(origin, $"component '{typeName}' is abstract and cannot be added");
+        }
+
         foreach (var property in json.EnumerateObject())
         {
             if (!ComponentKeys.Contains(property.Name))
+            {
                 problems.Add(origin, $"unknown key '{property.Name}' in component {typeName}");
+            }
         }
 
         var node = new ComponentNode
@@ -349,15 +437,22 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             Origin = origin,
         };
         if (json.TryGetProperty("enabled", out var enabled) && Scalar<bool>(enabled, origin, $"{typeName}.enabled") is { } on)
+        {
             node.Enabled = on;
+        }
+
         if (json.TryGetProperty("fields", out var fields))
         {
             if (fields.ValueKind != JsonValueKind.Object)
+            {
                 problems.Add(origin, $"{typeName}.fields", $"expected an object, got {FieldBinder.Show(fields)}");
+            }
             else
             {
                 foreach (var field in fields.EnumerateObject())
+                {
                     node.SetField(new FieldValue(field.Name, field.Value, origin, scope));
+                }
             }
         }
 
@@ -372,7 +467,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             foreach (var component in node.Components)
             {
                 if (component.Type is not { } type)
+                {
                     continue;
+                }
+
                 foreach (var field in component.Fields)
                 {
                     var site = new BindSite(field.Origin, $"{type.Name}.{field.Name}", field.Scope);
@@ -384,7 +482,9 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
                     }
 
                     if (_binder.Compile(member.Type, field.Json, site) is { } value)
+                    {
                         component.Bindings.Add((member, value));
+                    }
                 }
             }
 
@@ -397,7 +497,9 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         foreach (var property in json.EnumerateObject())
         {
             if (!allowed.Contains(property.Name))
+            {
                 problems.Add(origin, $"unknown key '{property.Name}'");
+            }
         }
     }
 }

@@ -31,7 +31,10 @@ internal sealed class ContentScope
             }
 
             if (i == parts.Length - 1)
+            {
                 return matches[0];
+            }
+
             matches = matches[0].Children.Where(c => c.Name == parts[i + 1]).ToList();
         }
     }

@@ -20,9 +20,13 @@ internal sealed class DataMember
     public void Set(object target, object? value)
     {
         if (_field is not null)
+        {
             _field.SetValue(target, value);
+        }
         else
+        {
             _property!.SetValue(target, value);
+        }
     }
 
     /// <summary>
@@ -38,7 +42,10 @@ internal sealed class DataMember
         if (field is not null)
         {
             if (!field.IsInitOnly)
+            {
                 return new DataMember(field, null, field.FieldType);
+            }
+
             problem = "field is read-only";
             return null;
         }
@@ -49,7 +56,10 @@ internal sealed class DataMember
         if (property is not null)
         {
             if (property.SetMethod is { IsPublic: true })
+            {
                 return new DataMember(null, property, property.PropertyType);
+            }
+
             problem = "property cannot be set";
             return null;
         }
@@ -64,7 +74,10 @@ internal sealed class DataMember
     {
         var depth = 0;
         for (var t = type; t is not null; t = t.BaseType)
+        {
             depth++;
+        }
+
         return depth;
     }
 }

@@ -15,7 +15,10 @@ internal sealed partial class FieldBinder
     private ValueFactory? CompileEvent(JsonElement json, BindSite site)
     {
         if (json.ValueKind != JsonValueKind.Array)
+        {
             return Fail(site, $"expected a list of listeners, got {Show(json)}");
+        }
+
         var listeners = new List<Func<BuildContext, (object Target, Action Call)>>();
         var ok = true;
         var index = 0;
@@ -23,13 +26,20 @@ internal sealed partial class FieldBinder
         {
             var listener = CompileListener(item, site.Element(index++));
             if (listener is null)
+            {
                 ok = false;
+            }
             else
+            {
                 listeners.Add(listener);
+            }
         }
 
         if (!ok)
+        {
             return null;
+        }
+
         return ctx =>
         {
             var sceneEvent = new SceneEvent();
@@ -65,10 +75,15 @@ internal sealed partial class FieldBinder
         var componentName = RequiredString(json, "component", site, ref ok);
         var methodName = RequiredString(json, "method", site, ref ok);
         if (!ok || targetPath is null || componentName is null || methodName is null)
+        {
             return null;
+        }
 
         if (targetPath.StartsWith('@'))
+        {
             targetPath = targetPath[1..];
+        }
+
         var node = site.Scope.Resolve(targetPath, out var problem);
         if (node is null)
         {
@@ -76,7 +91,7 @@ internal sealed partial class FieldBinder
             return null;
         }
 
-        Type? type = componentName == nameof(SceneObject) ? typeof(SceneObject) : ComponentTypes.Resolve(componentName, out problem);
+        var type = componentName == nameof(SceneObject) ? typeof(SceneObject) : ComponentTypes.Resolve(componentName, out problem);
         if (type is null)
         {
             Fail(site, problem!);
@@ -116,7 +131,10 @@ internal sealed partial class FieldBinder
         }
 
         if (value.ValueKind == JsonValueKind.String && value.GetString()!.Length > 0)
+        {
             return value.GetString();
+        }
+
         Fail(site, $"'{key}' must be a non-empty string, got {Show(value)}");
         ok = false;
         return null;
@@ -141,7 +159,10 @@ internal sealed partial class FieldBinder
         {
             var plain = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
             if (plain is null)
+            {
                 problem = $"{type.Name}.{name} needs an argument";
+            }
+
             return plain;
         }
 
@@ -156,7 +177,9 @@ internal sealed partial class FieldBinder
         foreach (var m in oneArgument)
         {
             if (ReadScalar(m.GetParameters()[0].ParameterType, json, out argument) is null)
+            {
                 return m;
+            }
         }
 
         var expected = string.Join(" or ", oneArgument.Select(m => Describe(m.GetParameters()[0].ParameterType)));

@@ -12,7 +12,10 @@ internal sealed partial class FieldBinder
         if (type == typeof(string))
         {
             if (json.ValueKind != JsonValueKind.String)
+            {
                 return Expected(type, json);
+            }
+
             value = json.GetString();
             return null;
         }
@@ -20,17 +23,26 @@ internal sealed partial class FieldBinder
         if (type == typeof(bool))
         {
             if (json.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
                 return Expected(type, json);
+            }
+
             value = json.GetBoolean();
             return null;
         }
 
         if (type.IsEnum)
+        {
             return ReadEnum(type, json, out value);
+        }
+
         if (type == typeof(float) || type == typeof(double))
         {
             if (json.ValueKind != JsonValueKind.Number)
+            {
                 return Expected(type, json);
+            }
+
             value = type == typeof(float) ? (object)(float)json.GetDouble() : json.GetDouble();
             return null;
         }
@@ -38,20 +50,35 @@ internal sealed partial class FieldBinder
         if (IntegerRange(type) is var (min, max))
         {
             if (json.ValueKind != JsonValueKind.Number || !json.TryGetInt64(out var n))
+            {
                 return Expected(type, json);
+            }
+
             if (n < min || n > max)
+            {
                 return $"expected an integer from {min} to {max}, got {Show(json)}";
+            }
+
             value = Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture);
             return null;
         }
 
         if (type == typeof(Color))
+        {
             return ReadColor(json, out value);
+        }
+
         var size = type == typeof(Vector2) ? 2 : type == typeof(Vector4) ? 4 : 3;
         if (type != typeof(Vector2) && type != typeof(Vector3) && type != typeof(Vector4) && type != typeof(Quaternion))
+        {
             return $"fields of type {type.Name} cannot be set from data";
+        }
+
         if (ReadNumbers(json, size) is not { } v)
+        {
             return Expected(type, json);
+        }
+
         value = type == typeof(Vector2) ? new Vector2(v[0], v[1])
             : type == typeof(Vector4) ? new Vector4(v[0], v[1], v[2], v[3])
             : type == typeof(Quaternion) ? MathUtil.FromEuler(new Vector3(v[0], v[1], v[2]))
@@ -63,13 +90,19 @@ internal sealed partial class FieldBinder
     internal static float[]? ReadNumbers(JsonElement json, int count)
     {
         if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != count)
+        {
             return null;
+        }
+
         var values = new float[count];
         var i = 0;
         foreach (var item in json.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number)
+            {
                 return null;
+            }
+
             values[i++] = (float)item.GetDouble();
         }
 
@@ -101,7 +134,10 @@ internal sealed partial class FieldBinder
 
         var channels = ReadNumbers(json, 4) ?? ReadNumbers(json, 3);
         if (channels is null)
+        {
             return Expected(typeof(Color), json);
+        }
+
         value = new Color(channels[0], channels[1], channels[2], channels.Length == 4 ? channels[3] : 1f);
         return null;
     }

@@ -21,9 +21,15 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
         {
             if (type == typeof(SceneEvent) || (type.IsArray && type.GetArrayRank() == 1)
                 || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+            {
                 return Compile(type, EmptyList, site);
+            }
+
             if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null)
+            {
                 return static _ => null;
+            }
+
             return Fail(site, $"expected {Describe(type)}, got null");
         }
 
@@ -35,18 +41,36 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
         }
 
         if (type == typeof(TemplateRef))
+        {
             return CompileTemplate(json, site);
+        }
+
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)
             || type.IsInterface)
+        {
             return CompileReference(type, json, site);
+        }
+
         if (type == typeof(SceneEvent))
+        {
             return CompileEvent(json, site);
+        }
+
         if (type.IsArray && type.GetArrayRank() == 1)
+        {
             return CompileList(type.GetElementType()!, json, site, asArray: true);
+        }
+
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
             return CompileList(type.GetGenericArguments()[0], json, site, asArray: false);
+        }
+
         if (IsPlainData(type))
+        {
             return CompileRecord(type, json, site);
+        }
+
         return Fail(site, $"fields of type {type.Name} cannot be set from data");
     }
 
@@ -68,10 +92,16 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
     private ValueFactory? CompileTemplate(JsonElement json, BindSite site)
     {
         if (json.ValueKind != JsonValueKind.String)
+        {
             return Fail(site, $"expected a template name, got {Show(json)}");
+        }
+
         var name = json.GetString()!;
         if (!content.CheckTemplate(name, problems))
+        {
             return Fail(site, $"unknown template '{name}'");
+        }
+
         var reference = new TemplateRef(name);
         return _ => reference;
     }
@@ -79,23 +109,41 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
     private ValueFactory? CompileReference(Type type, JsonElement json, BindSite site)
     {
         if (json.ValueKind != JsonValueKind.String || json.GetString() is not ['@', .. var path])
+        {
             return Fail(site, $"expected an object path \"@Root/Child\", got {Show(json)}");
+        }
+
         var node = site.Scope.Resolve(path, out var problem);
         if (node is null)
+        {
             return Fail(site, problem!);
+        }
+
         if (type == typeof(SceneObject))
+        {
             return ctx => ctx.ObjectOf(node);
+        }
+
         if (type == typeof(Transform))
+        {
             return ctx => ctx.ObjectOf(node).Transform;
+        }
+
         if (!node.Components.Any(c => c.Type is not null && type.IsAssignableFrom(c.Type)))
+        {
             return Fail(site, $"'{path}' has no {type.Name} component");
+        }
+
         return ctx => ctx.ObjectOf(node).GetComponent(type);
     }
 
     private ValueFactory? CompileList(Type element, JsonElement json, BindSite site, bool asArray)
     {
         if (json.ValueKind != JsonValueKind.Array)
+        {
             return Fail(site, $"expected a list, got {Show(json)}");
+        }
+
         var items = new List<ValueFactory>();
         var ok = true;
         var index = 0;
@@ -103,20 +151,30 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
         {
             var factory = Compile(element, item, site.Element(index++));
             if (factory is null)
+            {
                 ok = false;
+            }
             else
+            {
                 items.Add(factory);
+            }
         }
 
         if (!ok)
+        {
             return null;
+        }
+
         if (asArray)
         {
             return ctx =>
             {
                 var array = Array.CreateInstance(element, items.Count);
                 for (var i = 0; i < items.Count; i++)
+                {
                     array.SetValue(items[i](ctx), i);
+                }
+
                 return array;
             };
         }
@@ -126,7 +184,10 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
         {
             var list = (IList)Activator.CreateInstance(listType, items.Count)!;
             foreach (var item in items)
+            {
                 list.Add(item(ctx));
+            }
+
             return list;
         };
     }
@@ -134,7 +195,10 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
     private ValueFactory? CompileRecord(Type type, JsonElement json, BindSite site)
     {
         if (json.ValueKind != JsonValueKind.Object)
+        {
             return Fail(site, $"expected an object, got {Show(json)}");
+        }
+
         var members = new List<(DataMember Member, ValueFactory Value)>();
         var ok = true;
         foreach (var property in json.EnumerateObject())
@@ -144,18 +208,28 @@ internal sealed partial class FieldBinder(JsonContent content, ContentProblems p
                 ? Fail(site.Member(property.Name), problem!)
                 : Compile(member.Type, property.Value, site.Member(property.Name));
             if (value is null)
+            {
                 ok = false;
+            }
             else
+            {
                 members.Add((member!, value));
+            }
         }
 
         if (!ok)
+        {
             return null;
+        }
+
         return ctx =>
         {
             var instance = Activator.CreateInstance(type)!;
             foreach (var (member, value) in members)
+            {
                 member.Set(instance, value(ctx));
+            }
+
             return instance;
         };
     }

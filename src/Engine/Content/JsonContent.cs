@@ -45,9 +45,15 @@ public sealed class JsonContent : IContentProvider
     public IScenePlan PrepareScene(string name)
     {
         if (_scenes.TryGetValue(name, out var cached))
+        {
             return cached;
+        }
+
         if (!HasScene(name))
+        {
             throw new ContentException($"Scene '{name}' does not exist ({SceneFile(name)} in {Root})");
+        }
+
         var problems = new ContentProblems();
         var roots = new ContentReader(this, problems).ReadScene(name);
         problems.ThrowIfAny();
@@ -58,9 +64,15 @@ public sealed class JsonContent : IContentProvider
     public IScenePlan PrepareTemplate(string name)
     {
         if (_templates.TryGetValue(name, out var cached))
+        {
             return cached;
+        }
+
         if (!HasTemplate(name))
+        {
             throw new ContentException($"Template '{name}' does not exist ({TemplateFile(name)} in {Root})");
+        }
+
         var problems = new ContentProblems();
         var root = new ContentReader(this, problems).ReadTemplate(name);
         problems.ThrowIfAny();
@@ -82,9 +94,15 @@ public sealed class JsonContent : IContentProvider
     internal bool CheckTemplate(string name, ContentProblems problems)
     {
         if (!HasTemplate(name))
+        {
             return false;
+        }
+
         if (_templates.ContainsKey(name) || !_checking.Add(name))
+        {
             return true;
+        }
+
         try
         {
             PrepareTemplate(name);
@@ -92,7 +110,9 @@ public sealed class JsonContent : IContentProvider
         catch (ContentException e)
         {
             foreach (var line in e.Problems)
+            {
                 problems.AddLine(line);
+            }
         }
         finally
         {
@@ -110,7 +130,10 @@ public sealed class JsonContent : IContentProvider
     internal JsonElement? LoadFile(string file, ContentProblems problems)
     {
         if (_files.TryGetValue(file, out var cached))
+        {
             return cached;
+        }
+
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(FullPath(file)), ReadOptions);
@@ -140,7 +163,10 @@ public sealed class JsonContent : IContentProvider
         var message = e.Message;
         var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut < 0)
+        {
             cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        }
+
         return cut < 0 ? message : message[..cut];
     }
 }

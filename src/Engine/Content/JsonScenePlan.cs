@@ -18,11 +18,16 @@ internal sealed class JsonScenePlan(string name, IReadOnlyList<ObjectNode> roots
         try
         {
             foreach (var root in roots)
+            {
                 result.Add(Create(runtime, root, parent, context, made));
+            }
+
             foreach (var (component, node) in made)
             {
                 foreach (var (member, value) in node.Bindings)
+                {
                     member.Set(component, value(context));
+                }
             }
         }
         finally
@@ -42,20 +47,32 @@ internal sealed class JsonScenePlan(string name, IReadOnlyList<ObjectNode> roots
         transform.LocalRotation = node.Rotation;
         transform.LocalScale = node.Scale;
         if (node.DontDestroyOnLoad && parent is null)
+        {
             obj.DontDestroyOnLoad = true;
+        }
+
         if (!node.Active)
+        {
             obj.SetActive(false);
+        }
+
         context.Add(node, obj);
         foreach (var c in node.Components)
         {
             var component = obj.AddComponent(c.Type!);
             if (!c.Enabled && component is Behaviour behaviour)
+            {
                 behaviour.Enabled = false;
+            }
+
             made.Add((component, c));
         }
 
         foreach (var child in node.Children)
+        {
             Create(runtime, child, transform, context, made);
+        }
+
         return obj;
     }
 }

@@ -79,7 +79,10 @@ public sealed class ParticleEffect : Behaviour
     public void Play()
     {
         if (IsEmitting)
+        {
             return;
+        }
+
         IsEmitting = true;
         _cycleTime = 0f;
         _rateCarry = 0f;
@@ -91,7 +94,9 @@ public sealed class ParticleEffect : Behaviour
     {
         IsEmitting = false;
         if (clear)
+        {
             _particles.Clear();
+        }
     }
 
     public void Clear() => _particles.Clear();
@@ -153,7 +158,10 @@ public sealed class ParticleEffect : Behaviour
             var p = span[i];
             p.Age += deltaTime;
             if (p.Age >= p.Lifetime)
+            {
                 continue;
+            }
+
             p.Velocity += fall;
             p.Position += p.Velocity * deltaTime;
             var t = p.Age / p.Lifetime;
@@ -182,7 +190,9 @@ public sealed class ParticleEffect : Behaviour
     {
         Runtime.GetOrAddSystem<ParticleSimulation>().Add(this);
         if (playOnAwake)
+        {
             Play();
+        }
     }
 
     protected internal override void OnDisable()

@@ -15,6 +15,8 @@ public sealed class ParticleSimulation : EngineSystem
     {
         var dt = Runtime.Time.FrameDeltaTime;
         foreach (var e in _effects)
+        {
             e.Simulate(dt);
+        }
     }
 }

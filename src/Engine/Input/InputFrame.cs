@@ -57,6 +57,7 @@ public sealed class InputFrame
     }
 
     /// <param name="button">0 left, 1 right, 2 middle</param>
+    /// <param name="held"></param>
     public void SetMouseButton(int button, bool held) => _mouseButtons[button] = held;
 
     public bool IsMouseButtonHeld(int button) => _mouseButtons[button];

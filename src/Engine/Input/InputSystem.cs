@@ -46,7 +46,9 @@ public sealed class InputSystem : EngineSystem
         {
             _device = value;
             if (value is IClipboard clipboard)
+            {
                 Runtime.GetOrAddSystem<PlatformServices>().Clipboard = clipboard;
+            }
         }
     }
 
@@ -131,9 +133,13 @@ public sealed class InputSystem : EngineSystem
         foreach (var (key, wentDown) in _frame.KeyEvents)
         {
             if (wentDown)
+            {
                 _down[(int)key] = true;
+            }
             else if (_wasHeld[(int)key] || _down[(int)key])
+            {
                 _up[(int)key] = true;
+            }
         }
 
         _held[(int)Key.None] = _down[(int)Key.None] = _up[(int)Key.None] = false;
@@ -162,7 +168,9 @@ public sealed class InputSystem : EngineSystem
         if (!cancel)
         {
             foreach (var c in _frame.Contacts)
+            {
                 _seen.Add(c.Id);
+            }
         }
 
         // known fingers keep their place in the list; ended ones are reported once where they were
@@ -191,11 +199,17 @@ public sealed class InputSystem : EngineSystem
         }
 
         if (cancel)
+        {
             return;
+        }
+
         foreach (var c in _frame.Contacts)
         {
             if (_lastPositions.ContainsKey(c.Id))
+            {
                 continue;
+            }
+
             _touches.Add(new Touch(c.Id, c.Position, Vector2.Zero, TouchPhase.Began));
             _activeIds.Add(c.Id);
             _lastPositions[c.Id] = c.Position;
@@ -207,7 +221,9 @@ public sealed class InputSystem : EngineSystem
         foreach (var c in _frame.Contacts)
         {
             if (c.Id == id)
+            {
                 return c.Position;
+            }
         }
 
         return Vector2.Zero;
@@ -216,17 +232,26 @@ public sealed class InputSystem : EngineSystem
     private static string TypedText(string raw)
     {
         if (raw.Length == 0)
+        {
             return "";
+        }
+
         var kept = new char[raw.Length];
         var n = 0;
         foreach (var c in raw)
         {
             if (c is '\b' or '\n')
+            {
                 kept[n++] = c;
+            }
             else if (c == '\r')
+            {
                 kept[n++] = '\n';
+            }
             else if (!char.IsControl(c))
+            {
                 kept[n++] = c;
+            }
         }
 
         return new string(kept, 0, n);
@@ -241,7 +266,10 @@ public sealed class InputSystem : EngineSystem
     private static float Ease(float value, float target, float dt)
     {
         if (target != 0f && MathF.Sign(target) != MathF.Sign(value) && value != 0f)
+        {
             value = 0f;
+        }
+
         var rate = target == 0f ? KAxisGravity : KAxisSensitivity;
         return MathUtil.MoveTowards(value, target, rate * dt);
     }

@@ -45,7 +45,9 @@ public sealed class ScriptedInputDevice : IInputDevice
     public void ReleaseAllKeys()
     {
         foreach (var k in _held.ToList())
+        {
             Release(k);
+        }
     }
 
     /// <summary>Puts a new finger down; returns its id for <see cref="TouchMove"/> and <see cref="TouchUp"/>.</summary>
@@ -79,7 +81,9 @@ public sealed class ScriptedInputDevice : IInputDevice
         MousePosition = position;
         var i = _contacts.FindIndex(c => c.Id == TouchContact.MouseId);
         if (i >= 0)
+        {
             _contacts[i] = new TouchContact(TouchContact.MouseId, position);
+        }
     }
 
     public void MouseUp(int mouseId = TouchContact.MouseId)
@@ -96,6 +100,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     }
 
     /// <param name="button">0 left, 1 right, 2 middle</param>
+    /// <param name="held"></param>
     public void SetMouseButton(int button, bool held) => _mouseButtons[button] = held;
 
     /// <summary>Characters to arrive as typed text in the next frame.</summary>
@@ -110,15 +115,25 @@ public sealed class ScriptedInputDevice : IInputDevice
         foreach (var (key, down) in _events)
         {
             if (down)
+            {
                 frame.KeyWentDown(key);
+            }
             else
+            {
                 frame.KeyWentUp(key);
+            }
         }
 
         foreach (var k in _held)
+        {
             frame.SetKeyHeld(k, true);
+        }
+
         for (var b = 0; b < _mouseButtons.Length; b++)
+        {
             frame.SetMouseButton(b, _mouseButtons[b]);
+        }
+
         frame.Contacts.AddRange(_contacts);
         frame.AddText(_text.ToString());
         frame.CancelTouches = _cancel;

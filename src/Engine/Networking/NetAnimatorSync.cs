@@ -30,10 +30,16 @@ public sealed class NetAnimatorSync : NetBehaviour, INetStateSync
         }
 
         if (!IsMine)
+        {
             return false;
+        }
+
         animator!.SetTrigger(name);
         if (Runtime.GetSystem<NetworkService>() is { InRoom: true })
+        {
             Rpc(nameof(RpcAnimatorTrigger), RpcTarget.Others, name);
+        }
+
         return true;
     }
 
@@ -41,13 +47,18 @@ public sealed class NetAnimatorSync : NetBehaviour, INetStateSync
     private void RpcAnimatorTrigger(string name)
     {
         if (IsTrigger(name))
+        {
             animator!.SetTrigger(name);
+        }
     }
 
     void INetStateSync.WriteState(PacketWriter writer)
     {
         if (animator is null)
+        {
             return;
+        }
+
         Refresh();
         writer.WriteByte((byte)_sampled.Length);
         foreach (var (id, type) in _sampled)
@@ -64,17 +75,25 @@ public sealed class NetAnimatorSync : NetBehaviour, INetStateSync
     void INetStateSync.ReadState(ref PacketReader reader, double sentTime)
     {
         if (animator is null)
+        {
             return;
+        }
+
         Refresh();
         int count = reader.ReadByte();
         if (count != _sampled.Length)
+        {
             throw new ProtocolException($"{count} animator parameters sent, {_sampled.Length} here");
+        }
+
         Span<float> values = stackalloc float[count];
         for (var i = 0; i < count; i++)
         {
             values[i] = reader.ReadFloat();
             if (!float.IsFinite(values[i]))
+            {
                 throw new ProtocolException("an animator parameter is NaN or infinite");
+            }
         }
 
         reader.EnsureEnd();
@@ -100,14 +119,19 @@ public sealed class NetAnimatorSync : NetBehaviour, INetStateSync
     {
         animator ??= GetComponentInChildren<Animator>(includeInactive: true);
         if (animator is null)
+        {
             Log.Warning("{0} has no animator to keep in step", this);
+        }
     }
 
     /// <summary>Lists the sampled parameters again when the animator's controller was set or replaced.</summary>
     private void Refresh()
     {
         if (ReferenceEquals(_builtFor, animator!.controller))
+        {
             return;
+        }
+
         _builtFor = animator.controller;
 
         // At most 255 travel: one byte of count.

@@ -16,7 +16,10 @@ public abstract class NetBehaviour : Behaviour
         get
         {
             if (_view is null || _view.IsDestroyed)
+            {
                 _view = GetComponent<NetView>();
+            }
+
             return _view;
         }
     }
@@ -28,7 +31,10 @@ public abstract class NetBehaviour : Behaviour
     public bool Rpc(string method, RpcTarget target, params object?[] args)
     {
         if (View is { } view)
+        {
             return view.Rpc(method, target, args);
+        }
+
         Log.Warning("{0} remote call '{1}' not sent: the object has no network view", this, method);
         return false;
     }

@@ -52,14 +52,25 @@ public sealed class NetTransformSync : Behaviour, INetStateSync
         var rotation = reader.ReadQuaternion();
         reader.EnsureEnd();
         if (!RpcArguments.IsFinite(position) || !RpcArguments.IsFinite(rotation))
+        {
             throw new ProtocolException("the pose holds NaN or infinity");
+        }
+
         if (rotation.LengthSquared() < 1e-6f)
+        {
             throw new ProtocolException("the rotation is not a rotation");
+        }
+
         if (_snapshots.Count > 0 && sentTime <= _snapshots[^1].Time)
+        {
             return; // late or repeated: the newer one already told us more
+        }
+
         _snapshots.Add(new Snapshot(sentTime, position, Quaternion.Normalize(rotation)));
         if (_snapshots.Count > KMaxSnapshots)
+        {
             _snapshots.RemoveAt(0);
+        }
     }
 
     protected internal override void Awake() => _view = GetComponent<NetView>();
@@ -111,30 +122,43 @@ public sealed class NetTransformSync : Behaviour, INetStateSync
     {
         var passed = 0;
         while (passed + 2 < _snapshots.Count && _snapshots[passed + 1].Time <= _playback)
+        {
             passed++;
+        }
+
         if (passed > 0)
+        {
             _snapshots.RemoveRange(0, passed);
+        }
     }
 
     private (Vector3, Quaternion) Sample()
     {
         var a = _snapshots[0];
         if (_snapshots.Count == 1 || _playback <= a.Time)
+        {
             return (a.Position, a.Rotation);
+        }
 
         var b = _snapshots[1];
         var teleport = Vector3.Distance(a.Position, b.Position) > teleportDistance;
         if (_playback <= b.Time)
         {
             if (teleport)
+            {
                 return (b.Position, b.Rotation);
+            }
+
             var t = (float)((_playback - a.Time) / (b.Time - a.Time));
             return (Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
         }
 
         // Past the newest snapshot: carry on at the last velocity for a while, then hold.
         if (teleport)
+        {
             return (b.Position, b.Rotation);
+        }
+
         var ahead = (float)Math.Min(_playback - b.Time, maxExtrapolation);
         var velocity = (b.Position - a.Position) / (float)(b.Time - a.Time);
         return (b.Position + velocity * ahead, b.Rotation);

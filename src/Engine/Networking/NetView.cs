@@ -24,11 +24,16 @@ public class NetView : Component
         set
         {
             if (value == viewId && RegisteredId == value)
+            {
                 return;
+            }
+
             Service?.Unregister(this);
             viewId = value;
             if (value != 0 && Awoken && !IsDestroyed)
+            {
                 Service?.Register(this);
+            }
         }
     }
 
@@ -55,7 +60,10 @@ public class NetView : Component
         get
         {
             if (viewId == 0 || Service?.Client.LocalPlayer is not { } local)
+            {
                 return true;
+            }
+
             return IsSceneView ? local.IsMasterClient : OwnerActorNumber == local.ActorNumber;
         }
     }
@@ -105,9 +113,14 @@ public class NetView : Component
     protected internal override void Awake()
     {
         if (_observed is null)
+        {
             _observed = [.. GetComponents<INetStateSync>()];
+        }
+
         if (viewId != 0)
+        {
             Service?.Register(this);
+        }
     }
 
     protected internal override void OnDestroy() => Service?.Unregister(this);

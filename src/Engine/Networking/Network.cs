@@ -53,7 +53,9 @@ public static class Network
         set
         {
             if (Client is { } client)
+            {
                 client.Nickname = value;
+            }
         }
     }
 
@@ -64,7 +66,9 @@ public static class Network
         set
         {
             if (Service is { } service)
+            {
                 service.AutomaticallySyncScene = value;
+            }
         }
     }
 
@@ -75,7 +79,9 @@ public static class Network
         set
         {
             if (Client is { } client)
+            {
                 client.IsMessageQueueRunning = value;
+            }
         }
     }
 
@@ -89,7 +95,10 @@ public static class Network
     public static bool ConnectUsingSettings(ClientSettings settings)
     {
         if (Service is not { } service)
+        {
             return false;
+        }
+
         service.Settings = settings;
         return service.ConnectUsingSettings();
     }
@@ -134,16 +143,23 @@ public static class Network
     public static void LoadLevel(string level)
     {
         if (Service is { } service)
+        {
             service.LoadLevel(level);
+        }
         else
+        {
             EngineRuntime.Current.LoadScene(level);
+        }
     }
 
     /// <summary>Networked spawn of a template owned by this client (see <see cref="NetworkService.Instantiate"/>).</summary>
     public static SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object? data = null)
     {
         if (Service is { } service)
+        {
             return service.Instantiate(template, position, rotation, group, data);
+        }
+
         Log.Warning("Network - '{0}' not spawned: no network service", template);
         return null;
     }
@@ -152,7 +168,10 @@ public static class Network
     public static bool Destroy(SceneObject obj)
     {
         if (Service is { } service)
+        {
             return service.Destroy(obj);
+        }
+
         Component.Destroy(obj);
         return true;
     }

@@ -42,7 +42,10 @@ public sealed partial class NetworkService
         foreach (var component in view.SceneObject.Components)
         {
             if (!RpcMethodCache.TryGet(component.GetType(), method, out var rpc))
+            {
                 continue;
+            }
+
             found = true;
             if (!MaySend(rpc.Sender, view, local.ActorNumber))
             {
@@ -80,11 +83,14 @@ public sealed partial class NetworkService
 
         // The sender's own copy runs now, inside the send, through the same checks as everyone else's.
         if (wireTarget != target)
+        {
             Invoke(view, method, local.ActorNumber, local, wire, isLocal: true);
+        }
+
         return true;
     }
 
-    private void OnRemoteCall(RemoteCallMessage call)
+    private void OnRemoteCall(ReceivedCall call)
     {
         // Behind a call that still waits for the same view, a newer one waits too: calls keep their order.
         if (_views.TryGetValue(call.ViewId, out var view) && !IsWaiting(call.ViewId))
@@ -107,15 +113,23 @@ public sealed partial class NetworkService
     private void DeliverPendingCalls()
     {
         if (_pending.Count == 0)
+        {
             return;
+        }
+
         var ready = _pending.Where(p => _views.ContainsKey(p.Call.ViewId)).ToList();
         if (ready.Count == 0)
+        {
             return;
+        }
+
         _pending.RemoveAll(ready.Contains);
         foreach (var (call, _) in ready)
         {
             if (_views.TryGetValue(call.ViewId, out var view))
+            {
                 Invoke(view, call.Method, call.SenderActor, call.Sender, call.Arguments, isLocal: false);
+            }
         }
     }
 
@@ -125,7 +139,10 @@ public sealed partial class NetworkService
         for (var i = _pending.Count - 1; i >= 0; i--)
         {
             if (_pending[i].Expires > now)
+            {
                 continue;
+            }
+
             var call = _pending[i].Call;
             _pending.RemoveAt(i);
             Log.Info("Network - remote call '{0}' from #{1} dropped: no view {2} here", call.Method, call.SenderActor, call.ViewId);
@@ -145,7 +162,10 @@ public sealed partial class NetworkService
         foreach (var component in view.SceneObject.Components.ToArray())
         {
             if (component.IsDestroyed || !RpcMethodCache.TryGet(component.GetType(), method, out var rpc))
+            {
                 continue;
+            }
+
             found = true;
             if (!MaySend(rpc.Sender, view, senderActor))
             {
@@ -161,12 +181,17 @@ public sealed partial class NetworkService
             }
 
             if (rpc.WantsInfo)
+            {
                 values[^1] = new NetCallInfo(sender, senderActor, Time, isLocal);
+            }
+
             Run(component, rpc.Method, values);
         }
 
         if (!found)
+        {
             Log.Warning("{0} dropped remote call '{1}' from #{2}: no [Rpc] method of that name", view, method, senderActor);
+        }
     }
 
     private static void Run(Component component, MethodInfo method, object?[] values)
@@ -174,7 +199,9 @@ public sealed partial class NetworkService
         try
         {
             if (method.Invoke(component, values) is IEnumerator routine && component is Behaviour behaviour)
+            {
                 behaviour.StartCoroutine(routine);
+            }
         }
         catch (TargetInvocationException e)
         {
@@ -195,5 +222,5 @@ public sealed partial class NetworkService
 
     private static string Describe(RpcSender rule) => rule == RpcSender.Owner ? "view's owner" : "master client";
 
-    private readonly record struct PendingCall(RemoteCallMessage Call, double Expires);
+    private readonly record struct PendingCall(ReceivedCall Call, double Expires);
 }

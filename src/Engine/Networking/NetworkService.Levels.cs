@@ -33,16 +33,23 @@ public sealed partial class NetworkService
         var onJoining = _joinedJustNow;
         _joinedJustNow = false;
         if (!AutomaticallySyncScene)
+        {
             return;
+<<<<<<< HEAD
         if (SyncedLevels is { } levels && !levels.Contains(level))
         {
             Log.Warning("Network - the room asked for scene '{0}', which is not a level; staying here", level);
             return;
+=======
+>>>>>>> main
         }
 
         // On joining, the room's level is loaded only when this client is not showing it already.
         if (onJoining && level == Runtime.ActiveSceneName)
+        {
             return;
+        }
+
         Log.Info("Network - loading level '{0}' for the room", level);
         BeginLevelLoad(level);
     }
@@ -58,7 +65,10 @@ public sealed partial class NetworkService
     private void EndLevelPause(string sceneName)
     {
         if (_loadingLevel != sceneName)
+        {
             return;
+        }
+
         _loadingLevel = null;
         Client.IsMessageQueueRunning = true;
     }
@@ -67,7 +77,10 @@ public sealed partial class NetworkService
     private void CheckStalledLevelPause()
     {
         if (_loadingLevel is null || Runtime.Time.FrameCount <= _loadRequestFrame)
+        {
             return;
+        }
+
         Log.Warning("Network - level '{0}' did not load; handling messages again", _loadingLevel);
         _loadingLevel = null;
         Client.IsMessageQueueRunning = true;

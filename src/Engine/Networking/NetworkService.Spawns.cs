@@ -52,7 +52,10 @@ public sealed partial class NetworkService
             }
         });
         if (root is null)
+        {
             Client.ReleaseViewId(viewId);
+        }
+
         return root;
     }
 
@@ -63,12 +66,18 @@ public sealed partial class NetworkService
     public bool Destroy(SceneObject obj)
     {
         if (obj.IsDestroyed)
+        {
             return false;
+        }
+
         var view = obj.GetComponent<NetView>();
         if (view is null || view.viewId == 0 || !InRoom)
         {
             if (view is not null)
+            {
                 Unregister(view);
+            }
+
             Component.Destroy(obj);
             return true;
         }
@@ -84,7 +93,7 @@ public sealed partial class NetworkService
         return true;
     }
 
-    private void OnSpawn(SpawnMessage spawn)
+    private void OnSpawn(ReceivedSpawn spawn)
     {
         if (_views.TryGetValue(spawn.ViewId, out var existing))
         {
@@ -117,7 +126,10 @@ public sealed partial class NetworkService
 
             view.SetSpawned(viewId, template, group, data);
             if (beforeWaking())
+            {
                 return root;
+            }
+
             Runtime.DestroyImmediate(root);
             return null;
         }
@@ -125,7 +137,10 @@ public sealed partial class NetworkService
         {
             Log.Error("Network - spawn of '{0}' by {1} failed: {2}", template, owner, e is ContentException ? e.Message : e);
             if (root is not null)
+            {
                 Runtime.DestroyImmediate(root);
+            }
+
             return null;
         }
         finally
@@ -146,7 +161,9 @@ public sealed partial class NetworkService
     {
         DropPendingCalls(viewId);
         if (_views.TryGetValue(viewId, out var view))
+        {
             Remove(view);
+        }
     }
 
     /// <summary>The objects spawned by a player who left for good go with it, as the room service drops them too.</summary>
@@ -155,7 +172,9 @@ public sealed partial class NetworkService
         foreach (var view in _views.Values.ToArray())
         {
             if (!view.IsSceneView && view.OwnerActorNumber == actor)
+            {
                 Remove(view);
+            }
         }
     }
 
@@ -165,7 +184,9 @@ public sealed partial class NetworkService
         foreach (var view in _views.Values.ToArray())
         {
             if (!view.IsSceneView)
+            {
                 Remove(view);
+            }
         }
     }
 

@@ -15,14 +15,18 @@ public sealed partial class NetworkService
     private void SendStates()
     {
         if (!InRoom || SendRate <= 0f || Time < _nextStateSend)
+        {
             return;
+        }
 
         // Keeps the rate without drifting, and without a burst after a long frame.
         _nextStateSend = Math.Max(_nextStateSend + 1.0 / SendRate, Time);
         foreach (var view in _views.Values)
         {
             if (view.ObservedComponents.Count > 0 && view.IsMine && view.SceneObject.ActiveInHierarchy)
+            {
                 SendState(view);
+            }
         }
     }
 
@@ -34,7 +38,10 @@ public sealed partial class NetworkService
         for (var i = 0; i < observed.Count; i++)
         {
             if (observed[i] is Component { IsDestroyed: true } or Behaviour { Enabled: false })
+            {
                 continue;
+            }
+
             _block.Reset();
             try
             {
@@ -47,7 +54,10 @@ public sealed partial class NetworkService
             }
 
             if (_block.Length == 0)
+            {
                 continue;
+            }
+
             _state.WriteByte((byte)i);
             _state.WriteByteArray(_block.WrittenSpan);
         }
@@ -55,7 +65,10 @@ public sealed partial class NetworkService
         if (_state.Length > KMaxStatePayload)
         {
             if (_badStateWarned.Add(view.viewId))
+            {
                 Log.Warning("{0} state of {1} bytes is over the limit of {2}; not sent", view, _state.Length, KMaxStatePayload);
+            }
+
             return;
         }
 
@@ -66,26 +79,36 @@ public sealed partial class NetworkService
     {
         // The room service relays only the owner's state; a view that is ours here ignores what others think of it.
         if (!_views.TryGetValue(viewId, out var view) || view.IsMine || senderActor != view.OwnerActorNumber)
+        {
             return;
+        }
+
         var observed = view.ObservedComponents;
         try
         {
             var reader = new PacketReader(payload);
             var sentTime = BitConverter.Int64BitsToDouble(reader.ReadInt64());
             if (!double.IsFinite(sentTime))
+            {
                 throw new ProtocolException("the sender time is not a number");
+            }
+
             while (reader.Remaining > 0)
             {
                 int index = reader.ReadByte();
                 var block = new PacketReader(reader.ReadByteSpan());
                 if (index < observed.Count && observed[index] is not Component { IsDestroyed: true })
+                {
                     observed[index].ReadState(ref block, sentTime);
+                }
             }
         }
         catch (ProtocolException e)
         {
             if (_badStateWarned.Add(viewId))
+            {
                 Log.Warning("{0} dropped state from #{1}: {2}", view, senderActor, e.Message);
+            }
         }
         catch (Exception e)
         {

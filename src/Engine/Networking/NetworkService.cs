@@ -93,7 +93,9 @@ public sealed partial class NetworkService : EngineSystem
             foreach (var view in obj.GetComponents<NetView>())
             {
                 if (view.Awoken && !view.IsDestroyed && view.viewId != 0)
+                {
                     Register(view);
+                }
             }
         }
     }
@@ -144,7 +146,10 @@ public sealed partial class NetworkService : EngineSystem
     internal void Register(NetView view)
     {
         if (view.viewId == 0 || view.RegisteredId == view.viewId)
+        {
             return;
+        }
+
         Unregister(view);
         if (_views.TryGetValue(view.viewId, out var holder) && holder != view)
         {
@@ -160,10 +165,15 @@ public sealed partial class NetworkService : EngineSystem
     {
         var id = view.RegisteredId;
         if (id == 0)
+        {
             return;
+        }
+
         view.RegisteredId = 0;
         if (_views.TryGetValue(id, out var holder) && holder == view)
+        {
             _views.Remove(id);
+        }
     }
 
     // ---- connection and room events ------------------------------------------------------------------
@@ -190,7 +200,10 @@ public sealed partial class NetworkService : EngineSystem
     private void OnPlayerLeftRoom(NetPlayer player)
     {
         if (!player.IsInactive)
+        {
             DestroyObjectsOf(player.ActorNumber);
+        }
+
         Broadcast(b => b.OnPlayerLeftRoom(player));
     }
 
@@ -220,7 +233,10 @@ public sealed partial class NetworkService : EngineSystem
         foreach (var target in Runtime.FindObjectsOfType<NetCallbacksBehaviour>())
         {
             if (!target.IsActiveAndEnabled || !target.Awoken)
+            {
                 continue;
+            }
+
             try
             {
                 raise(target);

@@ -16,7 +16,10 @@ internal static class RpcArguments
     {
         var wire = new object?[arguments.Length];
         for (var i = 0; i < arguments.Length; i++)
+        {
             wire[i] = ToWire(arguments[i]);
+        }
+
         return wire;
     }
 
@@ -67,9 +70,15 @@ internal static class RpcArguments
     {
         result = value;
         if (value is null)
+        {
             return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
+        }
+
         if (type.IsInstanceOfType(value))
+        {
             return true;
+        }
+
         var target = Nullable.GetUnderlyingType(type) ?? type;
         switch (value)
         {

@@ -36,7 +36,10 @@ internal static class RpcMethodCache
             foreach (var info in t.GetMethods(KDeclared))
             {
                 if (info.GetCustomAttribute<RpcAttribute>(inherit: true) is not { } rpc || found.ContainsKey(info.Name))
+                {
                     continue;
+                }
+
                 if (info.IsGenericMethodDefinition || info.GetParameters().Any(p => p.ParameterType.IsByRef))
                 {
                     Log.Error("{0}.{1} cannot be a remote call: generic and ref parameters are not sent", type.Name, info.Name);
@@ -44,8 +47,11 @@ internal static class RpcMethodCache
                 }
 
                 if (t.GetMethods(KDeclared).Count(m => m.Name == info.Name && m.IsDefined(typeof(RpcAttribute), true)) > 1)
+                {
                     Log.Error("{0}.{1}: remote calls are found by name, so only one overload may be marked; the first is used",
                         type.Name, info.Name);
+                }
+
                 found[info.Name] = Describe(info, rpc);
             }
         }

@@ -27,7 +27,9 @@ public readonly record struct LayerMask(int Value)
         {
             var layer = NameToLayer(name);
             if (layer >= 0)
+            {
                 mask |= 1 << layer;
+            }
         }
 
         return mask;

@@ -62,7 +62,9 @@ public sealed class PhysicsSettings
         for (var i = 0; i < LayerCount; i++)
         {
             if (_names[i] == name)
+            {
                 return i;
+            }
         }
 
         return -1;
@@ -130,6 +132,7 @@ public sealed class PhysicsSettings
     /// (array of [nameA, nameB] pairs that do not collide), and optional <c>gravity</c> ([x, y, z]),
     /// <c>queriesHitTriggers</c> and <c>teleportDistance</c>.
     /// </summary>
+    /// <param name="json"></param>
     /// <param name="source">file name used in error messages</param>
     /// <exception cref="ContentException">the JSON is malformed or a field is invalid</exception>
     public static PhysicsSettings Parse(string json, string source)
@@ -148,7 +151,10 @@ public sealed class PhysicsSettings
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
+            {
                 throw new ContentException($"{source}: the top level must be an object");
+            }
+
             var s = new PhysicsSettings();
             foreach (var field in root.EnumerateObject())
             {
@@ -172,7 +178,10 @@ public sealed class PhysicsSettings
                         break;
                     case "teleportDistance":
                         if (field.Value.ValueKind != JsonValueKind.Number || field.Value.GetSingle() is not (> 0f and < float.PositiveInfinity))
+                        {
                             throw new ContentException($"{source}: teleportDistance: must be a positive number");
+                        }
+
                         s.TeleportDistance = field.Value.GetSingle();
                         break;
                     default:
@@ -181,7 +190,10 @@ public sealed class PhysicsSettings
             }
 
             if (root.TryGetProperty("ignoreCollisions", out var ignore))
+            {
                 ReadIgnored(s, ignore, source);
+            }
+
             return s;
         }
     }
@@ -189,17 +201,29 @@ public sealed class PhysicsSettings
     private static void ReadLayers(PhysicsSettings s, JsonElement layers, string source)
     {
         if (layers.ValueKind != JsonValueKind.Object)
+        {
             throw new ContentException($"{source}: layers: must be an object of layer number to name");
+        }
+
         foreach (var entry in layers.EnumerateObject())
         {
             if (!int.TryParse(entry.Name, out var number) || number is < 0 or >= LayerCount)
+            {
                 throw new ContentException($"{source}: layers.{entry.Name}: layer number must be 0..31");
+            }
+
             if (entry.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(entry.Value.GetString()))
+            {
                 throw new ContentException($"{source}: layers.{entry.Name}: name must be a non-empty string");
+            }
+
             var name = entry.Value.GetString()!;
             var existing = s.NameToLayer(name);
             if (existing >= 0 && existing != number)
+            {
                 throw new ContentException($"{source}: layers.{entry.Name}: name '{name}' is already layer {existing}");
+            }
+
             s.SetLayerName(number, name);
         }
     }
@@ -207,13 +231,19 @@ public sealed class PhysicsSettings
     private static void ReadIgnored(PhysicsSettings s, JsonElement pairs, string source)
     {
         if (pairs.ValueKind != JsonValueKind.Array)
+        {
             throw new ContentException($"{source}: ignoreCollisions: must be an array of [layerA, layerB] pairs");
+        }
+
         var index = 0;
         foreach (var pair in pairs.EnumerateArray())
         {
             var at = $"{source}: ignoreCollisions[{index}]";
             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
+            {
                 throw new ContentException($"{at}: must be a pair of layer names");
+            }
+
             var a = LayerOf(s, pair[0], at);
             var b = LayerOf(s, pair[1], at);
             s.SetLayersCollide(a, b, false);
@@ -225,7 +255,10 @@ public sealed class PhysicsSettings
     {
         var layer = name.ValueKind == JsonValueKind.String ? s.NameToLayer(name.GetString()!) : -1;
         if (layer < 0)
+        {
             throw new ContentException($"{at}: '{name}' is not a layer named in layers");
+        }
+
         return layer;
     }
 
@@ -233,13 +266,18 @@ public sealed class PhysicsSettings
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3
             || value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
+        {
             throw new ContentException($"{source}: {field}: must be an array of three numbers");
+        }
+
         return new Vector3(value[0].GetSingle(), value[1].GetSingle(), value[2].GetSingle());
     }
 
     private static void CheckLayer(int layer)
     {
         if (layer is < 0 or >= LayerCount)
+        {
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "layer numbers run from 0 to 31");
+        }
     }
 }

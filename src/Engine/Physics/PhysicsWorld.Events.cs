@@ -25,7 +25,10 @@ public sealed partial class PhysicsWorld
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is not ColliderShape a || shapeB is not ColliderShape b || (!a.IsTrigger && !b.IsTrigger))
+            {
                 return true;
+            }
+
             world.SeeTrigger(a, b);
             return false;
         }
@@ -42,9 +45,15 @@ public sealed partial class PhysicsWorld
     {
         var key = KeyOf(a, b);
         if (!_triggerSeen.Add(key) || _triggerPairs.ContainsKey(key))
+        {
             return;
+        }
+
         if (a.ShapeId > b.ShapeId)
+        {
             (a, b) = (b, a);
+        }
+
         _triggerPairs[key] = (a, b);
         Queue(PhysicsEventKind.TriggerEnter, a, b, null, Vector3.Zero);
     }
@@ -57,14 +66,22 @@ public sealed partial class PhysicsWorld
     private void CheckKinematicPairs()
     {
         foreach (var binding in _bodies)
+        {
             CheckKinematicPairs(binding);
+        }
+
         foreach (var binding in _statics)
+        {
             CheckKinematicPairs(binding);
+        }
+
         foreach (var (key, (a, b)) in _contactPairs)
         {
             if (a.Owner.Body.MotionType != MotionType.Dynamic && b.Owner.Body.MotionType != MotionType.Dynamic
                 && !_contactSeen.Contains(key))
+            {
                 _ended.Add(key);
+            }
         }
 
         foreach (var key in _ended)
@@ -81,7 +98,10 @@ public sealed partial class PhysicsWorld
     {
         var body = binding.Body;
         if (body.MotionType != MotionType.Kinematic)
+        {
             return;
+        }
+
         foreach (var shape in binding.Shapes)
         {
             var box = shape.WorldBoundingBox;
@@ -96,12 +116,17 @@ public sealed partial class PhysicsWorld
                     || other.Owner.Body.MotionType == MotionType.Dynamic
                     || (binding.IsStatic && other.Owner.IsStatic)
                     || !_settings.LayersCollide(shape.Layer, other.Layer))
+                {
                     continue;
+                }
+
                 var otherBody = other.Owner.Body;
                 if (shape.IsTrigger || other.IsTrigger)
                 {
                     if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
+                    {
                         SeeTrigger(shape, other);
+                    }
                 }
                 else if (NarrowPhase.Collision(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position,
                              out var pointA, out var pointB, out var normal, out var penetration)
@@ -120,7 +145,10 @@ public sealed partial class PhysicsWorld
     {
         var key = KeyOf(a, b);
         if (!_contactSeen.Add(key) || _contactPairs.ContainsKey(key))
+        {
             return;
+        }
+
         if (_endingContacts.Remove(key, out var resumed))
         {
             _contactPairs[key] = (resumed.A, resumed.B);
@@ -128,12 +156,18 @@ public sealed partial class PhysicsWorld
         }
 
         if (a.ShapeId > b.ShapeId)
+        {
             (a, b) = (b, a);
+        }
+
         _contactPairs[key] = (a, b);
         // the normal handed on points from B towards A
         var n = normal.ToNumerics();
         if (Vector3.Dot(n, (a.Owner.Body.Position - b.Owner.Body.Position).ToNumerics()) < 0f)
+        {
             n = -n;
+        }
+
         var contact = new ContactPoint(point.ToNumerics(), n, a.Collider, b.Collider);
         Queue(PhysicsEventKind.CollisionEnter, a, b, [contact], Velocity(b) - Velocity(a));
     }
@@ -150,12 +184,18 @@ public sealed partial class PhysicsWorld
         foreach (var (key, (a, b)) in _triggerPairs)
         {
             if (_triggerSeen.Contains(key))
+            {
                 continue;
+            }
+
             var bodyA = a.Owner.Body;
             var bodyB = b.Owner.Body;
             var testedByHand = bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic;
             if (!testedByHand && a.Owner.AwakeSteps <= KWakeGraceSteps && b.Owner.AwakeSteps <= KWakeGraceSteps)
+            {
                 continue;
+            }
+
             _ended.Add(key);
         }
 
@@ -175,7 +215,10 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
         if (key.Key1 > key.Key2)
+        {
             key = (key.Key2, key.Key1);
+        }
+
         if (_endingContacts.Remove(key, out var resumed))
         {
             _contactPairs[key] = (resumed.A, resumed.B);
@@ -184,7 +227,10 @@ public sealed partial class PhysicsWorld
 
         if (_contactPairs.ContainsKey(key)
             || !_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b))
+        {
             return;
+        }
+
         _contactPairs[key] = (a, b);
         Queue(PhysicsEventKind.CollisionEnter, a, b, ReadContacts(arbiter, a, b), Velocity(b) - Velocity(a));
     }
@@ -194,9 +240,14 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
         if (key.Key1 > key.Key2)
+        {
             key = (key.Key2, key.Key1);
+        }
+
         if (_contactPairs.Remove(key, out var pair))
+        {
             _endingContacts[key] = (pair.A, pair.B, KContactGraceSteps);
+        }
     }
 
     /// <summary>
@@ -211,9 +262,13 @@ public sealed partial class PhysicsWorld
         foreach (var (key, (a, b, left)) in _endingContacts)
         {
             if (left <= 1)
+            {
                 _ended.Add(key);
+            }
             else
+            {
                 _endingContacts[key] = (a, b, left - 1);
+            }
         }
 
         foreach (var key in _ended)
@@ -239,7 +294,10 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < 4; i++)
         {
             if ((data.UsageMask & (1u << i)) == 0)
+            {
                 continue;
+            }
+
             ref var c = ref ContactAt(ref data, i);
             var normal = c.Normal.ToNumerics();
             points.Add(new ContactPoint((body1.Position + c.RelativePosition1).ToNumerics(), flip ? -normal : normal, a.Collider, b.Collider));
@@ -278,7 +336,9 @@ public sealed partial class PhysicsWorld
         {
             var (a, b) = shapesOf(pair);
             if (a == shape || b == shape)
+            {
                 _ended.Add(key);
+            }
         }
 
         foreach (var key in _ended)
@@ -317,15 +377,23 @@ public sealed partial class PhysicsWorld
             : null;
         DeliverTo(self.SceneObject, e.Kind, other, collision);
         if (body is not null && body.SceneObject != self.SceneObject)
+        {
             DeliverTo(body.SceneObject, e.Kind, other, collision);
+        }
     }
 
     private static ContactPoint[] SideContacts(ContactPoint[]? contacts, bool flip)
     {
         if (contacts is null)
+        {
             return [];
+        }
+
         if (!flip)
+        {
             return contacts;
+        }
+
         var side = new ContactPoint[contacts.Length];
         for (var i = 0; i < contacts.Length; i++)
         {
@@ -339,11 +407,17 @@ public sealed partial class PhysicsWorld
     private static void DeliverTo(SceneObject target, PhysicsEventKind kind, Collider other, Collision? collision)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy)
+        {
             return;
+        }
+
         foreach (var component in target.Components.ToArray())
         {
             if (component is not Behaviour { IsActiveAndEnabled: true } b)
+            {
                 continue;
+            }
+
             try
             {
                 switch (kind)

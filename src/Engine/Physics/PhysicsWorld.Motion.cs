@@ -33,13 +33,21 @@ public sealed partial class PhysicsWorld
                 else if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
                 {
                     if (body.MotionType == MotionType.Static)
+                    {
                         body.MotionType = MotionType.Kinematic;
+                    }
+
                     if (Vector3.Distance(position, binding.SyncedPosition) > _settings.TeleportDistance)
+                    {
                         body.Position = position.ToJ();
+                    }
+
                     binding.SyncedPosition = position;
                     binding.SyncedRotation = rotation;
                     foreach (var shape in binding.Shapes)
+                    {
                         WakeAround(shape.WorldBoundingBox);
+                    }
                 }
             }
 
@@ -58,11 +66,16 @@ public sealed partial class PhysicsWorld
             }
 
             if (NeedsRebuild(binding.Shapes[0]))
+            {
                 _rebuild.Add(binding.Shapes[0]);
+            }
         }
 
         foreach (var shape in _rebuild)
+        {
             Rebuild(shape);
+        }
+
         _rebuild.Clear();
     }
 
@@ -76,7 +89,10 @@ public sealed partial class PhysicsWorld
         {
             var body = binding.Body;
             if (body.MotionType == MotionType.Static)
+            {
                 continue;
+            }
+
             binding.AwakeSteps = body.IsActive ? binding.AwakeSteps + 1 : 0;
             if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero)
             {
@@ -95,10 +111,16 @@ public sealed partial class PhysicsWorld
     {
         var d = Quaternion.Normalize(to * Quaternion.Inverse(from));
         if (d.W < 0f)
+        {
             d = -d;
+        }
+
         var sin = new Vector3(d.X, d.Y, d.Z).Length();
         if (sin < 1e-7f)
+        {
             return Vector3.Zero;
+        }
+
         var angle = 2f * MathF.Atan2(sin, d.W);
         return new Vector3(d.X, d.Y, d.Z) / sin * angle;
     }
@@ -118,11 +140,16 @@ public sealed partial class PhysicsWorld
         foreach (var shape in binding.Shapes)
         {
             if (NeedsRebuild(shape))
+            {
                 _rebuild.Add(shape);
+            }
         }
 
         foreach (var shape in _rebuild)
+        {
             Rebuild(shape);
+        }
+
         _rebuild.Clear();
     }
 
@@ -132,7 +159,10 @@ public sealed partial class PhysicsWorld
         var body = binding.Body;
         var motion = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != motion)
+        {
             body.MotionType = motion;
+        }
+
         if (body.AffectedByGravity != rb.useGravity)
         {
             body.AffectedByGravity = rb.useGravity;
@@ -140,7 +170,10 @@ public sealed partial class PhysicsWorld
         }
 
         if (rb.mass != binding.AppliedMass)
+        {
             SetMass(binding, rb.mass);
+        }
+
         if (rb.drag != binding.AppliedDrag || rb.angularDrag != binding.AppliedAngularDrag || step != binding.AppliedStep)
         {
             binding.AppliedDrag = rb.drag;
@@ -168,17 +201,35 @@ public sealed partial class PhysicsWorld
     {
         var axes = MotionAxes.All;
         if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
             axes &= ~MotionAxes.LinearX;
+        }
+
         if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
             axes &= ~MotionAxes.LinearY;
+        }
+
         if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
             axes &= ~MotionAxes.LinearZ;
+        }
+
         if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
             axes &= ~MotionAxes.AngularX;
+        }
+
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
             axes &= ~MotionAxes.AngularY;
+        }
+
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
             axes &= ~MotionAxes.AngularZ;
+        }
+
         return axes;
     }
 
@@ -207,12 +258,20 @@ public sealed partial class PhysicsWorld
             }
 
             if (rotation != binding.SyncedRotation)
+            {
                 TurnTo(binding, rotation, step);
+            }
+
             var delta = position - binding.SyncedPosition;
             if (delta.Length() > _settings.TeleportDistance)
+            {
                 body.Position = position.ToJ();
+            }
             else
+            {
                 scripted = delta / step;
+            }
+
             binding.RememberPose(t);
         }
 
@@ -239,11 +298,16 @@ public sealed partial class PhysicsWorld
         {
             var dv = (binding.PendingForce / MathF.Max(rb.mass, 1e-6f) + binding.PendingAcceleration) * step;
             if (dv != Vector3.Zero)
+            {
                 body.Velocity += dv.ToJ();
+            }
+
             var torque = binding.PendingTorque * step;
             var dw = (torque == Vector3.Zero ? Vector3.Zero : AngularResponse(body, torque)) + binding.PendingAngularAcceleration * step;
             if (dw != Vector3.Zero)
+            {
                 body.AngularVelocity += dw.ToJ();
+            }
         }
 
         binding.PendingForce = binding.PendingAcceleration = Vector3.Zero;
@@ -252,7 +316,9 @@ public sealed partial class PhysicsWorld
         {
             var into = Vector3.Dot(scripted, binding.BlockDirection);
             if (into > 0f)
+            {
                 scripted -= binding.BlockDirection * (into * (1f - binding.BlockScale));
+            }
         }
 
         binding.ScriptedVelocity = scripted;
@@ -262,18 +328,25 @@ public sealed partial class PhysicsWorld
             // a scripted move overrides the body's own motion against it, as legs would; the rest is kept
             var against = Vector3.Dot(own, scripted);
             if (against < 0f && body.MotionType == MotionType.Dynamic)
+            {
                 own -= scripted * (against / scripted.LengthSquared());
+            }
+
             binding.OwnVelocity = own;
             body.Velocity = (own + scripted).ToJ();
             body.SetActivationState(true);
             if (body.MotionType == MotionType.Dynamic && rb.mass > KScriptedMass)
+            {
                 SetMass(binding, KScriptedMass);
+            }
         }
 
         // fast bodies sweep their step; slower ones are caught by the solver's contacts ahead of time
         var fast = body.MotionType == MotionType.Dynamic && body.Velocity.Length() * step > KSweepDistance;
         if (body.EnableCcd != fast)
+        {
             body.EnableCcd = fast;
+        }
     }
 
     /// <summary>
@@ -284,9 +357,13 @@ public sealed partial class PhysicsWorld
     {
         var body = binding.Body;
         if (body.MotionType == MotionType.Kinematic)
+        {
             binding.ScriptedAngularVelocity = TurnBetween(body.Orientation.ToNumerics(), rotation) / step;
+        }
         else
+        {
             body.Orientation = rotation.ToJ();
+        }
     }
 
     /// <summary>After a step: takes the scripted velocity back out and writes the body's pose to its transform.</summary>
@@ -306,7 +383,9 @@ public sealed partial class PhysicsWorld
         {
             binding.BlockScale = MathF.Min(1f, binding.BlockScale * 2f);
             if (!body.IsActive && !turned)
+            {
                 return;
+            }
         }
         else if (body.MotionType == MotionType.Kinematic)
         {
@@ -317,7 +396,10 @@ public sealed partial class PhysicsWorld
         {
             binding.ScriptedVelocity = Vector3.Zero;
             if (binding.AppliedMass != binding.Rigidbody!.mass)
+            {
                 SetMass(binding, binding.Rigidbody.mass);
+            }
+
             var solved = body.Velocity.ToNumerics();
             NoteBlocking(binding, solved, scripted, step);
             body.Velocity = OwnVelocityAfter(solved, binding.OwnVelocity, scripted).ToJ();
@@ -327,7 +409,10 @@ public sealed partial class PhysicsWorld
         var position = body.Position.ToNumerics();
         var rotation = body.Orientation.ToNumerics();
         if (position != binding.SyncedPosition || rotation != binding.SyncedRotation)
+        {
             WriteBack(t, position, rotation);
+        }
+
         binding.SyncedPosition = position;
         binding.SyncedRotation = rotation;
         binding.SyncedVersion = t.Version;
@@ -366,7 +451,9 @@ public sealed partial class PhysicsWorld
         }
 
         if (binding.BlockScale >= 1f)
+        {
             binding.BlockDirection = Vector3.Zero;
+        }
     }
 
     /// <summary>

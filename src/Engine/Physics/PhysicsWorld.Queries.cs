@@ -10,14 +10,21 @@ public sealed partial class PhysicsWorld
     /// The first collider along a ray. Queries see the world as the last fixed step left it (colliders enabled
     /// since then are placed at once). A ray that starts inside a collider does not report it.
     /// </summary>
+    /// <param name="origin"></param>
     /// <param name="direction">need not be unit length; a zero direction hits nothing</param>
+    /// <param name="hit"></param>
     /// <param name="maxDistance">metres along the ray</param>
+    /// <param name="layerMask"></param>
+    /// <param name="triggers"></param>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
         if (!PrepareRay(ref direction, maxDistance))
+        {
             return false;
+        }
+
         var hitTriggers = HitsTriggers(triggers);
         var jOrigin = origin.ToJ();
         var jDirection = direction.ToJ();
@@ -26,7 +33,10 @@ public sealed partial class PhysicsWorld
             ? _world.DynamicTree.RayCast(jOrigin, jDirection, Pre, null, out var proxy, out var normal, out var lambda)
             : _world.DynamicTree.RayCast(jOrigin, jDirection, maxDistance, Pre, null, out proxy, out normal, out lambda);
         if (!found || proxy is not ColliderShape shape)
+        {
             return false;
+        }
+
         hit = new RaycastHit(origin + direction * lambda, normal.ToNumerics(), lambda, shape.Collider);
         return true;
     }
@@ -40,7 +50,10 @@ public sealed partial class PhysicsWorld
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         if (!PrepareRay(ref direction, maxDistance) || float.IsPositiveInfinity(maxDistance))
+        {
             return [];
+        }
+
         var hitTriggers = HitsTriggers(triggers);
         var end = origin + direction * maxDistance;
         var box = new JBoundingBox(Vector3.Min(origin, end).ToJ(), Vector3.Max(origin, end).ToJ());
@@ -52,10 +65,15 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _queryHits)
         {
             if (!Accepts(proxy, layerMask, hitTriggers))
+            {
                 continue;
+            }
+
             var shape = (ColliderShape)proxy;
             if (!Contains(shape, jOrigin) && shape.RayCast(jOrigin, jDirection, out var normal, out var lambda) && lambda <= maxDistance)
+            {
                 hits.Add(new RaycastHit(origin + direction * lambda, normal.ToNumerics(), lambda, shape.Collider));
+            }
         }
 
         hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
@@ -63,7 +81,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider on <paramref name="layerMask"/> that overlaps the sphere, in no set order.</summary>
+    /// <param name="center"></param>
     /// <param name="radius">metres</param>
+    /// <param name="layerMask"></param>
+    /// <param name="triggers"></param>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
@@ -81,7 +102,10 @@ public sealed partial class PhysicsWorld
     {
         SyncStructure();
         if (!(radius > 0f) || !float.IsFinite(radius))
+        {
             return false;
+        }
+
         var hitTriggers = HitsTriggers(triggers);
         var jCenter = center.ToJ();
         var box = new JBoundingBox(jCenter - new JVector(radius), jCenter + new JVector(radius));
@@ -92,17 +116,28 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _queryHits)
         {
             if (!Accepts(proxy, layerMask, hitTriggers))
+            {
                 continue;
+            }
+
             var shape = (ColliderShape)proxy;
             var body = shape.Owner.Body;
             var identity = JQuaternion.Identity;
             if (!NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, jCenter, body.Position))
+            {
                 continue;
+            }
+
             any = true;
             if (found is null)
+            {
                 return true;
+            }
+
             if (!found.Contains(shape.Collider))
+            {
                 found.Add(shape.Collider);
+            }
         }
 
         return any;
@@ -113,7 +148,10 @@ public sealed partial class PhysicsWorld
         SyncStructure();
         var length = direction.Length();
         if (length < 1e-12f || !(maxDistance > 0f))
+        {
             return false;
+        }
+
         direction /= length;
         return true;
     }

@@ -10,7 +10,10 @@ public sealed partial class PhysicsWorld
     internal void AddCollider(Collider collider)
     {
         if (collider.Pending || collider.Shape is not null)
+        {
             return;
+        }
+
         collider.Pending = true;
         _pendingColliders.Add(collider);
     }
@@ -24,13 +27,18 @@ public sealed partial class PhysicsWorld
         }
 
         if (collider.Shape is { } shape)
+        {
             DetachShape(shape);
+        }
     }
 
     internal void AddRigidbody(Rigidbody rigidbody)
     {
         if (rigidbody.Pending || rigidbody.Binding is not null)
+        {
             return;
+        }
+
         rigidbody.Pending = true;
         _pendingRigidbodies.Add(rigidbody);
     }
@@ -44,7 +52,10 @@ public sealed partial class PhysicsWorld
         }
 
         if (rigidbody.Binding is not { } binding)
+        {
             return;
+        }
+
         var body = binding.Body;
         rigidbody.StoreVelocities(body.Velocity.ToNumerics(), body.AngularVelocity.ToNumerics());
         foreach (var shape in binding.Shapes.ToArray())
@@ -52,7 +63,9 @@ public sealed partial class PhysicsWorld
             DetachShape(shape);
             // colliders that stay enabled fall back to static, or to a body further up
             if (shape.Collider.IsActiveAndEnabled)
+            {
                 AddCollider(shape.Collider);
+            }
         }
 
         RemoveBody(binding);
@@ -71,7 +84,9 @@ public sealed partial class PhysicsWorld
             {
                 rb.Pending = false;
                 if (rb.Binding is null && rb.IsActiveAndEnabled)
+                {
                     CreateBody(rb);
+                }
             }
 
             var colliders = _pendingColliders.ToArray();
@@ -80,7 +95,9 @@ public sealed partial class PhysicsWorld
             {
                 c.Pending = false;
                 if (c.Shape is null && c.IsActiveAndEnabled)
+                {
                     AttachCollider(c);
+                }
             }
         }
     }
@@ -137,7 +154,9 @@ public sealed partial class PhysicsWorld
             foreach (var component in t.SceneObject.Components)
             {
                 if (component is Rigidbody { Binding: { } binding, IsActiveAndEnabled: true })
+                {
                     return binding;
+                }
             }
         }
 
@@ -168,7 +187,10 @@ public sealed partial class PhysicsWorld
         collider.Shape = shape;
         _shapesById[shape.ShapeId] = shape;
         if (owner.Rigidbody is { } rb)
+        {
             SetMass(owner, rb.mass);
+        }
+
         WakeAround(shape.WorldBoundingBox);
     }
 
@@ -213,7 +235,10 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(PhysicsBody binding)
     {
         if (binding.TransformWritten is { } written)
+        {
             binding.Owner.Transform.Changed -= written;
+        }
+
         binding.Body.BeginCollide -= _beginCollide;
         binding.Body.EndCollide -= _endCollide;
         _world.Remove(binding.Body);

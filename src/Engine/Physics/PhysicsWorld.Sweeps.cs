@@ -35,16 +35,25 @@ public sealed partial class PhysicsWorld
     private void KeepOutOfWalls(PhysicsBody binding)
     {
         if (_writingBack || binding.Body.MotionType != MotionType.Dynamic)
+        {
             return;
+        }
+
         var t = binding.Owner.Transform;
         var from = binding.Body.Position.ToNumerics();
         var delta = t.Position - from;
         var length = delta.Length();
         if (!(length > 1e-5f) || length > _settings.TeleportDistance || !float.IsFinite(length))
+        {
             return;
+        }
+
         var allowed = SweepAllowed(binding, from, delta, out var normal);
         if (allowed == delta)
+        {
             return;
+        }
+
         var rest = delta - allowed;
         var slide = rest - normal * Vector3.Dot(rest, normal);
         var moved = allowed + SweepAllowed(binding, from + allowed, slide, out _);
@@ -56,7 +65,10 @@ public sealed partial class PhysicsWorld
     {
         normal = Vector3.Zero;
         if (delta.LengthSquared() < 1e-12f)
+        {
             return Vector3.Zero;
+        }
+
         var body = binding.Body;
         _sweep.Binding = binding;
         _sweep.Orientation = body.Orientation;
@@ -66,7 +78,10 @@ public sealed partial class PhysicsWorld
         foreach (var shape in binding.Shapes)
         {
             if (shape.IsTrigger)
+            {
                 continue;
+            }
+
             _sweep.Shape = shape;
             // what lies wholly below the shape (the floor it stands on) cannot stop a move that does not go down
             var offset = _sweep.Position - body.Position;
@@ -82,7 +97,10 @@ public sealed partial class PhysicsWorld
         _sweep.Binding = null;
         _sweep.Shape = null;
         if (best >= 1f)
+        {
             return delta;
+        }
+
         return delta * MathF.Max(0f, best - KSkin / delta.Length());
     }
 
@@ -116,7 +134,10 @@ public sealed partial class PhysicsWorld
     private static JVector HitNormal(ColliderShape shape, JQuaternion orientation, JVector position, IDynamicTreeProxy? proxy, JVector normal)
     {
         if (normal.LengthSquared() > 1e-12f || proxy is not ColliderShape other)
+        {
             return normal;
+        }
+
         var otherBody = other.Owner.Body;
         NarrowPhase.Collision(shape, other, orientation, otherBody.Orientation, position, otherBody.Position,
             out _, out _, out var touch, out _);

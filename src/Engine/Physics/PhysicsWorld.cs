@@ -86,7 +86,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void Simulate(float seconds)
     {
         if (seconds <= 0f)
+        {
             return;
+        }
+
         SyncStructure();
         DispatchEvents();
         if (seconds != _stepSeconds)
@@ -98,11 +101,17 @@ public sealed partial class PhysicsWorld : EngineSystem
 
         PrepareStatics(seconds);
         foreach (var body in _bodies)
+        {
             PrepareBody(body, seconds);
+        }
+
         _world.Step(seconds, multiThread: false);
         FinishStatics();
         foreach (var body in _bodies)
+        {
             FinishBody(body, seconds);
+        }
+
         CheckKinematicPairs();
         EndMissedTriggers();
         AgeEndingContacts();
@@ -124,7 +133,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         foreach (var proxy in _queryHits)
         {
             if (proxy is ColliderShape { Owner.Body: { MotionType: not MotionType.Static, IsActive: false } body })
+            {
                 body.SetActivationState(true);
+            }
         }
     }
 }

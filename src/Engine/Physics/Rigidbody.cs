@@ -49,7 +49,10 @@ public sealed class Rigidbody : Behaviour
         get
         {
             if (Binding is null && Pending)
+            {
                 World.SyncStructure();
+            }
+
             return Binding?.Body;
         }
     }
@@ -67,7 +70,9 @@ public sealed class Rigidbody : Behaviour
             if (Body is { } b)
             {
                 if (b.MotionType != MotionType.Static)
+                {
                     b.Velocity = value.ToJ();
+                }
             }
             else
             {
@@ -85,7 +90,9 @@ public sealed class Rigidbody : Behaviour
             if (Body is { } b)
             {
                 if (b.MotionType != MotionType.Static)
+                {
                     b.AngularVelocity = value.ToJ();
+                }
             }
             else
             {
@@ -119,27 +126,39 @@ public sealed class Rigidbody : Behaviour
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         if (Body is not null)
+        {
             World.Teleport(Binding!, position, rotation);
+        }
         else
+        {
             Transform.SetPositionAndRotation(position, rotation);
+        }
     }
 
     /// <summary>Moves the body to <paramref name="position"/> over the next fixed step, colliding on the way.</summary>
     public void MovePosition(Vector3 position)
     {
         if (Body is not null)
+        {
             Binding!.MoveTarget = position;
+        }
         else
+        {
             Transform.Position = position;
+        }
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> at the next fixed step.</summary>
     public void MoveRotation(Quaternion rotation)
     {
         if (Body is not null)
+        {
             Binding!.RotationTarget = rotation;
+        }
         else
+        {
             Transform.Rotation = rotation;
+        }
     }
 
     /// <summary>
@@ -150,7 +169,10 @@ public sealed class Rigidbody : Behaviour
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { MotionType: MotionType.Dynamic } b)
+        {
             return;
+        }
+
         var binding = Binding!;
         switch (mode)
         {
@@ -182,7 +204,10 @@ public sealed class Rigidbody : Behaviour
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { MotionType: MotionType.Dynamic } b)
+        {
             return;
+        }
+
         var binding = Binding!;
         switch (mode)
         {

@@ -28,7 +28,10 @@ public sealed class PlatformServices : EngineSystem
     public void RaiseFocusChanged(bool hasFocus)
     {
         if (hasFocus == HasFocus)
+        {
             return;
+        }
+
         HasFocus = hasFocus;
         FocusChanged?.Invoke(hasFocus);
     }
@@ -37,7 +40,10 @@ public sealed class PlatformServices : EngineSystem
     public void RaisePauseChanged(bool paused)
     {
         if (paused == IsPaused)
+        {
             return;
+        }
+
         IsPaused = paused;
         PauseChanged?.Invoke(paused);
     }

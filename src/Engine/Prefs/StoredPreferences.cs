@@ -90,9 +90,14 @@ public sealed class StoredPreferences
     {
         var removed = _values.Remove(key);
         if (_unread)
+        {
             _deletedUnread.Add(key);
+        }
+
         if (removed || _unread)
+        {
             Save();
+        }
     }
 
     public void DeleteAll()
@@ -118,7 +123,10 @@ public sealed class StoredPreferences
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var root = new JsonObject();
             foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
                 root[key] = value.DeepClone();
+            }
+
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
@@ -144,10 +152,16 @@ public sealed class StoredPreferences
     private void Load()
     {
         if (ReadFile() is not { } text)
+        {
             return;
+        }
+
         var problem = Parse(text, _values);
         if (problem is null)
+        {
             return;
+        }
+
         _values.Clear();
         MoveAside(problem);
     }
@@ -158,7 +172,10 @@ public sealed class StoredPreferences
         try
         {
             if (!File.Exists(FilePath))
+            {
                 return null;
+            }
+
             var text = File.ReadAllText(FilePath);
             _unread = false;
             return text;
@@ -166,7 +183,10 @@ public sealed class StoredPreferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_unread)
+            {
                 Log.Warning("Preferences could not be read from {0}: {1}; starting empty", FilePath, e.Message);
+            }
+
             _unread = true;
             return null;
         }
@@ -177,16 +197,23 @@ public sealed class StoredPreferences
     {
         var text = ReadFile();
         if (_unread)
+        {
             return false;
+        }
+
         var stored = new Dictionary<string, JsonValue>(StringComparer.Ordinal);
         if (text is not null && Parse(text, stored) is { } problem)
+        {
             MoveAside(problem);
+        }
         else if (!_deletedAllUnread)
         {
             foreach (var (key, value) in stored)
             {
                 if (!_deletedUnread.Contains(key))
+                {
                     _values.TryAdd(key, value);
+                }
             }
         }
 
@@ -224,13 +251,19 @@ public sealed class StoredPreferences
         }
 
         if (root is not JsonObject obj)
+        {
             return "not a JSON object";
+        }
+
         foreach (var (key, node) in obj)
         {
             if (node is not JsonValue value
                 || !(value.GetValueKind() == JsonValueKind.String
                      || (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int _))))
+            {
                 return $"'{key}' is neither a string nor an int";
+            }
+
             values[key] = (JsonValue)value.DeepClone();
         }
 

@@ -15,6 +15,8 @@ public sealed class RenderSettings : Component
     {
         var registry = Runtime.GetSystem<RenderRegistry>();
         if (registry?.Settings == this)
+        {
             registry.Settings = null;
+        }
     }
 }

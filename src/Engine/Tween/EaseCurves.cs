@@ -49,7 +49,10 @@ public static class EaseCurves
         const float N = 7.5625f;
         const float D = 2.75f;
         if (t < 1f / D)
+        {
             return N * t * t;
+        }
+
         if (t < 2f / D)
         {
             t -= 1.5f / D;

@@ -15,8 +15,13 @@ public sealed class PunchTweener : Tweener
     private readonly float _elasticity;
     private Vector3 _start;
 
-    /// <param name="vibrato">swings per second of duration; at least two swings (out and back) always happen</param>
+    /// <param name="getter"></param>
+
+    /// <param name="setter"></param>
+    /// <param name="punch"></param>
+    /// <param name="duration"></param>    /// <param name="vibrato">swings per second of duration; at least two swings (out and back) always happen</param>
     /// <param name="elasticity">0..1: how far the return swings go past the start, relative to the punch</param>
+    /// <param name="target"></param>
     internal PunchTweener(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration,
         int vibrato, float elasticity, object? target)
     {

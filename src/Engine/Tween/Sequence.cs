@@ -66,7 +66,10 @@ public sealed class Sequence : Tweener
         if (tween is not null)
         {
             if (tween == this || tween.Parent is not null)
+            {
                 throw new InvalidOperationException("A tween can belong to one sequence only");
+            }
+
             tween.EnsureNotStarted();
             tween.Parent = this;
         }
@@ -83,7 +86,10 @@ public sealed class Sequence : Tweener
         foreach (var entry in _entries)
         {
             if (time < entry.Start - 1e-5f)
+            {
                 continue;
+            }
+
             if (entry.Tween is not null)
             {
                 entry.Tween.GoTo(time - entry.Start);

@@ -28,7 +28,9 @@ public sealed class TweenSystem : EngineSystem
         {
             var tween = _active[i];
             if (tween.Parent is null)
+            {
                 tween.Advance(dt);
+            }
         }
 
         _active.RemoveAll(static t => !t.IsActive || t.Parent is not null);
@@ -59,13 +61,17 @@ public sealed class TweenSystem : EngineSystem
         foreach (var t in _active)
         {
             if (t.Parent is null && t.IsActive && match(t))
+            {
                 n++;
+            }
         }
 
         foreach (var t in _pending)
         {
             if (t.Parent is null && t.IsActive && match(t))
+            {
                 n++;
+            }
         }
 
         return n;

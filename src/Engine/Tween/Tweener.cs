@@ -52,9 +52,15 @@ public abstract class Tweener
     public void Kill(bool complete = false)
     {
         if (!IsActive)
+        {
             return;
+        }
+
         if (complete)
+        {
             GoTo(TotalDuration);
+        }
+
         IsKilled = true;
     }
 
@@ -64,7 +70,10 @@ public abstract class Tweener
     internal void GoTo(double time)
     {
         if (!IsActive)
+        {
             return;
+        }
+
         if (IsTargetGone)
         {
             IsKilled = true;
@@ -73,7 +82,10 @@ public abstract class Tweener
 
         _elapsed = time;
         if (time < Delay - KEndTolerance)
+        {
             return;
+        }
+
         try
         {
             if (!_started)
@@ -96,7 +108,10 @@ public abstract class Tweener
         }
 
         if (time < TotalDuration - KEndTolerance)
+        {
             return;
+        }
+
         IsComplete = true;
         try
         {
@@ -121,6 +136,8 @@ public abstract class Tweener
     internal void EnsureNotStarted()
     {
         if (_started || _elapsed > 0)
+        {
             throw new InvalidOperationException("A tween cannot be changed into a sequence once it has started");
+        }
     }
 }

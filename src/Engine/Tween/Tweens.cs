@@ -28,8 +28,13 @@ public static class Tweens
         Play(new ValueTweener<Color>(getter, setter, end, duration, LerpColor, AddColor, target));
 
     /// <summary>Shakes a vector away from its value at the start and back; see <see cref="PunchTweener"/>.</summary>
+    /// <param name="getter"></param>
+    /// <param name="setter"></param>
+    /// <param name="punch"></param>
+    /// <param name="duration"></param>
     /// <param name="vibrato">swings per second of duration</param>
     /// <param name="elasticity">0..1, how far the return swings overshoot the start</param>
+    /// <param name="target"></param>
     public static PunchTweener Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration,
         int vibrato = 10, float elasticity = 1f, object? target = null) =>
         Play(new PunchTweener(getter, setter, punch, duration, vibrato, elasticity, target));

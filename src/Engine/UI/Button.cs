@@ -18,7 +18,10 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void Press()
     {
         if (!IsInteractable())
+        {
             return;
+        }
+
         onClick.Invoke();
         Clicked?.Invoke();
     }

@@ -30,9 +30,15 @@ public sealed class Canvas : Behaviour
     public float ScaleFactorFor(Vector2 screenSize)
     {
         if (renderMode == CanvasRenderMode.WorldSpace)
+        {
             return 1f;
+        }
+
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screenSize.X <= 0 || screenSize.Y <= 0)
+        {
             return 1f;
+        }
+
         var byWidth = MathF.Log2(screenSize.X / referenceResolution.X);
         var byHeight = MathF.Log2(screenSize.Y / referenceResolution.Y);
         return MathF.Pow(2f, MathUtil.Lerp(byWidth, byHeight, Math.Clamp(matchWidthOrHeight, 0f, 1f)));

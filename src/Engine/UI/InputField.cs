@@ -92,7 +92,9 @@ public sealed class InputField : Selectable
     public void DeactivateInputField()
     {
         if (IsFocused)
+        {
             Runtime.GetOrAddSystem<UiSystem>().Focus(null);
+        }
     }
 
     internal void RaiseEndEdit()
@@ -107,19 +109,39 @@ public sealed class InputField : Selectable
         var command = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)
             || input.GetKey(Key.LeftSuper) || input.GetKey(Key.RightSuper);
         if (command && input.GetKeyDown(Key.V))
+        {
             Insert(Runtime.GetOrAddSystem<PlatformServices>().Clipboard.GetText());
+        }
+
         if (command && input.GetKeyDown(Key.C))
+        {
             Runtime.GetOrAddSystem<PlatformServices>().Clipboard.SetText(text);
+        }
+
         if (input.GetKeyDown(Key.LeftArrow))
+        {
             CaretPosition -= CharBefore(CaretPosition);
+        }
+
         if (input.GetKeyDown(Key.RightArrow))
+        {
             CaretPosition += CharAfter(CaretPosition);
+        }
+
         if (input.GetKeyDown(Key.Home))
+        {
             CaretPosition = 0;
+        }
+
         if (input.GetKeyDown(Key.End))
+        {
             CaretPosition = text.Length;
+        }
+
         if (input.GetKeyDown(Key.Delete) && CaretPosition < text.Length)
+        {
             Replace(text.Remove(CaretPosition, CharAfter(CaretPosition)), CaretPosition);
+        }
 
         // Typed runs go in whole, so both halves of an emoji meet the limit together.
         var typed = input.InputString;
@@ -127,28 +149,39 @@ public sealed class InputField : Selectable
         for (var i = 0; i < typed.Length; i++)
         {
             if (typed[i] is not ('\b' or '\n'))
+            {
                 continue;
+            }
+
             Insert(typed[runStart..i]);
             runStart = i + 1;
             if (typed[i] == '\b')
             {
                 var width = CharBefore(CaretPosition);
                 if (width > 0)
+                {
                     Replace(text.Remove(CaretPosition - width, width), CaretPosition - width);
+                }
+
                 continue;
             }
 
             onSubmit.Invoke();
             Raise(Submitted);
             if (ui.FocusedField == this)
+            {
                 ui.Focus(null);
+            }
+
             return;
         }
 
         Insert(typed[runStart..]);
 
         if (input.GetKeyDown(Key.Escape))
+        {
             ui.Focus(null);
+        }
     }
 
     public override void OnPointerDown(PointerEventData eventData)
@@ -162,9 +195,15 @@ public sealed class InputField : Selectable
     {
         var clean = Sanitize(typed);
         if (characterLimit > 0)
+        {
             clean = Cut(clean, characterLimit - text.Length);
+        }
+
         if (clean.Length == 0)
+        {
             return;
+        }
+
         var at = CaretPosition;
         Replace(text.Insert(at, clean), at + clean.Length);
     }
@@ -207,9 +246,15 @@ public sealed class InputField : Selectable
     private static string Cut(string s, int length)
     {
         if (length >= s.Length)
+        {
             return s;
+        }
+
         if (length <= 0)
+        {
             return "";
+        }
+
         return s[..(char.IsLowSurrogate(s[length]) ? length - 1 : length)];
     }
 
@@ -233,7 +278,9 @@ public sealed class InputField : Selectable
             }
 
             if (!char.IsControl(c) && !char.IsSurrogate(c))
+            {
                 sb.Append(c);
+            }
         }
 
         return sb.ToString();

@@ -50,7 +50,10 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public void OnPointerDown(PointerEventData eventData)
     {
         if (_pointer is not null)
+        {
             return;
+        }
+
         _pointer = eventData.PointerId;
         OnDrag(eventData);
     }
@@ -58,11 +61,17 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public void OnDrag(PointerEventData eventData)
     {
         if (_pointer != eventData.PointerId)
+        {
             return;
+        }
+
         var rect = GetComponent<RectTransform>()?.ScreenRect ?? default;
         var radius = rect.Width * 0.5f;
         if (radius <= 0f)
+        {
             return;
+        }
+
         var v = (eventData.Position - rect.Center) / radius;
         var length = v.Length();
         _dragInput = length < deadZone ? Vector2.Zero : length > 1f ? v / length : v;
@@ -71,7 +80,10 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public void OnPointerUp(PointerEventData eventData)
     {
         if (_pointer != eventData.PointerId)
+        {
             return;
+        }
+
         _pointer = null;
         _dragInput = Vector2.Zero;
     }
@@ -85,14 +97,20 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     protected internal override void LateUpdate()
     {
         if (handle is null || GetComponent<RectTransform>() is not { } own)
+        {
             return;
+        }
+
         handle.anchoredPosition = Direction * (own.Rect.Width * 0.5f * handleRange);
     }
 
     private Vector2 KeyboardDirection()
     {
         if (!keyboardInput || Runtime.GetSystem<InputSystem>() is not { KeyboardPresent: true } input)
+        {
             return Vector2.Zero;
+        }
+
         var v = new Vector2(input.GetAxisRaw(InputSystem.KHorizontal), input.GetAxisRaw(InputSystem.KVertical));
         var length = v.Length();
         return length > 1f ? v / length : v;

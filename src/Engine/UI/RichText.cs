@@ -24,7 +24,10 @@ public static class RichText
         void Flush()
         {
             if (pending.Length > 0)
+            {
                 runs.Add(new TextRun(pending.ToString(), pendingColour));
+            }
+
             pending.Clear();
         }
 
@@ -91,16 +94,26 @@ public static class RichText
     public static string Escape(string? untrusted)
     {
         if (string.IsNullOrEmpty(untrusted))
+        {
             return "";
+        }
+
         var sb = new StringBuilder(untrusted.Length);
         foreach (var c in untrusted)
         {
             if (char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            {
                 continue;
+            }
+
             if (c == '<')
+            {
                 sb.Append(KLiteralLessThan);
+            }
             else
+            {
                 sb.Append(c);
+            }
         }
 
         return sb.ToString();
@@ -114,10 +127,16 @@ public static class RichText
         colour = default;
         const string prefix = "color=";
         if (!tag.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        {
             return false;
+        }
+
         var value = tag[prefix.Length..];
         if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
+        {
             value = value[1..^1];
+        }
+
         return value.Length > 0 && value[0] == '#' && Color.TryParseHex(value.ToString(), out colour);
     }
 }

@@ -48,7 +48,10 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         // the graphic may have been added after this control
         targetGraphic ??= GetComponent<Graphic>();
         if (targetGraphic is null)
+        {
             return;
+        }
+
         targetGraphic.TintColor = !IsInteractable() ? disabledColor
             : IsPressed ? pressedColor
             : IsHovered ? highlightedColor

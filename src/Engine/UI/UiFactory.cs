@@ -17,6 +17,8 @@ public static class UiFactory
     }
 
     /// <summary>A canvas placed in the world under <paramref name="parent"/> (a label above a character, say).</summary>
+    /// <param name="name"></param>
+    /// <param name="parent"></param>
     /// <param name="size">the canvas's size in canvas units</param>
     /// <param name="worldUnitsPerPixel">world units per canvas unit</param>
     public static Canvas CreateWorldCanvas(string name, Transform parent, Vector2 size, float worldUnitsPerPixel = 0.01f)

@@ -16,7 +16,10 @@ public sealed partial class UiSystem
     public void Focus(InputField? field)
     {
         if (field == FocusedField)
+        {
             return;
+        }
+
         var old = FocusedField;
         FocusedField = field;
         old?.RaiseEndEdit();
@@ -30,7 +33,9 @@ public sealed partial class UiSystem
             var e = _hitList[i];
             if (e.Graphic is { raycastTarget: true } && e.BlocksRaycasts && e.Rect.Contains(screenPoint)
                 && (e.Clip is null || e.Clip.Value.Contains(screenPoint)))
+            {
                 return e;
+            }
         }
 
         return null;
@@ -51,7 +56,9 @@ public sealed partial class UiSystem
     private void DispatchPointers(InputSystem input)
     {
         foreach (var p in _pointers.Values)
+        {
             p.SeenThisFrame = false;
+        }
 
         var touches = input.Touches;
         for (var t = 0; t < touches.Count; t++)
@@ -73,7 +80,10 @@ public sealed partial class UiSystem
                 case TouchPhase.Moved or TouchPhase.Stationary:
                     UpdateHover(state, hit);
                     if (touch.Phase == TouchPhase.Moved && state.DragTarget is { } drag)
+                    {
                         Send<IDragHandler>(drag, data, static (h, d) => h.OnDrag(d), gated: false);
+                    }
+
                     break;
                 default:
                     UpdateHover(state, hit);
@@ -139,9 +149,14 @@ public sealed partial class UiSystem
         data.PointerPress = down ?? state.ClickTarget;
         var field = FindHandler<InputField>(e.Object, e.Interactable)?.GetComponent<InputField>();
         if (field is null || !field.IsInteractable())
+        {
             Focus(null);
+        }
+
         if (down is not null)
+        {
             Send<IPointerDownHandler>(down, data, static (h, d) => h.OnPointerDown(d), gated: true);
+        }
     }
 
     private void Release(PointerState state, UiElement? hit, bool click)
@@ -149,9 +164,15 @@ public sealed partial class UiSystem
         var data = state.Data;
         data.IsPressed = false;
         if (data.PointerPress is { } pressed)
+        {
             Send<IPointerUpHandler>(pressed, data, static (h, d) => h.OnPointerUp(d), gated: false);
+        }
+
         if (click && state.ClickTarget is { } target && hit is { } e && IsOnPath(e.Object, target))
+        {
             Send<IPointerClickHandler>(target, data, static (h, d) => h.OnPointerClick(d), gated: true);
+        }
+
         data.PointerPress = null;
         state.DragTarget = state.ClickTarget = null;
     }
@@ -165,13 +186,17 @@ public sealed partial class UiSystem
             {
                 _path.Add(t.SceneObject);
                 if (t.SceneObject.GetComponent<Canvas>() is { } c && c.IsRootCanvas)
+                {
                     break;
+                }
             }
         }
 
         // a pointer over a non-interactable part hovers nothing there, so it enters once that part opens up
         if (hit is { Interactable: false })
+        {
             _path.Clear();
+        }
 
         // exits first, innermost first; then enters, innermost first
         for (var i = 0; i < state.Hovered.Count;)
@@ -190,7 +215,10 @@ public sealed partial class UiSystem
         foreach (var o in _path)
         {
             if (state.Hovered.Contains(o))
+            {
                 continue;
+            }
+
             state.Hovered.Add(o);
             Send<IPointerEnterHandler>(o, state.Data, static (h, d) => h.OnPointerEnter(d), gated: true);
         }
@@ -201,7 +229,9 @@ public sealed partial class UiSystem
         for (var t = from.Transform; t is not null; t = t.Parent)
         {
             if (t.SceneObject == target)
+            {
                 return true;
+            }
         }
 
         return false;
@@ -211,14 +241,19 @@ public sealed partial class UiSystem
     private static SceneObject? FindHandler<T>(SceneObject from, bool interactable) where T : class
     {
         if (!interactable)
+        {
             return null;
+        }
+
         for (var t = from.Transform; t is not null; t = t.Parent)
         {
             var components = t.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is T and Behaviour { IsActiveAndEnabled: true })
+                {
                     return t.SceneObject;
+                }
             }
         }
 
@@ -229,13 +264,18 @@ public sealed partial class UiSystem
     private void Send<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call, bool gated) where T : class
     {
         if (target.IsDestroyed || (gated && !GroupsAllowInteraction(target)))
+        {
             return;
+        }
+
         var start = _handlers.Count;
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is T and Behaviour { IsActiveAndEnabled: true })
+            {
                 _handlers.Add(components[i]);
+            }
         }
 
         // the list works as a stack, so a handler that causes pointer events of its own leaves this part intact
@@ -243,7 +283,10 @@ public sealed partial class UiSystem
         for (var i = start; i < end; i++)
         {
             if (_handlers[i] is not (Behaviour { IsActiveAndEnabled: true } and T handler))
+            {
                 continue;
+            }
+
             try
             {
                 call(handler, data);

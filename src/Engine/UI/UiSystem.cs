@@ -33,7 +33,9 @@ public sealed partial class UiSystem : EngineSystem
         foreach (var c in _canvases)
         {
             if (c.renderMode == mode && c.IsRootCanvas)
+            {
                 _sorted.Add(c);
+            }
         }
 
         _sorted.Sort(ByDrawOrder);
@@ -46,7 +48,10 @@ public sealed partial class UiSystem : EngineSystem
     internal void AddCanvas(Canvas canvas)
     {
         if (_canvases.Contains(canvas))
+        {
             return;
+        }
+
         canvas.RegistrationIndex = _nextRegistration++;
         _canvases.Add(canvas);
     }
@@ -89,7 +94,9 @@ public sealed partial class UiSystem : EngineSystem
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is CanvasGroup { interactable: false })
+                {
                     return false;
+                }
             }
         }
 
@@ -102,14 +109,21 @@ public sealed partial class UiSystem : EngineSystem
         _hitList.Clear();
         SortCanvases(CanvasRenderMode.ScreenSpaceOverlay);
         foreach (var canvas in _sorted)
+        {
             Collect(canvas, input.ScreenSize, _hitList);
+        }
+
         DispatchPointers(input);
         if (FocusedField is { } field)
         {
             if (field.IsDestroyed || !field.IsInteractable())
+            {
                 Focus(null);
+            }
             else
+            {
                 field.ProcessKeys(input, this);
+            }
         }
     }
 
@@ -131,7 +145,10 @@ public sealed partial class UiSystem : EngineSystem
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
+        {
             return;
+        }
+
         RectTransform? rt = null;
         CanvasGroup? group = null;
         Graphic? graphic = null;
@@ -165,9 +182,15 @@ public sealed partial class UiSystem : EngineSystem
         if (!isRoot)
         {
             if (layout is { fitHeightToContent: true } && rt is not null)
+            {
                 rt.sizeDelta = rt.sizeDelta with { Y = layout.PreferredHeight() };
+            }
+
             if (rt is not null)
+            {
                 local = rt.CalculateRect(parent);
+            }
+
             var s = new Vector2(t.LocalScale.X, t.LocalScale.Y);
             if (s != Vector2.One)
             {
@@ -182,19 +205,27 @@ public sealed partial class UiSystem : EngineSystem
         var b = offset + scale * local.Max;
         var screen = Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
         if (group is not null)
+        {
             inherited = inherited with
             {
                 Alpha = inherited.Alpha * Math.Clamp(group.alpha, 0f, 1f),
                 Blocks = inherited.Blocks && group.blocksRaycasts,
                 Interactable = inherited.Interactable && group.interactable,
             };
+        }
+
         rt?.SetResolved(local, screen);
         output.Add(new UiElement(obj, graphic, screen, MathF.Abs(scale.Y), inherited.Alpha, inherited.Blocks, inherited.Interactable, inherited.Clip));
         if (mask)
+        {
             inherited = inherited with { Clip = inherited.Clip?.Intersect(screen) ?? screen };
+        }
+
         layout?.Arrange(local);
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
+        {
             Visit(children[i], local, offset, scale, inherited, isRoot: false, output);
+        }
     }
 }

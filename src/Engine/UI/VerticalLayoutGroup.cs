@@ -33,7 +33,10 @@ public sealed class VerticalLayoutGroup : Behaviour
         {
             var child = children[i];
             if (!child.SceneObject.ActiveSelf)
+            {
                 continue;
+            }
+
             total += HeightOf(child) + (count++ > 0 ? spacing : 0f);
         }
 
@@ -49,7 +52,10 @@ public sealed class VerticalLayoutGroup : Behaviour
         {
             var child = children[i];
             if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } rt)
+            {
                 continue;
+            }
+
             var height = HeightOf(child);
             if (childControlWidth)
             {

@@ -49,7 +49,9 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
     public PooledObjectBase? SpawnFromPool(string key, Transform? parent, Vector3 position)
     {
         if (PeekLast(key) is not { } pooled)
+        {
             return null;
+        }
         // Activation comes first, so the copy's enable reaction (an effect starting) runs before it moves.
         pooled.SceneObject.SetActive(true);
         pooled.Transform.SetParent(parent, worldPositionStays: true);
@@ -62,7 +64,10 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
     public PooledObjectBase? SpawnFromPool(string key)
     {
         if (PeekLast(key) is not { } pooled)
+        {
             return null;
+        }
+
         pooled.SceneObject.SetActive(true);
         _pool[key].RemoveAt(_pool[key].Count - 1);
         return pooled;
@@ -87,7 +92,10 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
         }
 
         if (pooled.IsDestroyed)
+        {
             return;
+        }
+
         pooled.Transform.SetParent(Transform, worldPositionStays: true);
         pooled.Transform.LocalPosition = Vector3.Zero;
         pooled.SceneObject.SetActive(false);
@@ -104,7 +112,10 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
         }
 
         if (copies.Count == 0 || copies[^1].IsDestroyed)
+        {
             return null;
+        }
+
         return copies[^1];
     }
 }

@@ -12,8 +12,12 @@ public class PooledObjectBase : Behaviour
     public virtual void Recycle()
     {
         if (ObjectPool.Instance is { } pool)
+        {
             pool.RecycleObject(this);
+        }
         else
+        {
             Log.Warning("{0} There is no object pool to recycle into", this);
+        }
     }
 }

@@ -13,13 +13,18 @@ public class PooledParticle : PooledObjectBase
     {
         _particle = GetComponentInChildren<ParticleEffect>(includeInactive: true);
         if (_particle is null)
+        {
             Log.Warning("{0} has no particle effect", this);
+        }
     }
 
     protected override void OnEnable()
     {
         if (_particle is null)
+        {
             return;
+        }
+
         _particle.Play();
         StartCoroutine(CoRecycleAfterPlaying(_particle.duration));
     }

@@ -9,7 +9,9 @@ namespace Floodrun.Game.Foundation;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
+#pragma warning disable IDE1006 // the registry slot keeps the name the game's rules give it
     private static T? _Instance;
+#pragma warning restore IDE1006
 
     /// <summary>The object survives scene loads (set in scene data; true by default).</summary>
     public bool dontDestroyOnLoad = true;
@@ -30,6 +32,8 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     protected override void OnDestroy()
     {
         if (_Instance == this)
+        {
             _Instance = null;
+        }
     }
 }

@@ -9,7 +9,9 @@ namespace Floodrun.Game.Foundation;
 /// </summary>
 public abstract class SingletonNetBehaviour<T> : NetCallbacksBehaviour where T : SingletonNetBehaviour<T>
 {
+#pragma warning disable IDE1006 // the registry slot keeps the name the game's rules give it
     private static T? _Instance;
+#pragma warning restore IDE1006
 
     /// <summary>The object survives scene loads (set in scene data; true by default).</summary>
     public bool dontDestroyOnLoad = true;
@@ -27,7 +29,10 @@ public abstract class SingletonNetBehaviour<T> : NetCallbacksBehaviour where T :
     {
         IsDuplicate = !SingletonRegistry.Register(ref _Instance, (T)this, dontDestroyOnLoad);
         if (IsDuplicate || View is not { } view || view.viewId != 0)
+        {
             return;
+        }
+
         view.ViewId = 0;
         view.ViewId = NetViewIdSelector.GetId();
     }
@@ -36,6 +41,8 @@ public abstract class SingletonNetBehaviour<T> : NetCallbacksBehaviour where T :
     protected override void OnDestroy()
     {
         if (_Instance == this)
+        {
             _Instance = null;
+        }
     }
 }

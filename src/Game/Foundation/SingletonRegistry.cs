@@ -9,7 +9,9 @@ internal static class SingletonRegistry
     internal static void Track(Action reset)
     {
         lock (Resets)
+        {
             Resets.Add(reset);
+        }
     }
 
     /// <summary>
@@ -21,11 +23,19 @@ internal static class SingletonRegistry
     {
         var kept = instance is null;
         if (kept)
+        {
             instance = candidate;
+        }
         else
+        {
             Engine.Component.Destroy(candidate.SceneObject);
+        }
+
         if (dontDestroyOnLoad)
+        {
             candidate.SceneObject.DontDestroyOnLoad = true;
+        }
+
         return kept;
     }
 
@@ -35,7 +45,9 @@ internal static class SingletonRegistry
         lock (Resets)
         {
             foreach (var reset in Resets)
+            {
                 reset();
+            }
         }
 
         NetViewIdSelector.ResetForTests();

@@ -21,14 +21,20 @@ public sealed partial class NetworkManager
     private int _codedRoomRetriesLeft;
     private bool _cancelRequested;
 
+    // a request made on the menu scene while still in the finished match's room, run once that room is left
+    private Action? _afterLeavingEndedRoom;
+
     /// <summary>A join or creation has been sent and not answered yet.</summary>
     private static bool IsRequestPending => Network.State == ClientState.Joining;
 
     /// <summary>Random match: opens the lobby and joins any open public room, creating one when none is found.</summary>
     public void JoinGame()
     {
-        if (!CanMatchmake(nameof(JoinGame)))
+        if (!CanMatchmake(nameof(JoinGame), JoinGame))
+        {
             return;
+        }
+
         OpenMenu("Lobby");
         StartedSearchingForGame?.Invoke();
         Network.JoinRandomRoom();
@@ -37,8 +43,11 @@ public sealed partial class NetworkManager
     /// <summary>Creates a public room; the lobby the caller opened stays.</summary>
     public void CreateGame()
     {
-        if (!CanMatchmake(nameof(CreateGame)))
+        if (!CanMatchmake(nameof(CreateGame), CreateGame))
+        {
             return;
+        }
+
         StartedCreatingGame?.Invoke();
         _creatingCodedRoom = false;
         Network.CreateRoom(null, PublicRoomOptions());
@@ -47,8 +56,11 @@ public sealed partial class NetworkManager
     /// <summary>Creates a private room named by a new four-digit code and opens the lobby.</summary>
     public void CreateCodedGame()
     {
-        if (!CanMatchmake(nameof(CreateCodedGame)))
+        if (!CanMatchmake(nameof(CreateCodedGame), CreateCodedGame))
+        {
             return;
+        }
+
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
         CreateCodedRoom();
@@ -58,8 +70,12 @@ public sealed partial class NetworkManager
     /// <summary>Joins the private room named <paramref name="gameCode"/> and opens the lobby.</summary>
     public void JoinGameWithCode(string gameCode)
     {
-        if (string.IsNullOrEmpty(gameCode) || !CanMatchmake(nameof(JoinGameWithCode)))
+        if (string.IsNullOrEmpty(gameCode)
+            || !CanMatchmake(nameof(JoinGameWithCode), () => JoinGameWithCode(gameCode)))
+        {
             return;
+        }
+
         _attemptingJoinPrivateGame = true;
         Network.JoinRoom(gameCode);
         OpenMenu("Lobby");
@@ -72,7 +88,10 @@ public sealed partial class NetworkManager
     public void CancelMatchmaking()
     {
         if (Network.InRoom)
+        {
             return;
+        }
+
         _cancelRequested = IsRequestPending;
         _attemptingJoinPrivateGame = false;
         OpenMenu("Main");
@@ -90,10 +109,14 @@ public sealed partial class NetworkManager
         }
 
         _matchStarting = false;
+        _inEndedRoom = false;
         JoinGameSuccess?.Invoke();
         AdoptRoomTeamColors(room);
-        if (Network.IsMasterClient)
+        if (Network.IsMasterClient && IsGathering)
+        {
             SetupPlayerTeams();
+        }
+
         _attemptingJoinPrivateGame = false;
     }
 
@@ -102,7 +125,10 @@ public sealed partial class NetworkManager
     protected override void OnJoinRoomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         if (_attemptingJoinPrivateGame)
         {
             Log.Info("{0} : Failed to join room with code", this);
@@ -118,7 +144,10 @@ public sealed partial class NetworkManager
     protected override void OnJoinRandomFailed(ReturnCode code, string message)
     {
         if (EndCancelled())
+        {
             return;
+        }
+
         Log.Info("{0} - Join Room Failed - Will attempt creating room", this);
         CreateGame();
     }
@@ -131,7 +160,10 @@ public sealed partial class NetworkManager
     {
         JoinGameFailed?.Invoke();
         if (EndCancelled())
+        {
             return;
+        }
+
         if (!_creatingCodedRoom)
         {
             Log.Warning("{0} - Create Room Failed - {1}", this, message);
@@ -152,21 +184,39 @@ public sealed partial class NetworkManager
 
     protected override void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
-        if (!Network.IsMasterClient)
+        // a join that lands as the room closes must not move the players of a starting or running match
+        if (!Network.IsMasterClient || !IsGathering)
+        {
             return;
+        }
+
         SetupPlayerTeams();
         if (Network.CurrentRoom?.PlayerCount == desiredRoomPlayers)
+        {
             OnRoomFilled();
+        }
     }
 
     /// <summary>Out of the room: from the level back to the menu scene, from a menu back to "Main".</summary>
     protected override void OnLeftRoom()
     {
         _matchStarting = false;
+        _inEndedRoom = false;
+        if (_afterLeavingEndedRoom is { } request)
+        {
+            _afterLeavingEndedRoom = null;
+            request();
+            return;
+        }
+
         if (IsInGameScene)
+        {
             LoadMainMenu();
+        }
         else
+        {
             OpenMenu("Main");
+        }
     }
 
     private void CreateCodedRoom()
@@ -209,15 +259,33 @@ public sealed partial class NetworkManager
     {
         var code = new StringBuilder(codeLength);
         for (var i = 0; i < codeLength; i++)
+        {
             code.Append(_codeCharacters[GameRandom.Range(0, _codeCharacters.Length)]);
+        }
+
         return code.ToString();
     }
 
-    /// <summary>A request needs a connection with nothing pending and no room; a second one is ignored.</summary>
-    private bool CanMatchmake(string request)
+    /// <summary>
+    /// A request needs a connection with nothing pending and no room; a second one is ignored. Still in the room
+    /// of a match this client has come back from, it leaves that room first and makes the request once out.
+    /// </summary>
+    private bool CanMatchmake(string request, Action retry)
     {
         if (Network.IsConnectedAndReady && !Network.InRoom && !IsRequestPending)
+        {
             return true;
+        }
+
+        if (Network.InRoom && _inEndedRoom && !IsInGameScene)
+        {
+            Log.Info("{0} - {1}: leaving the finished match's room first", this, request);
+            _afterLeavingEndedRoom = retry;
+            _inEndedRoom = false;
+            Network.LeaveRoom(becomeInactive: true);
+            return false;
+        }
+
         Log.Info("{0} - {1} ignored: {2}", this, request,
             Network.InRoom ? "already in a room" : IsRequestPending ? "a request is on its way" : "not connected");
         return false;
@@ -226,7 +294,10 @@ public sealed partial class NetworkManager
     private bool EndCancelled()
     {
         if (!_cancelRequested)
+        {
             return false;
+        }
+
         _cancelRequested = false;
         return true;
     }

@@ -34,7 +34,10 @@ public sealed partial class NetworkManager
     public int GetPlayersTeam(NetPlayer? player)
     {
         if (player is null || !Network.IsConnected || !Network.InRoom)
+        {
             return -1;
+        }
+
         return player.Properties.GetValueOrDefault(KTeamKey) is int team ? team : -1;
     }
 
@@ -62,7 +65,10 @@ public sealed partial class NetworkManager
     private void SetupPlayerTeams()
     {
         if (Network.CurrentRoom is not { } room)
+        {
             return;
+        }
+
         var perTeam = Math.Max(1, playersPerTeam);
         var team = 0;
         var players = room.PlayerList;
@@ -72,7 +78,9 @@ public sealed partial class NetworkManager
             var result = Network.SetPlayerProperties(players[i], properties);
             Log.Info("{0} - Set team for player {1} to team {2} Result - {3}", this, i, team, result);
             if ((i + 1) % perTeam == 0)
+            {
                 team++;
+            }
         }
     }
 
@@ -93,7 +101,10 @@ public sealed partial class NetworkManager
     private void AdoptRoomTeamColors(NetRoom room)
     {
         if (room.Properties.GetValueOrDefault(K_TeamColorsKey) is not NetColor[] { Length: > 0 } shared)
+        {
             return;
+        }
+
         RememberEditorColors();
         teamColors = [.. shared.Select(c => new Color(c.R, c.G, c.B, c.A))];
         _uiColorsInUse = [.. teamColors.Select((c, t) =>

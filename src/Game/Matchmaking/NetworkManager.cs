@@ -83,7 +83,10 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     protected override void OnDisable()
     {
         if (_platform is null)
+        {
             return;
+        }
+
         _platform.FocusChanged -= OnFocusChanged;
         _platform.PauseChanged -= OnPauseChanged;
     }
@@ -100,7 +103,10 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
             : KDefaultNickname;
         Network.Nickname = CleanNickname(stored);
         if (shuffleTeamColorsOnStart)
+        {
             ShuffleTeamColors();
+        }
+
         StartCoroutine(CoLoadMainMenu());
     }
 
@@ -119,18 +125,25 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     public static string CleanNickname(string? nickname)
     {
         if (string.IsNullOrEmpty(nickname))
+        {
             return "";
+        }
+
         var sb = new StringBuilder(nickname.Length);
         foreach (var c in nickname)
         {
             if (!char.IsControl(c) && char.GetUnicodeCategory(c) is not (System.Globalization.UnicodeCategory.LineSeparator
                     or System.Globalization.UnicodeCategory.ParagraphSeparator))
+            {
                 sb.Append(c);
+            }
         }
 
         var clean = sb.ToString().Trim();
         if (clean.Length <= KMaxNicknameLength)
+        {
             return clean;
+        }
         // never cut a character in half
         var cut = char.IsHighSurrogate(clean[KMaxNicknameLength - 1]) ? KMaxNicknameLength - 1 : KMaxNicknameLength;
         return clean[..cut].TrimEnd();
@@ -145,19 +158,25 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     private void OnFocusChanged(bool hasFocus)
     {
         if (hasFocus)
+        {
             CheckReconnect();
+        }
     }
 
     private void OnPauseChanged(bool paused)
     {
         if (!paused)
+        {
             CheckReconnect();
+        }
     }
 
     /// <summary>Back from the background: connect again if the connection is gone. A room that was left stays left.</summary>
     private void CheckReconnect()
     {
         if (!Network.IsConnectedAndReady)
+        {
             Network.ConnectUsingSettings();
+        }
     }
 }

@@ -26,6 +26,8 @@ public sealed class ButtonAction : Behaviour
     protected override void OnDisable()
     {
         if (_button is not null)
+        {
             _button.Clicked -= onClick.Invoke;
+        }
     }
 }

@@ -29,7 +29,9 @@ public sealed class CharacterTint : Component
         foreach (var path in paths)
         {
             if (Transform.Find(path)?.SceneObject.GetComponent<MeshRenderer>() is { } renderer)
+            {
                 renderer.color = paint;
+            }
         }
     }
 }

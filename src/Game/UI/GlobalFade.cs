@@ -1,4 +1,3 @@
-using Floodrun.Engine;
 using Floodrun.Engine.Tween;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
@@ -21,7 +20,9 @@ public sealed class GlobalFade : SingletonBehaviour<GlobalFade>
     protected override void Start()
     {
         if (Canvas is { alpha: not 0f })
+        {
             FadeOff(KStartFadeSeconds);
+        }
     }
 
     /// <summary>Fades the panel to opaque over <paramref name="duration"/> seconds.</summary>
@@ -37,7 +38,10 @@ public sealed class GlobalFade : SingletonBehaviour<GlobalFade>
     public void FadeCallback(Action callback, float duration, float midActionPause)
     {
         if (Canvas is not { } group)
+        {
             return;
+        }
+
         Tweens.Sequence()
             .Append(group.TweenFade(1f, duration))
             .AppendCallback(callback)

@@ -81,7 +81,9 @@ public sealed class LobbyMenu : Menu
     {
         infoText?.text = "0 / 0";
         foreach (var label in playerNames)
+        {
             label.text = "";
+        }
     }
 
     protected override void OnJoinedRoom()
@@ -91,9 +93,14 @@ public sealed class LobbyMenu : Menu
         ShowPlayers();
         ReadRoomKind();
         if (_isPrivateLobby)
+        {
             ClearCountdownState();
+        }
         else
+        {
             ApplyCountdownDisplay();
+        }
+
         startGameButtonObject?.SetActive(Network.IsMasterClient);
         base.OnJoinedRoom();
     }
@@ -102,7 +109,10 @@ public sealed class LobbyMenu : Menu
     {
         ShowPlayers();
         if (!_isPrivateLobby)
+        {
             ApplyCountdownDisplay();
+        }
+
         base.OnPlayerEnteredRoom(newPlayer);
     }
 
@@ -110,9 +120,15 @@ public sealed class LobbyMenu : Menu
     {
         ShowPlayers();
         if ((Network.CurrentRoom?.PlayerCount ?? 0) < 2)
+        {
             _countdown = LobbyCountdown;
+        }
+
         if (!_isPrivateLobby)
+        {
             ApplyCountdownDisplay();
+        }
+
         base.OnPlayerLeftRoom(otherPlayer);
     }
 
@@ -120,7 +136,10 @@ public sealed class LobbyMenu : Menu
     protected override void OnMasterClientSwitched(NetPlayer newMasterClient)
     {
         if (Network.InRoom)
+        {
             startGameButtonObject?.SetActive(Network.IsMasterClient);
+        }
+
         base.OnMasterClientSwitched(newMasterClient);
     }
 
@@ -128,7 +147,10 @@ public sealed class LobbyMenu : Menu
     protected override void OnPlayerPropertiesUpdate(NetPlayer target, NetPropertyTable changed)
     {
         if (Network.InRoom)
+        {
             ShowPlayerNames();
+        }
+
         base.OnPlayerPropertiesUpdate(target, changed);
     }
 
@@ -136,7 +158,10 @@ public sealed class LobbyMenu : Menu
     {
         if (!Network.InRoom || Network.CurrentRoom is not { } room || LobbyCountdown == -1 || room.PlayerCount < 2
             || _levelLoading)
+        {
             return;
+        }
+
         if (!Network.IsMasterClient)
         {
             if (room.Properties.GetValueOrDefault(NetworkManager.K_CountdownKey) is int published)
@@ -151,7 +176,10 @@ public sealed class LobbyMenu : Menu
         if (_countdown <= 0)
         {
             if (_countdownActive)
+            {
                 StartButtonPressed();
+            }
+
             return;
         }
 
@@ -170,7 +198,10 @@ public sealed class LobbyMenu : Menu
     public void StartButtonPressed()
     {
         if (!Network.InRoom || _startingGame)
+        {
             return;
+        }
+
         _startingGame = true;
         NetworkManager.Instance?.OnRoomFilled();
     }
@@ -179,16 +210,22 @@ public sealed class LobbyMenu : Menu
     public void LeaveButtonPressed()
     {
         if (Network.InRoom)
+        {
             Network.LeaveRoom();
+        }
         else
+        {
             NetworkManager.Instance?.CancelMatchmaking();
+        }
     }
 
     /// <summary>Puts the room code on the clipboard.</summary>
     public void CopyRoomCodePressed()
     {
         if (roomCodeText is not null)
+        {
             App.ClipboardText = roomCodeText.text;
+        }
     }
 
     private void OnLoadingGame()
@@ -201,7 +238,10 @@ public sealed class LobbyMenu : Menu
     private void ShowPlayers()
     {
         if (Network.CurrentRoom is { } room)
+        {
             infoText?.text = string.Create(CultureInfo.InvariantCulture, $"{room.PlayerCount} / {room.MaxPlayers}");
+        }
+
         ShowPlayerNames();
     }
 
@@ -209,7 +249,9 @@ public sealed class LobbyMenu : Menu
     {
         var players = Network.CurrentRoom?.PlayerList ?? [];
         for (var i = 0; i < playerNames.Length; i++)
+        {
             playerNames[i].text = i < players.Count ? NameLine(players[i]) : "";
+        }
     }
 
     // nicknames are other players' text: escaped, so they show as typed and never as markup
@@ -218,7 +260,10 @@ public sealed class LobbyMenu : Menu
         var you = player.IsLocal ? " (you)" : "";
         var manager = NetworkManager.Instance;
         if (manager is null || manager.GetPlayersTeam(player) < 0)
+        {
             return RichText.Escape(player.Nickname) + you;
+        }
+
         return RichText.Colored(player.Nickname, manager.GetPlayerUIColor(player)) + you;
     }
 
@@ -231,7 +276,9 @@ public sealed class LobbyMenu : Menu
             ? KPrivateStartHint
             : KPublicStartHint;
         if (_isPrivateLobby)
+        {
             roomCodeText?.text = properties?.GetValueOrDefault(NetworkManager.K_RoomCodeKey) as string ?? "";
+        }
     }
 
     private void ApplyCountdownDisplay()

@@ -16,30 +16,41 @@ public sealed class MainMenu : Menu
     protected override void OnEnable()
     {
         if (nicknameInput is not null)
+        {
             nicknameInput.EndEdit += OnNicknameSubmit;
+        }
     }
 
     protected override void OnDisable()
     {
         if (nicknameInput is not null)
+        {
             nicknameInput.EndEdit -= OnNicknameSubmit;
+        }
     }
 
     /// <summary>Shows the nickname in use, dropping text typed but not confirmed.</summary>
     protected override void OnMenuOpened()
     {
         if (nicknameInput is not null)
+        {
             nicknameInput.Text = Network.Nickname;
+        }
     }
 
     /// <summary>Stores and applies the confirmed nickname (cleaned by <see cref="NetworkManager.SetPlayerNickname"/>).</summary>
     public void OnNicknameSubmit(string nickname)
     {
         if (NetworkManager.Instance is not { } network)
+        {
             return;
+        }
+
         network.SetPlayerNickname(nickname);
         if (nicknameInput is not null && !nicknameInput.IsFocused)
+        {
             nicknameInput.Text = Network.Nickname;
+        }
     }
 
     /// <summary>The play button: the play screen when connected, else the reconnect screen.</summary>
@@ -49,7 +60,10 @@ public sealed class MainMenu : Menu
     {
         // D also steers on a desktop keyboard, so disconnecting by key is for developers only
         if (GameOptions.DebugKeys && Input.GetKeyDown(Key.D))
+        {
             Network.Disconnect();
+        }
+
         RunAutoStart();
     }
 
@@ -57,7 +71,10 @@ public sealed class MainMenu : Menu
     {
         if (_autoStartDone || GameOptions.AutoStart == AutoStart.None || NetworkManager.Instance is not { } network
             || UiManager.Instance?.CurrentMenu != this || !Network.IsConnectedAndReady || Network.InRoom)
+        {
             return;
+        }
+
         _autoStartDone = true;
         switch (GameOptions.AutoStart)
         {

@@ -1,4 +1,3 @@
-using Floodrun.Engine;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Tween;
 using Floodrun.Engine.UI;
@@ -26,7 +25,10 @@ public abstract class Menu : NetCallbacksBehaviour
     {
         _canvasGroup = GetComponent<CanvasGroup>();
         if (_canvasGroup is null)
+        {
             return;
+        }
+
         _canvasGroup.alpha = 0f;
         SetInput(_canvasGroup, false);
     }
@@ -35,7 +37,10 @@ public abstract class Menu : NetCallbacksBehaviour
     public void Open()
     {
         if (_canvasGroup is not { } group)
+        {
             return;
+        }
+
         OnMenuOpened();
         group.TweenFade(1f, KFadeSeconds).OnComplete(() => SetInput(group, true));
     }
@@ -44,7 +49,10 @@ public abstract class Menu : NetCallbacksBehaviour
     public void Close()
     {
         if (_canvasGroup is not { } group)
+        {
             return;
+        }
+
         OnMenuClosed();
         group.TweenFade(0f, KFadeSeconds).OnComplete(() => SetInput(group, false));
     }

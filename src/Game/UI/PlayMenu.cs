@@ -10,13 +10,17 @@ public sealed class PlayMenu : Menu
     public void PlayRandomButtonPressed()
     {
         if (Network.IsConnectedAndReady)
+        {
             NetworkManager.Instance?.JoinGame();
+        }
     }
 
     /// <summary>Opens the play-with-friends screen while connected; otherwise does nothing.</summary>
     public void PlayWithFriendsPressed()
     {
         if (Network.IsConnectedAndReady)
+        {
             UiManager.Instance?.OpenMenu("PlayWithFriends");
+        }
     }
 }

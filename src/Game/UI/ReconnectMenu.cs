@@ -15,7 +15,10 @@ public sealed class ReconnectMenu : Menu
     protected override void OnConnectedToMaster()
     {
         if (UiManager.Instance?.CurrentMenu != this)
+        {
             return;
+        }
+
         base.OnConnectedToMaster();
         UiManager.Instance.OpenMenu("Main");
     }

@@ -22,7 +22,10 @@ public sealed class SpinnerSweep : Behaviour
     protected override void Update()
     {
         if (_image is null || secondsPerSweep <= 0f)
+        {
             return;
+        }
+
         var sweeps = Runtime.Time.UnscaledTime / secondsPerSweep;
         var whole = Math.Floor(sweeps);
         var growing = (long)whole % 2 == 0;

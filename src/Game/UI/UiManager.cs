@@ -27,7 +27,10 @@ public sealed class UiManager : UiManagerTemplate<UiManager>
     private void OnSceneLoaded(string sceneName)
     {
         if (NetworkManager.Instance is not { } network)
+        {
             return;
+        }
+
         if (sceneName == network.menuSceneName)
         {
             OpenMenu("Main");

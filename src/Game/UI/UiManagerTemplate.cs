@@ -28,13 +28,18 @@ public abstract class UiManagerTemplate<T> : SingletonBehaviour<T> where T : UiM
     {
         base.Awake();
         if (IsDuplicate)
+        {
             return;
+        }
+
         foreach (var menu in GetComponentsInChildren<Menu>())
         {
             // ids must be unique; a second screen with an id would never open
             if (!_menus.TryAdd(menu.MenuId, menu))
+            {
                 Log.Error("{0} Two menus share the id {1}: {2} is used, {3} is never opened", SceneObject,
                     menu.MenuId, _menus[menu.MenuId], menu);
+            }
         }
     }
 
@@ -43,7 +48,10 @@ public abstract class UiManagerTemplate<T> : SingletonBehaviour<T> where T : UiM
     {
         CloseCurrent();
         if (GetMenuById(id) is not { } menu)
+        {
             return;
+        }
+
         menu.Open();
         _currentMenu = menu;
     }
@@ -79,7 +87,10 @@ public abstract class UiManagerTemplate<T> : SingletonBehaviour<T> where T : UiM
     private void CloseCurrent()
     {
         if (_currentMenu is not { } current)
+        {
             return;
+        }
+
         _lastMenu = current;
         current.Close();
     }
@@ -87,7 +98,10 @@ public abstract class UiManagerTemplate<T> : SingletonBehaviour<T> where T : UiM
     private Menu? GetMenuById(string id)
     {
         if (_menus.TryGetValue(id, out var menu))
+        {
             return menu;
+        }
+
         Log.Error("{0} No Menu found with id {1}", SceneObject, id);
         return null;
     }

@@ -66,20 +66,20 @@ public static class ClientSettingsStore
             ["appId"] = settings.AppId,
             ["appVersion"] = settings.AppVersion,
         };
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null)
         {
             Directory.CreateDirectory(folder);
         }
 
-        string temporary = path + ".tmp";
+        var temporary = path + ".tmp";
         File.WriteAllText(temporary, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         File.Move(temporary, path, overwrite: true);
     }
 
     private static string ReadString(JsonObject root, string field, string fallback, string path, INetLog log, Func<string, bool> valid)
     {
-        if (!root.TryGetPropertyValue(field, out JsonNode? node) || node is null)
+        if (!root.TryGetPropertyValue(field, out var node) || node is null)
         {
             return fallback;
         }

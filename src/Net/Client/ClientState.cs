@@ -3,7 +3,7 @@ namespace Floodrun.Net.Client;
 /// <summary>Where a <see cref="NetClient"/> is in its connection.</summary>
 public enum ClientState : byte
 {
-    /// <summary>Not connected; <see cref="NetClient.Connect"/> may be called.</summary>
+    /// <summary>Not connected; <c>NetClient.Connect</c> may be called.</summary>
     Disconnected,
 
     /// <summary>The transport is connecting.</summary>

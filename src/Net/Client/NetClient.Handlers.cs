@@ -1,4 +1,5 @@
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 
 namespace Floodrun.Net.Client;
 
@@ -20,7 +21,7 @@ public sealed partial class NetClient
                 case MessageType.Welcome: OnWelcome(ref reader); break;
                 case MessageType.OperationFailed: OnOperationFailed(ref reader); break;
                 case MessageType.JoinedRoom: OnJoinedRoom(ref reader); break;
-                case MessageType.LeftRoom: OnLeftRoom(); break;
+                case MessageType.LeftRoom: reader.ReadMessage<LeftRoomMessage>(); OnLeftRoom(); break;
                 default:
                     if (CurrentRoom is { } room && State != ClientState.Leaving)
                     {
@@ -42,21 +43,20 @@ public sealed partial class NetClient
         {
             case MessageType.PlayerJoined:
                 // added before the event, which skips evaluating its argument when nobody listens
-                NetPlayer joined = room.Add(PlayerInfo.Read(ref reader), isLocal: false);
+                var joined = room.Add(reader.ReadMessage<PlayerJoinedMessage>().Player, isLocal: false);
                 PlayerEnteredRoom?.Invoke(joined);
                 break;
             case MessageType.PlayerLeft:
-                int actor = reader.ReadInt32();
-                bool inactive = reader.ReadBool();
-                if (room.Remove(actor) is { } gone)
+                var left = reader.ReadMessage<PlayerLeftMessage>();
+                if (room.Remove(left.Actor) is { } gone)
                 {
-                    gone.IsInactive = inactive;
+                    gone.IsInactive = left.Inactive;
                     PlayerLeftRoom?.Invoke(gone);
                 }
 
                 break;
             case MessageType.MasterChanged:
-                room.MasterClientActor = reader.ReadInt32();
+                room.MasterClientActor = reader.ReadMessage<MasterChangedMessage>().MasterActor;
                 if (room.MasterClient is { } master)
                 {
                     MasterClientSwitched?.Invoke(master);
@@ -64,70 +64,57 @@ public sealed partial class NetClient
 
                 break;
             case MessageType.RoomPropertiesChanged:
-                reader.ReadInt32();
-                NetPropertyTable roomChanges = reader.ReadTable();
+                var roomChanges = reader.ReadMessage<RoomPropertiesChangedMessage>().Changes;
                 Merge(room.Properties, roomChanges);
                 RoomPropertiesChanged?.Invoke(roomChanges);
                 break;
             case MessageType.PlayerPropertiesChanged:
-                reader.ReadInt32();
-                NetPlayer? target = room.GetPlayer(reader.ReadInt32());
-                NetPropertyTable playerChanges = reader.ReadTable();
-                if (target is not null)
+                var playerChanges = reader.ReadMessage<PlayerPropertiesChangedMessage>();
+                if (room.GetPlayer(playerChanges.TargetActor) is { } target)
                 {
-                    Merge(target.Properties, playerChanges);
-                    PlayerPropertiesChanged?.Invoke(target, playerChanges);
+                    Merge(target.Properties, playerChanges.Changes);
+                    PlayerPropertiesChanged?.Invoke(target, playerChanges.Changes);
                 }
 
                 break;
             case MessageType.RoomFlagsChanged:
-                room.IsOpen = reader.ReadBool();
-                room.IsVisible = reader.ReadBool();
+                var flags = reader.ReadMessage<RoomFlagsChangedMessage>();
+                room.IsOpen = flags.Open;
+                room.IsVisible = flags.Visible;
                 break;
             case MessageType.NicknameChanged:
-                NetPlayer? renamed = room.GetPlayer(reader.ReadInt32());
-                string nickname = reader.ReadString();
-                if (renamed is not null)
+                var renamed = reader.ReadMessage<NicknameChangedMessage>();
+                if (room.GetPlayer(renamed.Actor) is { } player)
                 {
-                    renamed.Nickname = nickname;
+                    player.Nickname = renamed.Nickname;
                 }
 
                 break;
             case MessageType.RemoteCallEvent:
-                int caller = reader.ReadInt32();
-                int viewId = reader.ReadInt32();
-                string method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
-                object?[] arguments = reader.ReadArguments();
-                reader.EnsureEnd();
-                var call = new RemoteCallMessage(caller, room.GetPlayer(caller), viewId, method, arguments);
-                RemoteCallReceived?.Invoke(call);
+                var call = reader.ReadMessage<RemoteCallEventMessage>();
+                RemoteCallReceived?.Invoke(
+                    new ReceivedCall(call.Sender, room.GetPlayer(call.Sender), call.ViewId, call.Method, call.Arguments));
                 break;
             case MessageType.SpawnEvent:
-                int owner = reader.ReadInt32();
-                var spawn = new SpawnMessage(owner, room.GetPlayer(owner), reader.ReadString(), reader.ReadInt32(),
-                    reader.ReadVector3(), reader.ReadQuaternion(), reader.ReadByte(), reader.ReadValue());
-                reader.EnsureEnd();
-                SpawnReceived?.Invoke(spawn);
+                (var owner, var spawn) = reader.ReadMessage<SpawnEventMessage>();
+                SpawnReceived?.Invoke(new ReceivedSpawn(owner, room.GetPlayer(owner), spawn.Template, spawn.ViewId,
+                    spawn.Position, spawn.Rotation, spawn.Group, spawn.Data));
                 break;
             case MessageType.DestroyEvent:
-                int destroyer = reader.ReadInt32();
-                int destroyed = reader.ReadInt32();
-                DestroyReceived?.Invoke(destroyer, destroyed);
+                var destroy = reader.ReadMessage<DestroyEventMessage>();
+                DestroyReceived?.Invoke(destroy.Sender, destroy.ViewId);
                 break;
             case MessageType.LevelEvent:
-                reader.ReadInt32();
-                room.Level = reader.ReadString();
+                room.Level = reader.ReadMessage<LevelEventMessage>().Level;
                 LevelLoadRequested?.Invoke(room.Level);
                 break;
             case MessageType.StateEvent:
-                int stateSender = reader.ReadInt32();
-                int stateView = reader.ReadInt32();
-                StateReceived?.Invoke(stateSender, stateView, reader.ReadToEnd());
+                var state = reader.ReadMessage<StateEventMessage>();
+                StateReceived?.Invoke(state.Sender, state.ViewId, state.Payload);
                 break;
             case MessageType.GroupEvent:
-                int groupSender = reader.ReadInt32();
-                byte group = reader.ReadByte();
-                GroupMessageReceived?.Invoke(groupSender, group, reader.ReadToEnd());
+                var groupEvent = reader.ReadMessage<GroupEventMessage>();
+                GroupMessageReceived?.Invoke(groupEvent.Sender, groupEvent.Group, groupEvent.Payload);
                 break;
             default:
                 throw new ProtocolException($"no message of type {(byte)type} goes to a client");
@@ -136,8 +123,7 @@ public sealed partial class NetClient
 
     private void OnWelcome(ref PacketReader reader)
     {
-        string userId = reader.ReadString();
-        string token = reader.ReadString();
+        (var userId, var token) = reader.ReadMessage<WelcomeMessage>();
         if (State != ClientState.Authenticating)
         {
             return;
@@ -151,10 +137,8 @@ public sealed partial class NetClient
 
     private void OnOperationFailed(ref PacketReader reader)
     {
-        var operation = (MessageType)reader.ReadByte();
-        var code = (ReturnCode)reader.ReadInt16();
-        string message = reader.ReadString();
-        bool matchmaking = operation
+        (var operation, var code, var message) = reader.ReadMessage<OperationFailedMessage>();
+        var matchmaking = operation
             is MessageType.JoinRoom or MessageType.JoinRandom or MessageType.JoinRandomOrCreate or MessageType.CreateRoom;
         if (matchmaking)
         {
@@ -163,7 +147,7 @@ public sealed partial class NetClient
                 State = ClientState.ConnectedToMaster;
             }
 
-            Action<ReturnCode, string>? failed = operation switch
+            var failed = operation switch
             {
                 MessageType.JoinRoom => JoinRoomFailed,
                 MessageType.CreateRoom => CreateRoomFailed,
@@ -184,9 +168,7 @@ public sealed partial class NetClient
 
     private void OnJoinedRoom(ref PacketReader reader)
     {
-        bool created = reader.ReadBool();
-        RoomSnapshot snapshot = RoomSnapshot.Read(ref reader);
-        reader.EnsureEnd();
+        (var created, var snapshot) = reader.ReadMessage<JoinedRoomMessage>();
         var room = new NetRoom(snapshot);
         CurrentRoom = room;
         LocalPlayer = room.GetPlayer(snapshot.LocalActor);
@@ -220,7 +202,7 @@ public sealed partial class NetClient
 
     private static void Merge(NetPropertyTable table, NetPropertyTable changes)
     {
-        foreach ((string key, object? value) in changes)
+        foreach ((var key, var value) in changes)
         {
             if (value is null)
             {

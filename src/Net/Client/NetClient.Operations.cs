@@ -1,5 +1,6 @@
 using System.Numerics;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Client;
@@ -15,8 +16,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.JoinRandom);
-        SendOut(Delivery.Reliable);
+        Send(new JoinRandomMessage());
         return true;
     }
 
@@ -30,9 +30,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.JoinRandomOrCreate);
-        options.Write(_out);
-        SendOut(Delivery.Reliable);
+        Send(new JoinRandomOrCreateMessage(options));
         return true;
     }
 
@@ -45,10 +43,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.CreateRoom);
-        _out.WriteString(name ?? "");
-        (options ?? new RoomOptions()).Write(_out);
-        SendOut(Delivery.Reliable);
+        Send(new CreateRoomMessage(name ?? "", options ?? new RoomOptions()));
         return true;
     }
 
@@ -61,9 +56,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.JoinRoom);
-        _out.WriteString(name);
-        SendOut(Delivery.Reliable);
+        Send(new JoinRoomMessage(name));
         return true;
     }
 
@@ -77,9 +70,7 @@ public sealed partial class NetClient
         }
 
         State = ClientState.Leaving;
-        _out.Begin(MessageType.LeaveRoom);
-        _out.WriteBool(becomeInactive);
-        SendOut(Delivery.Reliable);
+        Send(new LeaveRoomMessage(becomeInactive));
         return true;
     }
 
@@ -97,10 +88,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.SetPlayerProperties);
-        _out.WriteInt32(actorNumber);
-        _out.WriteTable(properties);
-        SendOut(Delivery.Reliable);
+        Send(new SetPlayerPropertiesMessage(actorNumber, properties));
         return true;
     }
 
@@ -113,17 +101,15 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.SetRoomProperties);
-        _out.WriteTable(properties);
-        SendOut(Delivery.Reliable);
+        Send(new SetRoomPropertiesMessage(properties));
         return true;
     }
 
     /// <summary>Opens or closes the current room to joins; master client only.</summary>
-    public bool SetRoomOpen(bool open) => SendRoomFlag(MessageType.SetRoomOpen, open);
+    public bool SetRoomOpen(bool open) => InRoomAsMaster() && Send(new SetRoomOpenMessage(open));
 
     /// <summary>Shows or hides the current room from join random; master client only.</summary>
-    public bool SetRoomVisible(bool visible) => SendRoomFlag(MessageType.SetRoomVisible, visible);
+    public bool SetRoomVisible(bool visible) => InRoomAsMaster() && Send(new SetRoomVisibleMessage(visible));
 
     /// <summary>
     /// Sends a remote call on view <paramref name="viewId"/>. The server relays it with this client stamped as
@@ -137,11 +123,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.RemoteCall);
-        _out.WriteByte((byte)target);
-        _out.WriteInt32(viewId);
-        _out.WriteString(method, ProtocolConstants.MaxKeyBytes);
-        _out.WriteArguments(arguments);
+        _out.Write(new RemoteCallMessage(target, viewId, method, arguments));
         return SendChecked(Delivery.Reliable);
     }
 
@@ -158,13 +140,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.Spawn);
-        _out.WriteString(template);
-        _out.WriteInt32(viewId);
-        _out.WriteVector3(position);
-        _out.WriteQuaternion(rotation);
-        _out.WriteByte(group);
-        _out.WriteValue(data);
+        _out.Write(new SpawnMessage(template, viewId, position, rotation, group, data));
         return SendChecked(Delivery.Reliable);
     }
 
@@ -178,9 +154,7 @@ public sealed partial class NetClient
         }
 
         _viewIds.Remove(viewId);
-        _out.Begin(MessageType.Destroy);
-        _out.WriteInt32(viewId);
-        SendOut(Delivery.Reliable);
+        Send(new DestroyMessage(viewId));
         return true;
     }
 
@@ -194,9 +168,7 @@ public sealed partial class NetClient
         }
 
         CurrentRoom!.Level = level;
-        _out.Begin(MessageType.LoadLevel);
-        _out.WriteString(level);
-        SendOut(Delivery.Reliable);
+        Send(new LoadLevelMessage(level));
         return true;
     }
 
@@ -209,11 +181,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.ChangeGroups);
-        _out.WriteByte((byte)leave.Length);
-        _out.WriteRaw(leave);
-        _out.WriteByte((byte)join.Length);
-        _out.WriteRaw(join);
+        _out.Write(new ChangeGroupsMessage(leave, join));
         SendOut(Delivery.Reliable);
         return true;
     }
@@ -226,14 +194,13 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.GroupMessage);
-        _out.WriteByte(group);
-        _out.WriteRaw(payload);
+        _out.Write(new GroupMessage(group, payload));
         return SendChecked(delivery);
     }
 
     /// <summary>Sends unreliable state of an owned view (e.g. its transform) to the other players.
-    /// At most <see cref="ProtocolConstants.MaxUnreliableMessageBytes"/> − 5 bytes of payload.</summary>
+    /// At most <see cref="ProtocolConstants.MaxUnreliableMessageBytes"/> − <see cref="StateMessage.Overhead"/>
+    /// bytes of payload.</summary>
     public bool SendState(int viewId, ReadOnlySpan<byte> payload)
     {
         if (State != ClientState.InRoom)
@@ -241,9 +208,7 @@ public sealed partial class NetClient
             return false;
         }
 
-        _out.Begin(MessageType.State);
-        _out.WriteInt32(viewId);
-        _out.WriteRaw(payload);
+        _out.Write(new StateMessage(viewId, payload));
         return SendChecked(Delivery.Unreliable);
     }
 
@@ -258,8 +223,8 @@ public sealed partial class NetClient
             throw new InvalidOperationException("view ids are handed out only inside a room");
         }
 
-        int first = LocalPlayer.ActorNumber * ProtocolConstants.ViewIdsPerActor;
-        for (int tries = 0; tries < ProtocolConstants.ViewIdsPerActor - 1; tries++)
+        var first = LocalPlayer.ActorNumber * ProtocolConstants.ViewIdsPerActor;
+        for (var tries = 0; tries < ProtocolConstants.ViewIdsPerActor - 1; tries++)
         {
             _nextViewId = (_nextViewId % (ProtocolConstants.ViewIdsPerActor - 1)) + 1;
             if (_viewIds.Add(first + _nextViewId))
@@ -288,22 +253,9 @@ public sealed partial class NetClient
 
     private bool InRoomAsMaster() => State == ClientState.InRoom && IsMasterClient;
 
-    private bool SendRoomFlag(MessageType type, bool value)
-    {
-        if (!InRoomAsMaster())
-        {
-            return false;
-        }
-
-        _out.Begin(type);
-        _out.WriteBool(value);
-        SendOut(Delivery.Reliable);
-        return true;
-    }
-
     private bool SendChecked(Delivery delivery)
     {
-        int limit = delivery == Delivery.Reliable
+        var limit = delivery == Delivery.Reliable
             ? ProtocolConstants.MaxMessageBytes
             : ProtocolConstants.MaxUnreliableMessageBytes;
         if (_out.Length > limit)

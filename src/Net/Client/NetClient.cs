@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Client;
@@ -92,10 +93,10 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     public event Action<DisconnectCause, string>? Disconnected;
 
     /// <summary>Raised for each remote call that reaches this client.</summary>
-    public event Action<RemoteCallMessage>? RemoteCallReceived;
+    public event Action<ReceivedCall>? RemoteCallReceived;
 
     /// <summary>Raised for each networked spawn by another player (replayed ones included).</summary>
-    public event Action<SpawnMessage>? SpawnReceived;
+    public event Action<ReceivedSpawn>? SpawnReceived;
 
     /// <summary>Raised when another player destroyed a networked object: sender actor and view id.</summary>
     public event Action<int, int>? DestroyReceived;
@@ -147,9 +148,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             _nickname = value;
             if (IsConnectedAndReady || State is ClientState.Joining or ClientState.Leaving)
             {
-                _out.Begin(MessageType.SetNickname);
-                _out.WriteString(value);
-                SendOut(Delivery.Reliable);
+                Send(new SetNicknameMessage(value));
             }
         }
     }
@@ -194,22 +193,21 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     {
         if (IsMessageQueueRunning)
         {
-            while (IsMessageQueueRunning && _held.TryDequeue(out byte[]? packet))
+            while (IsMessageQueueRunning && _held.TryDequeue(out var packet))
             {
                 Handle(packet);
             }
         }
 
         _transport.Poll(this);
-        while (_localEvents.TryDequeue(out Action? raise))
+        while (_localEvents.TryDequeue(out var raise))
         {
             raise();
         }
 
         if (IsConnectedAndReady && _clock() - _lastSent >= KeepAliveInterval)
         {
-            _out.Begin(MessageType.KeepAlive);
-            SendOut(Delivery.Reliable);
+            Send(new KeepAliveMessage());
         }
 
         _transport.Flush();
@@ -234,8 +232,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         }
 
         State = ClientState.Authenticating;
-        new HelloMessage(ProtocolConstants.Version, _appId, _appVersion, UserId, _nickname).Write(_out);
-        SendOut(Delivery.Reliable);
+        Send(new HelloMessage(ProtocolConstants.Version, _appId, _appVersion, UserId, _nickname));
     }
 
     void IClientTransportListener.OnDisconnected(TransportCloseReason reason, ReadOnlySpan<byte> closeData)
@@ -245,7 +242,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
             return;
         }
 
-        (DisconnectCause cause, string message) = reason switch
+        (var cause, var message) = reason switch
         {
             TransportCloseReason.ConnectFailed => (DisconnectCause.ConnectFailed, "the server could not be reached"),
             TransportCloseReason.Timeout => (DisconnectCause.Timeout, "the server stopped answering"),
@@ -269,7 +266,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// <summary>Ends the connection state; the events are raised from <see cref="Service"/>.</summary>
     private void EndConnection(DisconnectCause cause, string message)
     {
-        bool wasInRoom = CurrentRoom is not null;
+        var wasInRoom = CurrentRoom is not null;
         State = ClientState.Disconnected;
         CurrentRoom = null;
         LocalPlayer = null;
@@ -293,9 +290,8 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         try
         {
             var reader = new PacketReader(closeData[1..]);
-            var code = (ReturnCode)reader.ReadInt16();
-            string message = reader.ReadString();
-            DisconnectCause cause = code switch
+            (var code, var message) = reader.ReadMessage<ClosedMessage>();
+            var cause = code switch
             {
                 ReturnCode.WrongAppId or ReturnCode.WrongAppVersion or ReturnCode.WrongProtocolVersion
                     or ReturnCode.BadHello => DisconnectCause.Refused,
@@ -308,6 +304,15 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         {
             return (DisconnectCause.ServerClosed, "the server closed the connection");
         }
+    }
+
+    /// <summary>Sends a reliable message; true, so operations can end with it.</summary>
+    private bool Send<T>(T message)
+        where T : INetMessage<T>
+    {
+        _out.Write(message);
+        SendOut(Delivery.Reliable);
+        return true;
     }
 
     private void SendOut(Delivery delivery)

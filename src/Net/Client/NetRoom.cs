@@ -16,7 +16,7 @@ public sealed class NetRoom
         Properties = new NetPropertyTable(snapshot.Properties);
         MasterClientActor = snapshot.MasterActor;
         Level = snapshot.Level;
-        foreach (PlayerInfo info in snapshot.Players)
+        foreach (var info in snapshot.Players)
         {
             if (!info.IsInactive)
             {
@@ -68,5 +68,5 @@ public sealed class NetRoom
         return player;
     }
 
-    internal NetPlayer? Remove(int actorNumber) => _players.Remove(actorNumber, out NetPlayer? player) ? player : null;
+    internal NetPlayer? Remove(int actorNumber) => _players.Remove(actorNumber, out var player) ? player : null;
 }

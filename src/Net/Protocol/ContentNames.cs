@@ -19,7 +19,7 @@ public static class ContentNames
             return false;
         }
 
-        foreach (char c in name)
+        foreach (var c in name)
         {
             if (!(char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' or '.'))
             {

@@ -2,119 +2,119 @@ namespace Floodrun.Net.Protocol;
 
 /// <summary>
 /// The message table: the first byte of every packet. Values below 64 go from client to server,
-/// 64 and up from server to client. Layouts (after the type byte) are listed in docs/protocol.md.
+/// 64 and up from server to client. Each has one message type in <c>Protocol/Messages</c> that writes and
+/// reads its body; <c>MessageTable</c> lists them all.
 /// </summary>
 public enum MessageType : byte
 {
-    /// <summary>u16 protocol version, string app id, string app version, string user id, string nickname.</summary>
+    /// <summary>The first message of every connection.</summary>
     Hello = 1,
 
-    /// <summary>Nothing: join any open, visible room with space.</summary>
+    /// <summary>Join any open, visible room with space.</summary>
     JoinRandom = 2,
 
-    /// <summary>string name ("" = let the server name it), room options.</summary>
+    /// <summary>Create a room and join it.</summary>
     CreateRoom = 3,
 
-    /// <summary>string name.</summary>
+    /// <summary>Join a room by name.</summary>
     JoinRoom = 4,
 
-    /// <summary>bool become inactive.</summary>
+    /// <summary>Leave the current room.</summary>
     LeaveRoom = 5,
 
-    /// <summary>i32 target actor, property table (a null value removes the key).</summary>
+    /// <summary>Change a player's properties.</summary>
     SetPlayerProperties = 6,
 
-    /// <summary>property table (a null value removes the key).</summary>
+    /// <summary>Change the room's properties.</summary>
     SetRoomProperties = 7,
 
-    /// <summary>bool open.</summary>
+    /// <summary>Open or close the room.</summary>
     SetRoomOpen = 8,
 
-    /// <summary>bool visible.</summary>
+    /// <summary>Show or hide the room.</summary>
     SetRoomVisible = 9,
 
-    /// <summary>string nickname.</summary>
+    /// <summary>Change the nickname.</summary>
     SetNickname = 10,
 
-    /// <summary>u8 target, i32 view id, string method, value array of arguments.</summary>
+    /// <summary>A remote call to relay.</summary>
     RemoteCall = 11,
 
-    /// <summary>string template, i32 view id, vector3 position, quaternion rotation, u8 group, value (spawn
-    /// data).</summary>
+    /// <summary>A networked spawn to relay.</summary>
     Spawn = 12,
 
-    /// <summary>i32 view id.</summary>
+    /// <summary>Destroy a networked object.</summary>
     Destroy = 13,
 
-    /// <summary>string level (scene) name.</summary>
+    /// <summary>The master client loads a level.</summary>
     LoadLevel = 14,
 
-    /// <summary>u8 count, groups to leave; u8 count, groups to join.</summary>
+    /// <summary>Leave and join interest groups.</summary>
     ChangeGroups = 15,
 
-    /// <summary>u8 group, payload bytes to the end of the packet.</summary>
+    /// <summary>Bytes for an interest group.</summary>
     GroupMessage = 16,
 
-    /// <summary>i32 view id, payload bytes to the end of the packet (sent unreliable).</summary>
+    /// <summary>Unreliable state of a view.</summary>
     State = 17,
 
-    /// <summary>Nothing: keeps an idle connection alive.</summary>
+    /// <summary>Keeps an idle connection alive.</summary>
     KeepAlive = 18,
 
-    /// <summary>room options: join a matching room or create one with these options, in one step.</summary>
+    /// <summary>Join a matching room or create one, in one step.</summary>
     JoinRandomOrCreate = 19,
 
-    /// <summary>string user id (as the server knows it), string token.</summary>
+    /// <summary>The hello was accepted.</summary>
     Welcome = 64,
 
-    /// <summary>u8 operation, i16 return code, string message.</summary>
+    /// <summary>An operation was refused.</summary>
     OperationFailed = 65,
 
-    /// <summary>bool created, room snapshot.</summary>
+    /// <summary>In a room now, with its snapshot.</summary>
     JoinedRoom = 66,
 
-    /// <summary>player info.</summary>
+    /// <summary>A player joined.</summary>
     PlayerJoined = 67,
 
-    /// <summary>i32 actor, bool inactive.</summary>
+    /// <summary>A player left.</summary>
     PlayerLeft = 68,
 
-    /// <summary>i32 new master actor.</summary>
+    /// <summary>A new master client.</summary>
     MasterChanged = 69,
 
-    /// <summary>i32 sender actor, property table of the changed keys.</summary>
+    /// <summary>Room properties changed.</summary>
     RoomPropertiesChanged = 70,
 
-    /// <summary>i32 sender actor, i32 target actor, property table of the changed keys.</summary>
+    /// <summary>Player properties changed.</summary>
     PlayerPropertiesChanged = 71,
 
-    /// <summary>bool open, bool visible.</summary>
+    /// <summary>The room's open and visible flags.</summary>
     RoomFlagsChanged = 72,
 
-    /// <summary>Nothing: the leave is done.</summary>
+    /// <summary>The leave is done.</summary>
     LeftRoom = 73,
 
-    /// <summary>i32 sender actor, then the remote call as sent (view id, method, arguments).</summary>
+    /// <summary>A relayed remote call.</summary>
     RemoteCallEvent = 74,
 
-    /// <summary>i32 sender actor, then the spawn as sent.</summary>
+    /// <summary>A relayed spawn.</summary>
     SpawnEvent = 75,
 
-    /// <summary>i32 sender actor, i32 view id.</summary>
+    /// <summary>A relayed destroy.</summary>
     DestroyEvent = 76,
 
-    /// <summary>i32 sender actor, string level name.</summary>
+    /// <summary>A relayed level load.</summary>
     LevelEvent = 77,
 
-    /// <summary>i32 sender actor, u8 group, payload.</summary>
+    /// <summary>A relayed group message.</summary>
     GroupEvent = 78,
 
-    /// <summary>i32 sender actor, i32 view id, payload.</summary>
+    /// <summary>Relayed state.</summary>
     StateEvent = 79,
 
-    /// <summary>i32 actor, string nickname.</summary>
+    /// <summary>A player's new nickname.</summary>
     NicknameChanged = 80,
 
-    /// <summary>u8 reason code, string message: why the server closed the connection (disconnect data).</summary>
+    /// <summary>Why the server closed the connection (close data only).</summary>
     Closed = 81,
 }

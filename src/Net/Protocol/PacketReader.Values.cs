@@ -18,18 +18,15 @@ public ref partial struct PacketReader
             throw new ProtocolException("argument list is not an array of tagged values");
         }
 
-        int count = ReadCount(ProtocolConstants.MaxArrayLength);
+        var count = ReadCount(ProtocolConstants.MaxArrayLength);
         var arguments = new object?[count];
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             arguments[i] = ReadValue(1);
         }
 
         return arguments;
     }
-
-    /// <summary>Moves past one argument list, checking it decodes (the server relays arguments unread).</summary>
-    public void SkipArguments() => ReadArguments();
 
     private object? ReadValue(int depth)
     {
@@ -61,11 +58,11 @@ public ref partial struct PacketReader
 
     private NetPropertyTable ReadTable(int depth)
     {
-        int count = ReadCount(ProtocolConstants.MaxTableEntries);
+        var count = ReadCount(ProtocolConstants.MaxTableEntries);
         var table = new NetPropertyTable();
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
-            string key = ReadString(ProtocolConstants.MaxKeyBytes);
+            var key = ReadString(ProtocolConstants.MaxKeyBytes);
             if (!table.TryAdd(key, ReadValue(depth + 1)))
             {
                 throw new ProtocolException($"key '{key}' appears twice in one table");
@@ -78,7 +75,7 @@ public ref partial struct PacketReader
     private Array ReadArray(int depth)
     {
         var element = (NetValueKind)ReadByte();
-        int count = ReadCount(ProtocolConstants.MaxArrayLength);
+        var count = ReadCount(ProtocolConstants.MaxArrayLength);
         switch (element)
         {
             case NetValueKind.Int: return Fill(new int[count], ref this, static (ref PacketReader r) => r.ReadInt32());
@@ -95,7 +92,7 @@ public ref partial struct PacketReader
                 return Fill(new NetPlayerRef[count], ref this, static (ref PacketReader r) => new NetPlayerRef(r.ReadInt32()));
             case NetValueKind.Table:
                 var tables = new NetPropertyTable[count];
-                for (int i = 0; i < count; i++)
+                for (var i = 0; i < count; i++)
                 {
                     tables[i] = ReadTable(depth);
                 }
@@ -103,7 +100,7 @@ public ref partial struct PacketReader
                 return tables;
             case NetValueKind.Any:
                 var values = new object?[count];
-                for (int i = 0; i < count; i++)
+                for (var i = 0; i < count; i++)
                 {
                     values[i] = ReadValue(depth);
                 }
@@ -118,7 +115,7 @@ public ref partial struct PacketReader
 
     private static T[] Fill<T>(T[] array, ref PacketReader reader, ElementReader<T> read)
     {
-        for (int i = 0; i < array.Length; i++)
+        for (var i = 0; i < array.Length; i++)
         {
             array[i] = read(ref reader);
         }

@@ -40,6 +40,16 @@ public ref partial struct PacketReader
         }
     }
 
+    /// <summary>Reads the body of a <typeparamref name="T"/> (the type byte already taken) and checks nothing
+    /// follows it.</summary>
+    public T ReadMessage<T>()
+        where T : INetMessage<T>, allows ref struct
+    {
+        var message = T.ReadBody(ref this);
+        EnsureEnd();
+        return message;
+    }
+
     /// <summary>Reads one byte.</summary>
     public byte ReadByte() => Take(1)[0];
 
@@ -88,7 +98,7 @@ public ref partial struct PacketReader
             throw new ProtocolException($"string of {count} bytes is over the limit of {maxBytes}");
         }
 
-        ReadOnlySpan<byte> bytes = Take(count);
+        var bytes = Take(count);
         try
         {
             return StrictUtf8.GetString(bytes);
@@ -105,6 +115,9 @@ public ref partial struct PacketReader
     /// <summary>Reads a u16-counted byte array as a view into the packet.</summary>
     public ReadOnlySpan<byte> ReadByteSpan() => Take(ReadUInt16());
 
+    /// <summary>Reads <paramref name="count"/> bytes as a view into the packet.</summary>
+    public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
+
     /// <summary>Reads the rest of the packet.</summary>
     public ReadOnlySpan<byte> ReadToEnd() => Take(Remaining);
 
@@ -118,7 +131,7 @@ public ref partial struct PacketReader
             throw new ProtocolException($"packet ends after {_data.Length} bytes; wanted {count} more at {_position}");
         }
 
-        ReadOnlySpan<byte> span = _data.Slice(_position, count);
+        var span = _data.Slice(_position, count);
         _position += count;
         return span;
     }

@@ -21,7 +21,7 @@ public sealed partial class PacketWriter
         CheckCount(arguments.Length, ProtocolConstants.MaxArrayLength);
         WriteByte((byte)NetValueKind.Any);
         WriteUInt16((ushort)arguments.Length);
-        foreach (object? argument in arguments)
+        foreach (var argument in arguments)
         {
             WriteValue(argument, 1);
         }
@@ -65,7 +65,7 @@ public sealed partial class PacketWriter
 
         CheckCount(table.Count, ProtocolConstants.MaxTableEntries);
         WriteUInt16((ushort)table.Count);
-        foreach ((string key, object? item) in table)
+        foreach ((var key, var item) in table)
         {
             WriteString(key, ProtocolConstants.MaxKeyBytes);
             WriteValue(item, depth + 1);
@@ -75,7 +75,7 @@ public sealed partial class PacketWriter
     private void WriteArray(Array array, int depth)
     {
         CheckCount(array.Length, ProtocolConstants.MaxArrayLength);
-        NetValueKind element = array switch
+        var element = array switch
         {
             int[] => NetValueKind.Int,
             float[] => NetValueKind.Float,
@@ -95,18 +95,18 @@ public sealed partial class PacketWriter
         WriteUInt16((ushort)array.Length);
         switch (array)
         {
-            case int[] a: foreach (int v in a) WriteInt32(v); break;
-            case float[] a: foreach (float v in a) WriteFloat(v); break;
-            case bool[] a: foreach (bool v in a) WriteBool(v); break;
-            case string[] a: foreach (string v in a) WriteString(v ?? throw NullElement()); break;
-            case byte[][] a: foreach (byte[] v in a) WriteByteArray(v ?? throw NullElement()); break;
-            case Vector2[] a: foreach (Vector2 v in a) WriteVector2(v); break;
-            case Vector3[] a: foreach (Vector3 v in a) WriteVector3(v); break;
-            case Quaternion[] a: foreach (Quaternion v in a) WriteQuaternion(v); break;
-            case NetColor[] a: foreach (NetColor v in a) WriteColor(v); break;
-            case NetPlayerRef[] a: foreach (NetPlayerRef v in a) WriteInt32(v.ActorNumber); break;
-            case NetPropertyTable[] a: foreach (NetPropertyTable v in a) WriteTable(v ?? throw NullElement(), depth); break;
-            case object?[] a: foreach (object? v in a) WriteValue(v, depth); break;
+            case int[] a: foreach (var v in a) { WriteInt32(v); } break;
+            case float[] a: foreach (var v in a) { WriteFloat(v); } break;
+            case bool[] a: foreach (var v in a) { WriteBool(v); } break;
+            case string[] a: foreach (var v in a) { WriteString(v ?? throw NullElement()); } break;
+            case byte[][] a: foreach (var v in a) { WriteByteArray(v ?? throw NullElement()); } break;
+            case Vector2[] a: foreach (var v in a) { WriteVector2(v); } break;
+            case Vector3[] a: foreach (var v in a) { WriteVector3(v); } break;
+            case Quaternion[] a: foreach (var v in a) { WriteQuaternion(v); } break;
+            case NetColor[] a: foreach (var v in a) { WriteColor(v); } break;
+            case NetPlayerRef[] a: foreach (var v in a) { WriteInt32(v.ActorNumber); } break;
+            case NetPropertyTable[] a: foreach (var v in a) { WriteTable(v ?? throw NullElement(), depth); } break;
+            case object?[] a: foreach (var v in a) { WriteValue(v, depth); } break;
         }
     }
 

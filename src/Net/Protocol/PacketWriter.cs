@@ -42,6 +42,15 @@ public sealed partial class PacketWriter
         return this;
     }
 
+    /// <summary>Starts a packet with <paramref name="message"/>: resets, then writes its type byte and body.</summary>
+    public PacketWriter Write<T>(T message)
+        where T : INetMessage<T>, allows ref struct
+    {
+        Begin(T.Type);
+        message.WriteBody(this);
+        return this;
+    }
+
     /// <summary>A copy of the bytes written so far.</summary>
     public byte[] ToArray() => WrittenSpan.ToArray();
 
@@ -102,7 +111,7 @@ public sealed partial class PacketWriter
     /// <summary>Writes a string: u16 byte count, then UTF-8. At most <paramref name="maxBytes"/> bytes.</summary>
     public void WriteString(string value, int maxBytes = ProtocolConstants.MaxStringBytes)
     {
-        int count = Encoding.UTF8.GetByteCount(value);
+        var count = Encoding.UTF8.GetByteCount(value);
         if (count > maxBytes)
         {
             throw new ArgumentException($"string of {count} bytes is over the limit of {maxBytes}", nameof(value));
@@ -134,7 +143,7 @@ public sealed partial class PacketWriter
             Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
         }
 
-        Span<byte> span = _buffer.AsSpan(_length, count);
+        var span = _buffer.AsSpan(_length, count);
         _length += count;
         return span;
     }

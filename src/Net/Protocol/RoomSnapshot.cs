@@ -28,7 +28,7 @@ public sealed record RoomSnapshot(
         writer.WriteInt32(MasterActor);
         writer.WriteString(Level);
         writer.WriteUInt16((ushort)Players.Count);
-        foreach (PlayerInfo player in Players)
+        foreach (var player in Players)
         {
             player.Write(writer);
         }
@@ -37,14 +37,14 @@ public sealed record RoomSnapshot(
     /// <summary>Reads a snapshot written by <see cref="Write"/>.</summary>
     public static RoomSnapshot Read(ref PacketReader reader)
     {
-        string name = reader.ReadString();
-        bool open = reader.ReadBool();
-        bool visible = reader.ReadBool();
-        byte max = reader.ReadByte();
-        NetPropertyTable properties = reader.ReadTable();
-        int local = reader.ReadInt32();
-        int master = reader.ReadInt32();
-        string level = reader.ReadString();
+        var name = reader.ReadString();
+        var open = reader.ReadBool();
+        var visible = reader.ReadBool();
+        var max = reader.ReadByte();
+        var properties = reader.ReadTable();
+        var local = reader.ReadInt32();
+        var master = reader.ReadInt32();
+        var level = reader.ReadString();
         int count = reader.ReadUInt16();
         if (count > ProtocolConstants.MaxArrayLength)
         {
@@ -52,7 +52,7 @@ public sealed record RoomSnapshot(
         }
 
         var players = new List<PlayerInfo>(count);
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             players.Add(PlayerInfo.Read(ref reader));
         }

@@ -33,7 +33,7 @@ public static class PumpTiming
     /// microseconds on Linux (whole milliseconds elsewhere); returns at once when it has passed.</summary>
     public static void SleepUntil(long timestamp)
     {
-        long ticks = timestamp - Stopwatch.GetTimestamp();
+        var ticks = timestamp - Stopwatch.GetTimestamp();
         if (ticks <= 0)
         {
             return;
@@ -41,7 +41,7 @@ public static class PumpTiming
 
         if (OperatingSystem.IsLinux())
         {
-            long nanoseconds = (long)(ticks * (1_000_000_000.0 / Stopwatch.Frequency));
+            var nanoseconds = (long)(ticks * (1_000_000_000.0 / Stopwatch.Frequency));
             var duration = new TimeSpec { Seconds = nanoseconds / 1_000_000_000, Nanoseconds = nanoseconds % 1_000_000_000 };
             _ = NanoSleep(ref duration, IntPtr.Zero);
         }

@@ -1,16 +1,15 @@
 using System.Diagnostics.CodeAnalysis;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void OnSetPlayerProperties(ServerPeer peer, ref PacketReader reader)
+    private void OnSetPlayerProperties(ServerPeer peer, SetPlayerPropertiesMessage request)
     {
-        int target = reader.ReadInt32();
-        NetPropertyTable changes = reader.ReadTable();
-        reader.EnsureEnd();
+        (var target, var changes) = request;
         const MessageType op = MessageType.SetPlayerProperties;
         if (peer.Room is not { } room)
         {
@@ -18,14 +17,14 @@ public sealed partial class RoomServer
             return;
         }
 
-        RoomMember? member = room.Members.Find(m => m.ActorNumber == target);
+        var member = room.Members.Find(m => m.ActorNumber == target);
         if (member is null)
         {
             Fail(peer, op, ReturnCode.InvalidArgument, $"no actor {target} in the room");
             return;
         }
 
-        bool master = IsMaster(peer);
+        var master = IsMaster(peer);
         if (target != peer.Actor && !master)
         {
             Fail(peer, op, ReturnCode.NotAllowed, "only the master client changes another player's properties");
@@ -44,18 +43,14 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Begin(MessageType.PlayerPropertiesChanged);
-        _out.WriteInt32(peer.Actor);
-        _out.WriteInt32(target);
-        _out.WriteTable(changes);
+        _out.Write(new PlayerPropertiesChangedMessage(peer.Actor, target, changes));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
-    private void OnSetRoomProperties(ServerPeer peer, ref PacketReader reader)
+    private void OnSetRoomProperties(ServerPeer peer, SetRoomPropertiesMessage request)
     {
-        NetPropertyTable changes = reader.ReadTable();
-        reader.EnsureEnd();
-        if (!CheckMaster(peer, MessageType.SetRoomProperties, "changes room properties", out ServerRoom? room))
+        var changes = request.Changes;
+        if (!CheckMaster(peer, MessageType.SetRoomProperties, "changes room properties", out var room))
         {
             return;
         }
@@ -66,23 +61,18 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Begin(MessageType.RoomPropertiesChanged);
-        _out.WriteInt32(peer.Actor);
-        _out.WriteTable(changes);
+        _out.Write(new RoomPropertiesChangedMessage(peer.Actor, changes));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
-    private void OnSetRoomFlag(ServerPeer peer, ref PacketReader reader, bool open)
+    private void OnSetRoomFlag(ServerPeer peer, MessageType op, bool value)
     {
-        bool value = reader.ReadBool();
-        reader.EnsureEnd();
-        MessageType op = open ? MessageType.SetRoomOpen : MessageType.SetRoomVisible;
-        if (!CheckMaster(peer, op, "opens, closes, shows or hides the room", out ServerRoom? room))
+        if (!CheckMaster(peer, op, "opens, closes, shows or hides the room", out var room))
         {
             return;
         }
 
-        if (open)
+        if (op == MessageType.SetRoomOpen)
         {
             room.IsOpen = value;
         }
@@ -91,23 +81,18 @@ public sealed partial class RoomServer
             room.IsVisible = value;
         }
 
-        _out.Begin(MessageType.RoomFlagsChanged);
-        _out.WriteBool(room.IsOpen);
-        _out.WriteBool(room.IsVisible);
+        _out.Write(new RoomFlagsChangedMessage(room.IsOpen, room.IsVisible));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
-    private void OnSetNickname(ServerPeer peer, ref PacketReader reader)
+    private void OnSetNickname(ServerPeer peer, SetNicknameMessage request)
     {
-        string nickname = ContentNames.CleanNickname(reader.ReadString());
-        reader.EnsureEnd();
+        var nickname = ContentNames.CleanNickname(request.Nickname);
         peer.Nickname = nickname;
         if (peer.Room is { } room)
         {
             peer.Member!.Nickname = nickname;
-            _out.Begin(MessageType.NicknameChanged);
-            _out.WriteInt32(peer.Actor);
-            _out.WriteString(nickname);
+            _out.Write(new NicknameChangedMessage(peer.Actor, nickname));
             SendToRoom(room, except: null, Delivery.Reliable);
         }
     }
@@ -135,14 +120,14 @@ public sealed partial class RoomServer
     /// big.</summary>
     private static bool Apply(NetPropertyTable table, NetPropertyTable changes)
     {
-        int added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
-        int removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
+        var added = changes.Count(c => c.Value is not null && !table.ContainsKey(c.Key));
+        var removed = changes.Count(c => c.Value is null && table.ContainsKey(c.Key));
         if (table.Count + added - removed > ProtocolConstants.MaxTableEntries)
         {
             return false;
         }
 
-        foreach ((string key, object? value) in changes)
+        foreach ((var key, var value) in changes)
         {
             if (value is null)
             {

@@ -1,23 +1,14 @@
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private void OnRemoteCall(ServerPeer peer, ReadOnlySpan<byte> packet, ref PacketReader reader)
+    private void OnRemoteCall(ServerPeer peer, RemoteCallMessage call)
     {
-        byte targetByte = reader.ReadByte();
-        int viewId = reader.ReadInt32();
-        string method = reader.ReadString(ProtocolConstants.MaxKeyBytes);
-        reader.SkipArguments();
-        reader.EnsureEnd();
-        if (targetByte > (byte)RpcTarget.OthersBuffered)
-        {
-            throw new ProtocolException($"remote call target {targetByte} is unknown");
-        }
-
-        if (!ContentNames.IsValidContentName(method))
+        if (!ContentNames.IsValidContentName(call.Method))
         {
             throw new ProtocolException("remote call method name is not a name");
         }
@@ -28,34 +19,28 @@ public sealed partial class RoomServer
             return;
         }
 
-        var target = (RpcTarget)targetByte;
-        StartRelay(MessageType.RemoteCallEvent, peer, packet[2..]);
-        bool buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
-        if (buffered && (viewId < ProtocolConstants.ViewIdsPerActor || room.Objects.ContainsKey(viewId)))
+        var target = call.Target;
+        _out.Write(RemoteCallEventMessage.Relay(peer.Actor, call));
+        var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
+        if (buffered && (call.ViewId < ProtocolConstants.ViewIdsPerActor || room.Objects.ContainsKey(call.ViewId)))
         {
-            Keep(room, viewId, peer.Actor);
+            Keep(room, call.ViewId, peer.Actor);
         }
 
-        bool toSender = target is RpcTarget.All or RpcTarget.AllBuffered;
+        var toSender = target is RpcTarget.All or RpcTarget.AllBuffered;
         SendToRoom(room, except: toSender ? null : peer, Delivery.Reliable);
     }
 
-    private void OnSpawn(ServerPeer peer, ReadOnlySpan<byte> packet, ref PacketReader reader)
+    private void OnSpawn(ServerPeer peer, SpawnMessage spawn)
     {
-        string template = reader.ReadString(ProtocolConstants.MaxContentNameLength * 4);
-        int viewId = reader.ReadInt32();
-        reader.ReadVector3();
-        reader.ReadQuaternion();
-        reader.ReadByte();
-        reader.ReadValue();
-        reader.EnsureEnd();
+        var viewId = spawn.ViewId;
         if (peer.Room is not { } room)
         {
             Fail(peer, MessageType.Spawn, ReturnCode.NotInRoom, "not in a room");
             return;
         }
 
-        if (!ContentNames.IsValidContentName(template))
+        if (!ContentNames.IsValidContentName(spawn.Template))
         {
             Fail(peer, MessageType.Spawn, ReturnCode.InvalidArgument, "template names are plain content names, not paths");
             return;
@@ -75,26 +60,25 @@ public sealed partial class RoomServer
             return;
         }
 
-        StartRelay(MessageType.SpawnEvent, peer, packet[1..]);
+        _out.Write(new SpawnEventMessage(peer.Actor, spawn));
         Keep(room, viewId, peer.Actor);
         SendToRoom(room, except: peer, Delivery.Reliable);
     }
 
-    private void OnDestroy(ServerPeer peer, ref PacketReader reader)
+    private void OnDestroy(ServerPeer peer, DestroyMessage request)
     {
-        int viewId = reader.ReadInt32();
-        reader.EnsureEnd();
+        var viewId = request.ViewId;
         if (peer.Room is not { } room)
         {
             Fail(peer, MessageType.Destroy, ReturnCode.NotInRoom, "not in a room");
             return;
         }
 
-        bool master = IsMaster(peer);
-        bool sceneObject = viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
-        bool allowed = sceneObject
+        var master = IsMaster(peer);
+        var sceneObject = viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
+        var allowed = sceneObject
             ? master
-            : room.Objects.TryGetValue(viewId, out int owner) && (owner == peer.Actor || master);
+            : room.Objects.TryGetValue(viewId, out var owner) && (owner == peer.Actor || master);
         if (!allowed)
         {
             Fail(peer, MessageType.Destroy, ReturnCode.NotAllowed,
@@ -104,9 +88,7 @@ public sealed partial class RoomServer
 
         room.Objects.Remove(viewId);
         room.Buffer.RemoveAll(e => e.ViewId == viewId);
-        _out.Begin(MessageType.DestroyEvent);
-        _out.WriteInt32(peer.Actor);
-        _out.WriteInt32(viewId);
+        _out.Write(new DestroyEventMessage(peer.Actor, viewId));
         if (sceneObject)
         {
             // Late joiners build scene objects from scene data, so they must hear of the destroy too.
@@ -117,11 +99,10 @@ public sealed partial class RoomServer
         SendToRoom(room, except: peer, Delivery.Reliable);
     }
 
-    private void OnLoadLevel(ServerPeer peer, ref PacketReader reader)
+    private void OnLoadLevel(ServerPeer peer, LoadLevelMessage request)
     {
-        string level = reader.ReadString(ProtocolConstants.MaxContentNameLength * 4);
-        reader.EnsureEnd();
-        if (!CheckMaster(peer, MessageType.LoadLevel, "loads levels", out ServerRoom? room))
+        var level = request.Level;
+        if (!CheckMaster(peer, MessageType.LoadLevel, "loads levels", out var room))
         {
             return;
         }
@@ -136,84 +117,64 @@ public sealed partial class RoomServer
         // the previous level's scene objects are gone on every client: their buffered calls must not replay
         room.Buffer.RemoveAll(e => e.ViewId is > 0 and < ProtocolConstants.ViewIdsPerActor);
         _log.Info($"room '{room.Name}' loads level '{level}'");
-        _out.Begin(MessageType.LevelEvent);
-        _out.WriteInt32(peer.Actor);
-        _out.WriteString(level);
+        _out.Write(new LevelEventMessage(peer.Actor, level));
         SendToRoom(room, except: peer, Delivery.Reliable);
     }
 
-    private void OnChangeGroups(ServerPeer peer, ref PacketReader reader)
+    private void OnChangeGroups(ServerPeer peer, ChangeGroupsMessage change)
     {
-        int leaveCount = reader.ReadByte();
-        ReadOnlySpan<byte> leave = reader.ReadToEnd();
-        if (leave.Length < leaveCount + 1 || leave.Length != leaveCount + 1 + leave[leaveCount])
-        {
-            throw new ProtocolException("group lists do not match their counts");
-        }
-
         if (peer.Room is null)
         {
             Fail(peer, MessageType.ChangeGroups, ReturnCode.NotInRoom, "not in a room");
             return;
         }
 
-        foreach (byte group in leave[..leaveCount])
+        foreach (var group in change.Leave)
         {
             peer.SetGroup(group, false);
         }
 
-        foreach (byte group in leave[(leaveCount + 1)..])
+        foreach (var group in change.Join)
         {
             peer.SetGroup(group, true);
         }
     }
 
-    private void OnGroupMessage(ServerPeer peer, ReadOnlySpan<byte> packet, Delivery delivery, ref PacketReader reader)
+    private void OnGroupMessage(ServerPeer peer, GroupMessage message, Delivery delivery)
     {
-        byte group = reader.ReadByte();
         if (peer.Room is not { } room)
         {
             return;
         }
 
-        StartRelay(MessageType.GroupEvent, peer, packet[1..]);
-        ReadOnlySpan<byte> relay = _out.WrittenSpan;
-        foreach (ServerPeer other in room.Active)
+        var relay = _out.Write(GroupEventMessage.Relay(peer.Actor, message)).WrittenSpan;
+        foreach (var other in room.Active)
         {
-            if (other != peer && other.InGroup(group))
+            if (other != peer && other.InGroup(message.Group))
             {
                 _transport.Send(other.Id, relay, delivery);
             }
         }
     }
 
-    private void OnState(ServerPeer peer, ReadOnlySpan<byte> packet, Delivery delivery, ref PacketReader reader)
+    private void OnState(ServerPeer peer, StateMessage state, Delivery delivery)
     {
-        int viewId = reader.ReadInt32();
+        var viewId = state.ViewId;
         if (peer.Room is not { } room)
         {
             return;
         }
 
         // Only the object's owner (the master client for scene objects) drives it; anything else is stale or forged.
-        bool owns = viewId / ProtocolConstants.ViewIdsPerActor == peer.Actor
+        var owns = viewId / ProtocolConstants.ViewIdsPerActor == peer.Actor
             || (viewId < ProtocolConstants.ViewIdsPerActor && room.MasterActor == peer.Actor);
         if (!owns)
         {
             return;
         }
 
-        StartRelay(MessageType.StateEvent, peer, packet[1..]);
+        _out.Write(StateEventMessage.Relay(peer.Actor, state));
         SendToRoom(room, except: peer, delivery);
-    }
-
-    /// <summary>Puts [event type][sender actor][body] into <see cref="_out"/>: the server's stamp of who sent
-    /// it.</summary>
-    private void StartRelay(MessageType type, ServerPeer sender, ReadOnlySpan<byte> body)
-    {
-        _out.Begin(type);
-        _out.WriteInt32(sender.Actor);
-        _out.WriteRaw(body);
     }
 
     /// <summary>Keeps what <see cref="_out"/> holds for late joiners.</summary>

@@ -1,4 +1,5 @@
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Server;
@@ -7,7 +8,7 @@ public sealed partial class RoomServer
 {
     private void OnJoinRandom(ServerPeer peer, RoomOptions? createWith)
     {
-        MessageType operation = createWith is null ? MessageType.JoinRandom : MessageType.JoinRandomOrCreate;
+        var operation = createWith is null ? MessageType.JoinRandom : MessageType.JoinRandomOrCreate;
         if (peer.Room is not null)
         {
             Fail(peer, operation, ReturnCode.AlreadyInRoom, "already in a room");
@@ -15,7 +16,7 @@ public sealed partial class RoomServer
         }
 
         // Oldest room first: rooms fill one after another instead of spreading players thin.
-        foreach (ServerRoom room in _roomOrder)
+        foreach (var room in _roomOrder)
         {
             if (room.IsOpen && room.IsVisible && !room.IsFull)
             {
@@ -33,18 +34,9 @@ public sealed partial class RoomServer
         CreateAndJoin(peer, "", createWith, operation);
     }
 
-    private void OnJoinRandomOrCreate(ServerPeer peer, ref PacketReader reader)
+    private void OnCreateRoom(ServerPeer peer, CreateRoomMessage request)
     {
-        RoomOptions options = RoomOptions.Read(ref reader);
-        reader.EnsureEnd();
-        OnJoinRandom(peer, options);
-    }
-
-    private void OnCreateRoom(ServerPeer peer, ref PacketReader reader)
-    {
-        string name = reader.ReadString();
-        RoomOptions options = RoomOptions.Read(ref reader);
-        reader.EnsureEnd();
+        (var name, var options) = request;
         if (peer.Room is not null)
         {
             Fail(peer, MessageType.CreateRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -98,10 +90,9 @@ public sealed partial class RoomServer
         Join(peer, room, created: true);
     }
 
-    private void OnJoinRoom(ServerPeer peer, ref PacketReader reader)
+    private void OnJoinRoom(ServerPeer peer, JoinRoomMessage request)
     {
-        string name = reader.ReadString();
-        reader.EnsureEnd();
+        var name = request.Name;
         if (peer.Room is not null)
         {
             Fail(peer, MessageType.JoinRoom, ReturnCode.AlreadyInRoom, "already in a room");
@@ -122,8 +113,8 @@ public sealed partial class RoomServer
             return;
         }
 
-        ServerRoom? room = _rooms.GetValueOrDefault(name);
-        (ReturnCode code, string message) = room switch
+        var room = _rooms.GetValueOrDefault(name);
+        (var code, var message) = room switch
         {
             null => (ReturnCode.RoomMissing, "no room has that name"),
             { IsOpen: false } => (ReturnCode.RoomClosed, "the room is closed"),
@@ -155,25 +146,20 @@ public sealed partial class RoomServer
 
         _log.Info($"{peer.Describe()} joined room '{room.Name}' as actor {member.ActorNumber}");
 
-        _out.Begin(MessageType.JoinedRoom);
-        _out.WriteBool(created);
-        room.Snapshot(member.ActorNumber).Write(_out);
-        Send(peer, Delivery.Reliable);
+        Send(peer, new JoinedRoomMessage(created, room.Snapshot(member.ActorNumber)));
 
-        _out.Begin(MessageType.PlayerJoined);
-        member.ToInfo().Write(_out);
+        _out.Write(new PlayerJoinedMessage(member.ToInfo()));
         SendToRoom(room, except: peer, Delivery.Reliable);
 
-        foreach (BufferedEntry entry in room.Buffer)
+        foreach (var entry in room.Buffer)
         {
             _transport.Send(peer.Id, entry.Packet, Delivery.Reliable);
         }
     }
 
-    private void OnLeaveRoom(ServerPeer peer, ref PacketReader reader)
+    private void OnLeaveRoom(ServerPeer peer, LeaveRoomMessage request)
     {
-        bool becomeInactive = reader.ReadBool();
-        reader.EnsureEnd();
+        var becomeInactive = request.BecomeInactive;
         if (peer.Room is null)
         {
             Fail(peer, MessageType.LeaveRoom, ReturnCode.NotInRoom, "not in a room");
@@ -181,14 +167,13 @@ public sealed partial class RoomServer
         }
 
         LeaveRoom(peer, becomeInactive);
-        _out.Begin(MessageType.LeftRoom);
-        Send(peer, Delivery.Reliable);
+        Send(peer, new LeftRoomMessage());
     }
 
     private void LeaveRoom(ServerPeer peer, bool becomeInactive)
     {
-        ServerRoom room = peer.Room!;
-        RoomMember member = peer.Member!;
+        var room = peer.Room!;
+        var member = peer.Member!;
         room.Active.Remove(peer);
         peer.Room = null;
         peer.Member = null;
@@ -203,7 +188,7 @@ public sealed partial class RoomServer
             // remove that player's objects when they hear of the leave.
             room.Members.Remove(member);
             room.Buffer.RemoveAll(e => e.SenderActor == member.ActorNumber);
-            foreach (int viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
+            foreach (var viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
             {
                 room.Objects.Remove(viewId);
                 room.Buffer.RemoveAll(e => e.ViewId == viewId);
@@ -219,17 +204,14 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Begin(MessageType.PlayerLeft);
-        _out.WriteInt32(member.ActorNumber);
-        _out.WriteBool(becomeInactive);
+        _out.Write(new PlayerLeftMessage(member.ActorNumber, becomeInactive));
         SendToRoom(room, except: null, Delivery.Reliable);
 
         if (room.MasterActor == member.ActorNumber)
         {
             // Active is kept in ascending actor number, so the first one is the lowest active actor.
             room.MasterActor = room.Active[0].Actor;
-            _out.Begin(MessageType.MasterChanged);
-            _out.WriteInt32(room.MasterActor);
+            _out.Write(new MasterChangedMessage(room.MasterActor));
             SendToRoom(room, except: null, Delivery.Reliable);
         }
     }
@@ -238,8 +220,8 @@ public sealed partial class RoomServer
     /// name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, ServerPeer? except, Delivery delivery)
     {
-        ReadOnlySpan<byte> packet = _out.WrittenSpan;
-        foreach (ServerPeer other in room.Active)
+        var packet = _out.WrittenSpan;
+        foreach (var other in room.Active)
         {
             if (other != except)
             {

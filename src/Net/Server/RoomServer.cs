@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Server;
@@ -67,12 +68,12 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     /// <paramref name="userId"/> that is still connected. Safe to call from any thread (other services use it).
     /// </summary>
     public bool IsValidToken(string userId, string token) =>
-        _userOfToken.TryGetValue(token, out string? owner) && owner == userId;
+        _userOfToken.TryGetValue(token, out var owner) && owner == userId;
 
     /// <summary>Closes every connection with a shutdown reason and flushes.</summary>
     public void Dispose()
     {
-        foreach (ServerPeer peer in _peers.Values.ToList())
+        foreach (var peer in _peers.Values.ToList())
         {
             Close(peer, ReturnCode.ServerShutdown, "the server is shutting down");
         }
@@ -87,7 +88,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnPeerDisconnected(int peerId, TransportCloseReason reason)
     {
-        if (_peers.TryGetValue(peerId, out ServerPeer? peer))
+        if (_peers.TryGetValue(peerId, out var peer))
         {
             _log.Info($"{peer.Describe()} disconnected ({reason})");
             Forget(peer);
@@ -96,13 +97,13 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (!_peers.TryGetValue(peerId, out ServerPeer? peer))
+        if (!_peers.TryGetValue(peerId, out var peer))
         {
             return;
         }
 
         peer.LastHeard = _now;
-        int limit = delivery == Delivery.Reliable
+        var limit = delivery == Delivery.Reliable
             ? ProtocolConstants.MaxMessageBytes
             : ProtocolConstants.MaxUnreliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
@@ -144,38 +145,46 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
                 return;
             }
 
-            OnHello(peer, ref reader);
+            OnHello(peer, reader.ReadMessage<HelloMessage>());
             return;
         }
 
         switch (type)
         {
-            case MessageType.KeepAlive: reader.EnsureEnd(); break;
-            case MessageType.JoinRandom: reader.EnsureEnd(); OnJoinRandom(peer, null); break;
-            case MessageType.JoinRandomOrCreate: OnJoinRandomOrCreate(peer, ref reader); break;
-            case MessageType.CreateRoom: OnCreateRoom(peer, ref reader); break;
-            case MessageType.JoinRoom: OnJoinRoom(peer, ref reader); break;
-            case MessageType.LeaveRoom: OnLeaveRoom(peer, ref reader); break;
-            case MessageType.SetPlayerProperties: OnSetPlayerProperties(peer, ref reader); break;
-            case MessageType.SetRoomProperties: OnSetRoomProperties(peer, ref reader); break;
-            case MessageType.SetRoomOpen: OnSetRoomFlag(peer, ref reader, open: true); break;
-            case MessageType.SetRoomVisible: OnSetRoomFlag(peer, ref reader, open: false); break;
-            case MessageType.SetNickname: OnSetNickname(peer, ref reader); break;
-            case MessageType.RemoteCall: OnRemoteCall(peer, data, ref reader); break;
-            case MessageType.Spawn: OnSpawn(peer, data, ref reader); break;
-            case MessageType.Destroy: OnDestroy(peer, ref reader); break;
-            case MessageType.LoadLevel: OnLoadLevel(peer, ref reader); break;
-            case MessageType.ChangeGroups: OnChangeGroups(peer, ref reader); break;
-            case MessageType.GroupMessage: OnGroupMessage(peer, data, delivery, ref reader); break;
-            case MessageType.State: OnState(peer, data, delivery, ref reader); break;
+            case MessageType.KeepAlive: reader.ReadMessage<KeepAliveMessage>(); break;
+            case MessageType.JoinRandom: reader.ReadMessage<JoinRandomMessage>(); OnJoinRandom(peer, null); break;
+            case MessageType.JoinRandomOrCreate:
+                OnJoinRandom(peer, reader.ReadMessage<JoinRandomOrCreateMessage>().Options);
+                break;
+            case MessageType.CreateRoom: OnCreateRoom(peer, reader.ReadMessage<CreateRoomMessage>()); break;
+            case MessageType.JoinRoom: OnJoinRoom(peer, reader.ReadMessage<JoinRoomMessage>()); break;
+            case MessageType.LeaveRoom: OnLeaveRoom(peer, reader.ReadMessage<LeaveRoomMessage>()); break;
+            case MessageType.SetPlayerProperties:
+                OnSetPlayerProperties(peer, reader.ReadMessage<SetPlayerPropertiesMessage>());
+                break;
+            case MessageType.SetRoomProperties:
+                OnSetRoomProperties(peer, reader.ReadMessage<SetRoomPropertiesMessage>());
+                break;
+            case MessageType.SetRoomOpen:
+                OnSetRoomFlag(peer, type, reader.ReadMessage<SetRoomOpenMessage>().Open);
+                break;
+            case MessageType.SetRoomVisible:
+                OnSetRoomFlag(peer, type, reader.ReadMessage<SetRoomVisibleMessage>().Visible);
+                break;
+            case MessageType.SetNickname: OnSetNickname(peer, reader.ReadMessage<SetNicknameMessage>()); break;
+            case MessageType.RemoteCall: OnRemoteCall(peer, reader.ReadMessage<RemoteCallMessage>()); break;
+            case MessageType.Spawn: OnSpawn(peer, reader.ReadMessage<SpawnMessage>()); break;
+            case MessageType.Destroy: OnDestroy(peer, reader.ReadMessage<DestroyMessage>()); break;
+            case MessageType.LoadLevel: OnLoadLevel(peer, reader.ReadMessage<LoadLevelMessage>()); break;
+            case MessageType.ChangeGroups: OnChangeGroups(peer, reader.ReadMessage<ChangeGroupsMessage>()); break;
+            case MessageType.GroupMessage: OnGroupMessage(peer, reader.ReadMessage<GroupMessage>(), delivery); break;
+            case MessageType.State: OnState(peer, reader.ReadMessage<StateMessage>(), delivery); break;
             default: throw new ProtocolException($"no message of type {(byte)type} goes to a server");
         }
     }
 
-    private void OnHello(ServerPeer peer, ref PacketReader reader)
+    private void OnHello(ServerPeer peer, HelloMessage hello)
     {
-        HelloMessage hello = HelloMessage.Read(ref reader);
-        reader.EnsureEnd();
         if (hello.ProtocolVersion != ProtocolConstants.Version)
         {
             Close(peer, ReturnCode.WrongProtocolVersion,
@@ -211,25 +220,22 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         _userOfToken[peer.Token] = peer.UserId;
         _log.Info($"{peer.Describe()} connected as user '{peer.UserId}'");
 
-        _out.Begin(MessageType.Welcome);
-        _out.WriteString(peer.UserId);
-        _out.WriteString(peer.Token);
-        Send(peer, Delivery.Reliable);
+        Send(peer, new WelcomeMessage(peer.UserId, peer.Token));
     }
 
     private void SweepIdlePeers()
     {
         _scratch.Clear();
-        foreach (ServerPeer peer in _peers.Values)
+        foreach (var peer in _peers.Values)
         {
-            bool helloLate = peer.State == PeerState.AwaitingHello && _now - peer.ConnectedAt > _settings.HelloTimeout;
+            var helloLate = peer.State == PeerState.AwaitingHello && _now - peer.ConnectedAt > _settings.HelloTimeout;
             if (helloLate || _now - peer.LastHeard > _settings.IdleTimeout)
             {
                 _scratch.Add(peer);
             }
         }
 
-        foreach (ServerPeer peer in _scratch)
+        foreach (var peer in _scratch)
         {
             Close(peer, ReturnCode.IdleTimeout, "nothing heard for too long");
         }
@@ -269,10 +275,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     private void Close(ServerPeer peer, ReturnCode code, string message)
     {
         _log.Info($"closing {peer.Describe()}: {code}: {message}");
-        _out.Begin(MessageType.Closed);
-        _out.WriteInt16((short)code);
-        _out.WriteString(message);
-        _transport.Disconnect(peer.Id, _out.WrittenSpan);
+        _transport.Disconnect(peer.Id, _out.Write(new ClosedMessage(code, message)).WrittenSpan);
         Forget(peer);
     }
 
@@ -290,16 +293,11 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         }
     }
 
-    private void Send(ServerPeer peer, Delivery delivery) => _transport.Send(peer.Id, _out.WrittenSpan, delivery);
+    private void Send<T>(ServerPeer peer, T message)
+        where T : INetMessage<T> => _transport.Send(peer.Id, _out.Write(message).WrittenSpan, Delivery.Reliable);
 
-    private void Fail(ServerPeer peer, MessageType operation, ReturnCode code, string message)
-    {
-        _out.Begin(MessageType.OperationFailed);
-        _out.WriteByte((byte)operation);
-        _out.WriteInt16((short)code);
-        _out.WriteString(message);
-        Send(peer, Delivery.Reliable);
-    }
+    private void Fail(ServerPeer peer, MessageType operation, ReturnCode code, string message) =>
+        Send(peer, new OperationFailedMessage(operation, code, message));
 
     private static string DescribeType(byte type) =>
         Enum.IsDefined((MessageType)type) ? ((MessageType)type).ToString() : $"message type {type}";

@@ -19,6 +19,9 @@ public sealed class ServerHost : IDisposable
     /// the first packet after a quiet spell waits at most this long.</summary>
     public const double IdleTickMs = 2;
 
+    /// <summary>How often a pump that is not needed yet looks whether it is, milliseconds.</summary>
+    public const double ParkedMs = 20;
+
     /// <summary>How often the host's thread ticks for timeouts in threaded mode, milliseconds.</summary>
     public const int IdleWakeMs = 10;
 
@@ -31,21 +34,26 @@ public sealed class ServerHost : IDisposable
     private readonly ServerLoopMode _mode;
     private readonly Thread[] _pumps;
     private readonly object _gate = new();
+    private readonly object[] _shardGates;
+    private readonly int _playersPerPump;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualResetEventSlim _deferred = new(false);
     private volatile bool _stopping;
 
-    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards)
+    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards,
+        int playersPerPump)
     {
         _log = log;
         _mode = mode;
+        _playersPerPump = Math.Max(1, playersPerPump);
         _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
         _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
-        for (int i = 0; i < _pumps.Length; i++)
+        _shardGates = Enumerable.Range(0, shards).Select(_ => new object()).ToArray();
+        for (var i = 0; i < _pumps.Length; i++)
         {
-            int shard = i;
+            var shard = i;
             _pumps[i] = new Thread(() => Pump(shard)) { Name = _pumps.Length == 1 ? "room server" : $"room server {i}", IsBackground = true };
         }
     }
@@ -55,6 +63,10 @@ public sealed class ServerHost : IDisposable
 
     /// <summary>The UDP port it listens on (the actual one when 0 was asked for).</summary>
     public int Port => _transport.Port;
+
+    /// <summary>Peers on each socket shard now (the kernel spreads clients over them by address); safe from any
+    /// thread.</summary>
+    public IReadOnlyList<int> PeersPerShard => _transport.PeersPerShard;
 
     /// <summary>"HOST:PORT" for clients on this machine.</summary>
     public string LocalAddress =>
@@ -68,30 +80,40 @@ public sealed class ServerHost : IDisposable
     /// <param name="port">UDP port; 0 picks a free one (read <see cref="Port"/>).</param>
     /// <param name="log">Gets a line per connect, room and leave, and every warning.</param>
     /// <param name="settings">App id, version and limits; defaults if null.</param>
-    /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>); with several
-    /// shards on a machine short of cores, <see cref="ServerLoopMode.Threaded"/> keeps the tail shorter.</param>
-    /// <param name="shards">Sockets sharing the port, each with its own pump thread: 1 serves a few hundred
-    /// players; a dedicated server for thousands wants about one per 1,000 players.</param>
+    /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>).</param>
+    /// <param name="shards">Sockets sharing the port, each with its own pump thread.</param>
     public static ServerHost Start(
         IPAddress bindAddress,
         int port,
         INetLog log,
         RoomServerSettings? settings = null,
         ServerLoopMode mode = ServerLoopMode.Ticked,
-        int shards = 1)
+        int shards = 1) =>
+        Start(bindAddress, port, log, new ServerPlan(shards, mode, "as asked"), settings);
+
+    /// <summary>
+    /// Binds <paramref name="bindAddress"/>:<paramref name="port"/> (0 = any free port) and starts the loop the
+    /// way <paramref name="plan"/> says; the log's first line says what it chose and why. Throws
+    /// <see cref="System.Net.Sockets.SocketException"/> when the port cannot be bound.
+    /// </summary>
+    public static ServerHost Start(IPAddress bindAddress, int port, INetLog log, ServerPlan plan,
+        RoomServerSettings? settings = null)
     {
-        var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log, mode, shards);
-        if (mode == ServerLoopMode.Threaded)
+        var host = new ServerHost(
+            bindAddress, port, settings ?? new RoomServerSettings(), log, plan.Loop, plan.Shards, plan.PlayersPerPump);
+        if (plan.Loop == ServerLoopMode.Threaded)
         {
             host._transport.PacketArrived = host.Tick;
         }
 
-        foreach (Thread pump in host._pumps)
+        foreach (var pump in host._pumps)
         {
             pump.Start();
         }
 
-        log.Info($"room server listening on {bindAddress}:{host.Port} ({mode})");
+        var shardWord = plan.Shards == 1 ? "shard" : "shards";
+        log.Info($"room server listening on {bindAddress}:{host.Port}: {plan.Shards} {shardWord}, "
+            + $"{plan.Loop.ToString().ToLowerInvariant()} ({plan.Why})");
         return host;
     }
 
@@ -108,7 +130,7 @@ public sealed class ServerHost : IDisposable
         }
 
         _stopping = true;
-        foreach (Thread pump in _pumps)
+        foreach (var pump in _pumps)
         {
             pump.Join();
         }
@@ -125,10 +147,13 @@ public sealed class ServerHost : IDisposable
     }
 
     /// <summary>
-    /// A shard's thread in ticked and spinning mode: read its socket, run the server's tick, send for its peers,
-    /// wait. In threaded mode the host's one thread only ticks timeouts and flushes deferred sends.
+    /// A pump thread in ticked and spinning mode: read its shards' sockets, run the server's tick, send for their
+    /// peers, wait. Only <see cref="ActivePumps"/> of the pumps run; each takes every such-numbered shard
+    /// (pump 0 of 2 takes shards 0, 2, 4 …), so a lightly loaded server reads and sends all its sockets in one
+    /// thread and one wake. The others sleep until more players come. In threaded mode the host's one thread
+    /// only ticks timeouts and flushes deferred sends.
     /// </summary>
-    private void Pump(int shard)
+    private void Pump(int index)
     {
         if (_mode == ServerLoopMode.Threaded)
         {
@@ -137,23 +162,41 @@ public sealed class ServerHost : IDisposable
         }
 
         PumpTiming.PreferPromptWakes();
-        long tick = (long)(TickMs * Stopwatch.Frequency / 1000);
-        long idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
-        long wait = tick;
+        var tick = (long)(TickMs * Stopwatch.Frequency / 1000);
+        var idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
+        var parked = (long)(ParkedMs * Stopwatch.Frequency / 1000);
+        var wait = tick;
+        var shards = _transport.ShardCount;
         while (!_stopping)
         {
-            long passStart = Stopwatch.GetTimestamp();
+            var passStart = Stopwatch.GetTimestamp();
+            var pumps = ActivePumps();
+            if (index >= pumps)
+            {
+                PumpTiming.SleepUntil(passStart + parked);
+                continue;
+            }
+
             try
             {
-                bool active = _transport.Receive(shard);
+                var active = false;
+                for (var shard = index; shard < shards; shard += pumps)
+                {
+                    active |= WithShard(shard, _transport.Receive);
+                }
+
                 Tick();
-                active |= _transport.Update(shard);
+                for (var shard = index; shard < shards; shard += pumps)
+                {
+                    active |= WithShard(shard, _transport.Update);
+                }
+
                 wait = active ? tick : Math.Min(wait * 2, idleTick);
             }
             catch (Exception e)
             {
-                // The pump is the only reader of its socket: it must outlive a fault.
-                _log.Error($"room server pump {shard} failed: {e}");
+                // The pump is the only reader of its sockets: it must outlive a fault.
+                _log.Error($"room server pump {index} failed: {e}");
             }
 
             if (_mode == ServerLoopMode.Spinning)
@@ -164,6 +207,30 @@ public sealed class ServerHost : IDisposable
             {
                 PumpTiming.SleepUntil(passStart + wait);
             }
+        }
+    }
+
+    /// <summary>Pumps that run now: one per <see cref="ServerPlan.PlayersPerPump"/> connected players, at least
+    /// one, at most one per shard.</summary>
+    private int ActivePumps() =>
+        Math.Clamp((_transport.ConnectedCount + _playersPerPump - 1) / _playersPerPump, 1, _pumps.Length);
+
+    /// <summary>Runs one step of a shard's library manager, which takes one thread at a time: while the number of
+    /// running pumps changes, two may reach for one shard, and the second skips it this pass.</summary>
+    private bool WithShard(int shard, Func<int, bool> step)
+    {
+        if (!Monitor.TryEnter(_shardGates[shard]))
+        {
+            return false;
+        }
+
+        try
+        {
+            return step(shard);
+        }
+        finally
+        {
+            Monitor.Exit(_shardGates[shard]);
         }
     }
 

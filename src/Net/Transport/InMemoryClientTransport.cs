@@ -32,7 +32,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     /// <inheritdoc/>
     public void Poll(IClientTransportListener listener)
     {
-        while (_inbound.TryTakeDue(_hub.Now, out InMemoryPacket packet))
+        while (_inbound.TryTakeDue(_hub.Now, out var packet))
         {
             switch (packet.Kind)
             {
@@ -87,7 +87,7 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal void Deliver(InMemoryPacket packet, Delivery delivery)
     {
-        TimeSpan? due = _hub.DueTime(delivery, ref _lastToClient);
+        var due = _hub.DueTime(delivery, ref _lastToClient);
         if (due is { } at)
         {
             _inbound.Add(packet, at, _hub.NextSequence());

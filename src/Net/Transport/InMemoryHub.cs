@@ -73,14 +73,14 @@ public sealed class InMemoryHub
     {
         lock (_gate)
         {
-            bool lost = delivery == Delivery.Unreliable && Options.UnreliableLoss > 0
+            var lost = delivery == Delivery.Unreliable && Options.UnreliableLoss > 0
                 && _random.NextDouble() < Options.UnreliableLoss;
             if (lost)
             {
                 return null;
             }
 
-            TimeSpan due = Now + Options.Latency + Options.Jitter * _random.NextDouble();
+            var due = Now + Options.Latency + Options.Jitter * _random.NextDouble();
             if (delivery == Delivery.Reliable)
             {
                 due = due < lastReliableDue ? lastReliableDue : due;

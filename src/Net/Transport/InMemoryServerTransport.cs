@@ -25,19 +25,19 @@ public sealed class InMemoryServerTransport : IServerTransport
     /// <inheritdoc/>
     public void Poll(IServerTransportListener listener)
     {
-        while (_inbound.TryTakeDue(_hub.Now, out InMemoryPacket packet))
+        while (_inbound.TryTakeDue(_hub.Now, out var packet))
         {
             switch (packet.Kind)
             {
                 case InMemoryPacketKind.Connect:
-                    int id = ++_nextPeerId;
+                    var id = ++_nextPeerId;
                     _peers[id] = packet.Client;
                     _ids[packet.Client] = id;
                     packet.Client.Deliver(InMemoryPacket.Connect(packet.Client), Delivery.Reliable);
                     listener.OnPeerConnected(id);
                     break;
                 case InMemoryPacketKind.Close:
-                    if (_ids.Remove(packet.Client, out int closed))
+                    if (_ids.Remove(packet.Client, out var closed))
                     {
                         _peers.Remove(closed);
                         listener.OnPeerDisconnected(closed, packet.Reason);
@@ -45,7 +45,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 
                     break;
                 case InMemoryPacketKind.Data:
-                    if (_ids.TryGetValue(packet.Client, out int from))
+                    if (_ids.TryGetValue(packet.Client, out var from))
                     {
                         listener.OnReceive(from, packet.Data, packet.Delivery);
                     }
@@ -58,7 +58,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     /// <inheritdoc/>
     public void Send(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(peerId, out InMemoryClientTransport? client))
+        if (_peers.TryGetValue(peerId, out var client))
         {
             client.Deliver(InMemoryPacket.Packet(client, data, delivery), delivery);
         }
@@ -67,7 +67,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     /// <inheritdoc/>
     public void Disconnect(int peerId, ReadOnlySpan<byte> closeData)
     {
-        if (_peers.Remove(peerId, out InMemoryClientTransport? client))
+        if (_peers.Remove(peerId, out var client))
         {
             _ids.Remove(client);
             client.Deliver(InMemoryPacket.Close(client, TransportCloseReason.RemoteClose, closeData.ToArray()), Delivery.Reliable);
@@ -77,7 +77,7 @@ public sealed class InMemoryServerTransport : IServerTransport
     /// <summary>Cuts a peer off as if its network died: the server sees a timeout, the client a timeout.</summary>
     public void DropPeer(int peerId)
     {
-        if (_peers.Remove(peerId, out InMemoryClientTransport? client))
+        if (_peers.Remove(peerId, out var client))
         {
             _ids.Remove(client);
             Deliver(InMemoryPacket.Close(client, TransportCloseReason.Timeout), Delivery.Reliable, ref _dropDue);
@@ -95,7 +95,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     internal void Deliver(InMemoryPacket packet, Delivery delivery, ref TimeSpan lastReliableDue)
     {
-        TimeSpan? due = _hub.DueTime(delivery, ref lastReliableDue);
+        var due = _hub.DueTime(delivery, ref lastReliableDue);
         if (due is { } at)
         {
             _inbound.Add(packet, at, _hub.NextSequence());

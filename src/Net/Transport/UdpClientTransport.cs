@@ -30,7 +30,7 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     /// <inheritdoc/>
     public void Connect(string address)
     {
-        (string host, int port) = ParseAddress(address);
+        (var host, var port) = ParseAddress(address);
         if (!_manager.IsRunning)
         {
             _manager.Start();
@@ -44,13 +44,13 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     /// one.</summary>
     public static (string Host, int Port) ParseAddress(string address)
     {
-        int colon = address.LastIndexOf(':');
-        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out int port) || port is <= 0 or > 65535)
+        var colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out var port) || port is <= 0 or > 65535)
         {
             throw new FormatException($"server address '{address}' is not HOST:PORT");
         }
 
-        string host = address[..colon].Trim('[', ']');
+        var host = address[..colon].Trim('[', ']');
         return (host, port);
     }
 
@@ -83,7 +83,7 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     /// <inheritdoc/>
     public void Disconnect()
     {
-        NetPeer? server = _server;
+        var server = _server;
         _server = null;
         if (server is not null)
         {
@@ -111,7 +111,7 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
         }
 
         _server = null;
-        TransportCloseReason reason = disconnectInfo.Reason switch
+        var reason = disconnectInfo.Reason switch
         {
             DisconnectReason.Timeout => TransportCloseReason.Timeout,
             DisconnectReason.ConnectionFailed or DisconnectReason.ConnectionRejected

@@ -25,6 +25,7 @@ internal sealed class UdpServerShard : INetEventListener
     private long _lastUpdate = Stopwatch.GetTimestamp();
     private volatile bool _hasSends;
     private bool _heard;
+    private int _peerCount;
 
     public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool manualMode, bool shareThePort)
     {
@@ -40,8 +41,8 @@ internal sealed class UdpServerShard : INetEventListener
             ReuseAddress = shareThePort,
             IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
         };
-        IPAddress v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
-        IPAddress v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
+        var v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
+        var v4 = bindAddress.AddressFamily == AddressFamily.InterNetwork ? bindAddress : IPAddress.Any;
         if (!(manualMode ? Manager.StartInManualMode(v4, v6, port) : Manager.Start(v4, v6, port)))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
@@ -51,6 +52,9 @@ internal sealed class UdpServerShard : INetEventListener
     public NetManager Manager { get; }
 
     public int Port => Manager.LocalPort;
+
+    /// <summary>Peers accepted on this socket and not gone yet; safe from any thread.</summary>
+    public int PeerCount => Volatile.Read(ref _peerCount);
 
     /// <summary>Set (by whichever thread runs the tick) when something was queued to one of this shard's peers
     /// and not yet sent, or in threaded mode not yet handed to the send thread.</summary>
@@ -78,10 +82,10 @@ internal sealed class UdpServerShard : INetEventListener
     /// the last <see cref="MinWakeIntervalMs"/>.</summary>
     public bool Update()
     {
-        long now = Stopwatch.GetTimestamp();
+        var now = Stopwatch.GetTimestamp();
         if (_manualMode)
         {
-            bool sent = HasSends;
+            var sent = HasSends;
             HasSends = false;
             Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
             _lastUpdate = now;
@@ -106,15 +110,16 @@ internal sealed class UdpServerShard : INetEventListener
             return;
         }
 
-        NetPeer? peer = request.AcceptIfKey(UdpChannels.ConnectKey);
+        var peer = request.AcceptIfKey(UdpChannels.ConnectKey);
         if (peer is null)
         {
             _owner.PeerGone();
             return;
         }
 
-        int id = _owner.NextPeerId();
+        var id = _owner.NextPeerId();
         peer.Tag = id;
+        Interlocked.Increment(ref _peerCount);
         _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Connected, id, peer, this, null!, 0, default, default));
     }
 
@@ -128,7 +133,8 @@ internal sealed class UdpServerShard : INetEventListener
         if (peer.Tag is int id)
         {
             _owner.PeerGone();
-            TransportCloseReason reason = disconnectInfo.Reason == DisconnectReason.Timeout
+            Interlocked.Decrement(ref _peerCount);
+            var reason = disconnectInfo.Reason == DisconnectReason.Timeout
                 ? TransportCloseReason.Timeout
                 : TransportCloseReason.RemoteClose;
             _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Disconnected, id, peer, this, null!, 0, default, reason));
@@ -143,8 +149,8 @@ internal sealed class UdpServerShard : INetEventListener
             return;
         }
 
-        ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+        var data = reader.GetRemainingBytesSpan();
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
         _owner.Enqueue(new UdpServerEvent(
             UdpServerEventKind.Received, id, peer, this, buffer, data.Length, UdpChannels.DeliveryOf(deliveryMethod), default));

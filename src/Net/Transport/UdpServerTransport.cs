@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using LiteNetLib;
 
 namespace Floodrun.Net.Transport;
@@ -46,7 +45,7 @@ public sealed class UdpServerTransport : IServerTransport
         _maxPeers = maxPeers;
         _manualMode = manualMode;
         _shards = new UdpServerShard[shards];
-        for (int i = 0; i < shards; i++)
+        for (var i = 0; i < shards; i++)
         {
             _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, manualMode, shareThePort: shards > 1);
             port = _shards[i].Port;
@@ -55,6 +54,12 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>The UDP port the server listens on.</summary>
     public int Port => _shards[0].Port;
+
+    /// <summary>Peers connected or connecting now; safe from any thread.</summary>
+    public int ConnectedCount => Volatile.Read(ref _connectedCount);
+
+    /// <summary>Peers connected on each shard now; safe from any thread.</summary>
+    public IReadOnlyList<int> PeersPerShard => _shards.Select(s => s.PeerCount).ToArray();
 
     /// <summary>Sockets sharing the port; pump each with its index, 0 … ShardCount − 1.</summary>
     public int ShardCount => _shards.Length;
@@ -75,8 +80,7 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>
     /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>.
-    /// Call from that shard's pump thread only; pumps of different shards may run at once. True when anything
-    /// arrived.
+    /// One thread at a time per shard; different shards may be pumped at once. True when anything arrived.
     /// </summary>
     public bool Receive(int shard) => _shards[shard].Receive();
 
@@ -94,7 +98,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// </summary>
     public void Poll(IServerTransportListener listener)
     {
-        for (int pending = _events.Count; pending > 0 && _events.TryDequeue(out UdpServerEvent e); pending--)
+        for (var pending = _events.Count; pending > 0 && _events.TryDequeue(out var e); pending--)
         {
             switch (e.Kind)
             {
@@ -154,7 +158,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (!_manualMode)
         {
-            foreach (UdpServerShard shard in _shards)
+            foreach (var shard in _shards)
             {
                 _ = shard.Update();
             }
@@ -165,7 +169,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// pump runs any more.</summary>
     public void Dispose()
     {
-        foreach (UdpServerShard shard in _shards)
+        foreach (var shard in _shards)
         {
             if (_manualMode)
             {

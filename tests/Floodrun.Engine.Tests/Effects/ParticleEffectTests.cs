@@ -57,7 +57,9 @@ public sealed class ParticleEffectTests : IDisposable
             f.gravity = 0f;
         });
         foreach (var p in fx.Particles)
+        {
             Assert.True(Vector3.Dot(Vector3.Normalize(p.Velocity), Vector3.UnitY) >= MathF.Cos(20f * MathUtil.Deg2Rad) - 1e-4f);
+        }
 
         fx.gravity = 1f;
         var before = fx.Particles[0].Velocity.Y;

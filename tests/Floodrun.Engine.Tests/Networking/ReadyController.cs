@@ -21,9 +21,13 @@ public sealed class ReadyController : NetCallbacksBehaviour
     {
         Network.Instantiate(TestContent.KBall, new Vector3(Network.LocalPlayer!.ActorNumber, 0, 0), Quaternion.Identity);
         if (Network.IsMasterClient)
+        {
             CountReport(RpcTarget.All);
+        }
         else
+        {
             Rpc(nameof(OtherPlayerReady), RpcTarget.OthersBuffered);
+        }
     }
 
     [Rpc]
@@ -40,6 +44,8 @@ public sealed class ReadyController : NetCallbacksBehaviour
     {
         _playersReady++;
         if (_playersReady == Network.CurrentRoom!.PlayerCount && Network.IsMasterClient)
+        {
             Rpc(nameof(PlayersReady), announce);
+        }
     }
 }

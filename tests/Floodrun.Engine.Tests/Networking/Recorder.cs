@@ -21,7 +21,9 @@ public sealed class Recorder : NetCallbacksBehaviour
 
         // A spawned copy goes into its owner's player slot on every client, as characters do.
         if (View is { Template: not null, Owner: { } owner })
+        {
             owner.TagObject = this;
+        }
     }
 
     [Rpc]

@@ -89,7 +89,9 @@ public sealed class BodyLifecycleTests : IDisposable
         public void Write(LogLevel level, string message)
         {
             if (level == LogLevel.Error)
+            {
                 Errors.Add(message);
+            }
         }
     }
 
@@ -130,7 +132,10 @@ public sealed class BodyLifecycleTests : IDisposable
         scene.Floor();
         var bodies = new List<Rigidbody>();
         for (var i = 0; i < 6; i++)
+        {
             bodies.Add(scene.Crate("Crate" + i, new Vector3(0.3f * i, 1f + 1.1f * i, 0.1f * i)));
+        }
+
         var hero = scene.Character("Hero", new Vector3(0, 0, -3));
         bodies.Add(hero);
         for (var i = 0; i < 200; i++)

@@ -11,7 +11,9 @@ public sealed class PhysicsSettingsTests
         {
             var path = Path.Combine(dir.FullName, "src", "Game", "Content", "ProjectSettings", "physics.json");
             if (File.Exists(path))
+            {
                 return path;
+            }
         }
 
         throw new FileNotFoundException("physics.json not found above the test folder");

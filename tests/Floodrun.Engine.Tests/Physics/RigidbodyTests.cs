@@ -75,7 +75,10 @@ public sealed class RigidbodyTests : IDisposable
         rb.drag = 1f;
         rb.Velocity = new Vector3(10, 0, 0);
         for (var i = 0; i < 50; i++)
+        {
             _scene.Runtime.Step(0.02f);
+        }
+
         Assert.Equal(10f, rb.Transform.Position.Y, 3);
         Assert.Equal(10f * MathF.Pow(1f / 1.02f, 50), rb.Velocity.X, 3);
     }

@@ -89,9 +89,14 @@ public sealed class TriggerTests : IDisposable
 
         _scene.Frames(1);
         if (how.EndsWith("character", StringComparison.Ordinal))
+        {
             Assert.Equal(["enter Hero", "exit Hero"], zoneLog.Triggers);
+        }
         else
+        {
             Assert.Equal(["enter Zone", "exit Zone"], log.Triggers);
+        }
+
         _scene.Frames(10);
         Assert.Equal(1, how.EndsWith("character", StringComparison.Ordinal) ? zoneLog.Count("exit") : log.Count("exit"));
     }

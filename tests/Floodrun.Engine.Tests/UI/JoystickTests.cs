@@ -63,7 +63,10 @@ public sealed class JoystickTests : UiFixture
     public void Keys_drive_the_same_axes_when_no_finger_does(Key[] keys, float h, float v)
     {
         foreach (var k in keys)
+        {
             Device.Press(k);
+        }
+
         Frame();
         Assert.Equal(h, _stick.Horizontal, 3);
         Assert.Equal(v, _stick.Vertical, 3);

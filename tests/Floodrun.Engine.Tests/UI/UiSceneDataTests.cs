@@ -1,7 +1,6 @@
 using System.Numerics;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
-using Floodrun.Engine.Tests.Content;
 using Floodrun.Engine.UI;
 
 namespace Floodrun.Engine.Tests.UI;

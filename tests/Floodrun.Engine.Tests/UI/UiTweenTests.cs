@@ -1,4 +1,3 @@
-using System.Numerics;
 using Floodrun.Engine.Tween;
 using Floodrun.Engine.UI;
 

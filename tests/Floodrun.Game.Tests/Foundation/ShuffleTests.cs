@@ -51,7 +51,9 @@ public sealed class ShuffleTests : IDisposable
             var pair = new[] { "a", "b" };
             pair.Shuffle();
             if (pair[0] == "b")
+            {
                 swapped++;
+            }
         }
 
         Assert.InRange(swapped / (double)runs, 0.46, 0.54);

@@ -95,7 +95,10 @@ public sealed class MatchStartTests : IDisposable
         _world.Until(() => peer.CurrentRoom is not null);
 
         if (byStartButton)
+        {
             _world.Press("UiManager/LobbyMenu/StartGameButton/Button");
+        }
+
         _world.Until(() => _world.Runtime.ActiveSceneName == "Level");
         _world.Seconds(5f);
         _world.Manager.OnRoomFilled();

@@ -1,6 +1,5 @@
 using Floodrun.Engine;
 using Floodrun.Game.Matchmaking;
-using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
 
@@ -182,7 +181,10 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal("PlayWithFriends", _world.CurrentMenu);
         Assert.Null(_world.Client.CurrentRoom);
         foreach (var code in codes)
+        {
             Assert.Contains($"NetworkManager (NetworkManager) : Creating Private Game with code - {code}", _world.Log.Infos);
+        }
+
         Assert.Single(_world.Log.TakeWarnings(), w => w.Contains("Create Private Room Failed", StringComparison.Ordinal));
         GC.KeepAlive(owner);
     }
@@ -245,7 +247,10 @@ public sealed class MatchmakingTests : IDisposable
     {
         var host = _world.Peer("Host");
         if (roomExists)
+        {
             host.CreateRoom("5555", new RoomOptions { IsVisible = false });
+        }
+
         _world.StartToMainMenu();
 
         _world.Manager.JoinGameWithCode("5555");

@@ -19,7 +19,7 @@ public sealed class StartUpTests : IDisposable
 
         Assert.Equal("Loading", _world.CurrentMenu);
         Assert.True(_world.Runtime.GetSystem<Floodrun.Engine.Networking.NetworkService>()!.AutomaticallySyncScene);
-        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, maxSeconds: 1f);
+        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, within: 1);
 
         _world.Seconds(2.8f);
         Assert.Equal("Startup", _world.Runtime.ActiveSceneName);
@@ -56,7 +56,9 @@ public sealed class StartUpTests : IDisposable
     public void The_nickname_is_restored_from_the_preferences_in_its_safe_form(string? stored, string expected)
     {
         if (stored is not null)
+        {
             StoredPreferences.Shared.SetString("nickname", stored);
+        }
 
         _world.StartToMainMenu();
 
@@ -122,7 +124,7 @@ public sealed class StartUpTests : IDisposable
             platform.RaisePauseChanged(false);
         }
 
-        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, maxSeconds: 1f);
+        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, within: 1);
     }
 
     [Theory]

@@ -38,7 +38,10 @@ public sealed class TeamTests : IDisposable
         var peers = RoomWith(perTeam, "B", "C", "D", "E");
 
         foreach (var viewer in peers)
+        {
             Assert.Equal(string.Join(",", teams) + " / 0,1,2,3,4", Seen(viewer));
+        }
+
         Assert.Equal(0, _world.Manager.MyTeam());
         Assert.Equal(teams[4], _world.Manager.GetPlayersTeam(_world.Client.CurrentRoom!.PlayerList[4]));
         Assert.Contains("NetworkManager (NetworkManager) - Set team for player 4 to team " + teams[4] + " Result - True",

@@ -1,5 +1,4 @@
 using Floodrun.Engine.Platform;
-using Floodrun.Engine.UI;
 using Floodrun.Game.Matchmaking;
 using Floodrun.Game.UI;
 using Floodrun.Net.Client;
@@ -38,7 +37,9 @@ public sealed class LobbyMenuTests : IDisposable
         peer.RoomPropertiesChanged += changed =>
         {
             if (changed.GetValueOrDefault(NetworkManager.K_CountdownKey) is int value)
+            {
                 values.Add(value);
+            }
         };
         return values;
     }
@@ -80,7 +81,10 @@ public sealed class LobbyMenuTests : IDisposable
         for (var frame = 0; frame < 4 * 60 && levels.Count == 0; frame++)
         {
             if (shown.LastOrDefault() != CountdownLabel)
+            {
                 shown.Add(CountdownLabel);
+            }
+
             _world.Frame();
         }
 

@@ -1,4 +1,3 @@
-using Floodrun.Engine;
 using Floodrun.Engine.Cameras;
 using Floodrun.Engine.Rendering;
 using Floodrun.Engine.UI;

@@ -36,7 +36,10 @@ public sealed class MenuFlowTests : IDisposable
     public void Dispose()
     {
         foreach (var root in _runtime.Roots.ToArray())
+        {
             _runtime.DestroyImmediate(root);
+        }
+
         _runtime.Dispose();
         SingletonRegistry.ResetForTests();
         _log.Dispose();
@@ -143,6 +146,8 @@ public sealed class MenuFlowTests : IDisposable
     public void Screens_start_hidden_without_input()
     {
         foreach (var name in new[] { "A", "B", "Main" })
+        {
             Assert.Equal((0f, false, false), (Group(name).alpha, Group(name).interactable, Group(name).blocksRaycasts));
+        }
     }
 }

@@ -1,5 +1,4 @@
 using Floodrun.Net.Client;
-using Floodrun.Net.Tests.Support;
 
 namespace Floodrun.Net.Tests.Client;
 
@@ -14,9 +13,9 @@ public sealed class ClientSettingsStoreTests : IDisposable
     [Fact]
     public void A_missing_file_gives_the_embedded_defaults_quietly()
     {
-        var log = new TestLog();
+        using var log = new TestLog();
 
-        ClientSettings settings = ClientSettingsStore.Load(PathOf("none.json"), log);
+        var settings = ClientSettingsStore.Load(PathOf("none.json"), log);
 
         Assert.Equal(new ClientSettings(), settings);
         Assert.True(settings.UsesEmbeddedServer);
@@ -29,9 +28,11 @@ public sealed class ClientSettingsStoreTests : IDisposable
     {
         var saved = new ClientSettings { ServerAddress = "10.0.0.2:7350", AppId = "floodrun", AppVersion = "2" };
 
+        using var log = new TestLog();
+
         ClientSettingsStore.Save(PathOf("net.json"), saved);
 
-        Assert.Equal(saved, ClientSettingsStore.Load(PathOf("net.json"), new TestLog()));
+        Assert.Equal(saved, ClientSettingsStore.Load(PathOf("net.json"), log));
     }
 
     [Theory]
@@ -41,13 +42,13 @@ public sealed class ClientSettingsStoreTests : IDisposable
     [InlineData("{ \"serverAddress\": \"\", \"appId\": 7, \"appVersion\": \"3\" }", "field 'appId'", "3")]
     public void A_damaged_file_is_reported_by_file_and_field_and_falls_back_to_defaults(string text, string error, string keptVersion)
     {
-        string path = PathOf("damaged.json");
+        var path = PathOf("damaged.json");
         File.WriteAllText(path, text);
-        var log = new TestLog();
+        using var log = new TestLog();
 
-        ClientSettings settings = ClientSettingsStore.Load(path, log);
+        var settings = ClientSettingsStore.Load(path, log);
 
-        string line = Assert.Single(log.Errors);
+        var line = Assert.Single(log.TakeErrors());
         Assert.Contains(path, line);
         Assert.Contains(error, line);
         Assert.Equal("", settings.ServerAddress);

@@ -49,7 +49,7 @@ public sealed class ValueRoundTripTests
         writer.WriteValue(value);
 
         var reader = new PacketReader(writer.WrittenSpan);
-        object? read = reader.ReadValue();
+        var read = reader.ReadValue();
 
         reader.EnsureEnd();
         Assert.Equal(value?.GetType(), read?.GetType());
@@ -62,11 +62,11 @@ public sealed class ValueRoundTripTests
     {
         var writer = new PacketWriter();
         writer.WriteValue(value);
-        byte[] whole = writer.ToArray();
+        var whole = writer.ToArray();
 
-        for (int length = 0; length < whole.Length; length++)
+        for (var length = 0; length < whole.Length; length++)
         {
-            byte[] cut = whole[..length];
+            var cut = whole[..length];
             Assert.Throws<ProtocolException>(() => new PacketReader(cut).ReadValue());
         }
 
@@ -84,7 +84,7 @@ public sealed class ValueRoundTripTests
 
         var reader = new PacketReader(writer.WrittenSpan);
         Assert.Equal(new object?[] { 1, "a", new NetPlayerRef(3) }, reader.ReadArguments());
-        RoomSnapshot read = RoomSnapshot.Read(ref reader);
+        var read = RoomSnapshot.Read(ref reader);
         reader.EnsureEnd();
 
         Assert.Equal(("1234", true, false, (byte)4, 2, 1, "Level"),
@@ -111,7 +111,7 @@ public sealed class ValueRoundTripTests
     [MemberData(nameof(BadValues))]
     public void Malformed_values_are_refused(string name, byte[] packet)
     {
-        ProtocolException e = Assert.Throws<ProtocolException>(() => new PacketReader(packet).ReadValue());
+        var e = Assert.Throws<ProtocolException>(() => new PacketReader(packet).ReadValue());
         Assert.False(string.IsNullOrEmpty(e.Message), name);
     }
 
@@ -148,7 +148,7 @@ public sealed class ValueRoundTripTests
             case NetPropertyTable table:
                 var other = Assert.IsType<NetPropertyTable>(actual);
                 Assert.Equal(table.Keys.Order(), other.Keys.Order());
-                foreach ((string key, object? value) in table)
+                foreach ((var key, var value) in table)
                 {
                     AssertSame(value, other[key], $"{name}.{key}");
                 }
@@ -157,7 +157,7 @@ public sealed class ValueRoundTripTests
             case Array array when array is not byte[]:
                 var otherArray = Assert.IsAssignableFrom<Array>(actual);
                 Assert.Equal(array.Length, otherArray.Length);
-                for (int i = 0; i < array.Length; i++)
+                for (var i = 0; i < array.Length; i++)
                 {
                     AssertSame(array.GetValue(i), otherArray.GetValue(i), $"{name}[{i}]");
                 }

@@ -6,17 +6,19 @@ using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Server;
 
-public sealed class LimitsTests
+public sealed class LimitsTests : IDisposable
 {
     private readonly ServerFixture _net = new();
+
+    public void Dispose() => _net.Dispose();
 
     [Fact]
     public void A_flooding_peer_is_throttled_then_cut_off_and_the_room_plays_on()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo");
-        RawPeer flooder = _net.Raw();
+        var players = _net.Room("r", "Ann", "Bo");
+        var flooder = _net.Raw();
         flooder.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
-        _net.Pump();
+        _net.Settle();
         players[0].Clear();
 
         var call = RawPeer.Message(MessageType.RemoteCall, w =>
@@ -26,22 +28,22 @@ public sealed class LimitsTests
             w.WriteString("Spam");
             w.WriteArguments([]);
         });
-        for (int i = 0; i < 2000; i++)
+        for (var i = 0; i < 2000; i++)
         {
             flooder.Send(call);
         }
 
-        _net.Pump();
+        _net.Settle();
 
         Assert.True(flooder.Closed);
-        Assert.True(_net.Log.Has("warning", "sends faster than"));
-        Assert.True(_net.Log.Has("info", "too many messages"));
+        Assert.Contains(_net.Log.TakeWarnings(), w => w.Contains("sends faster than", StringComparison.Ordinal));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("too many messages", StringComparison.Ordinal));
         var settings = new RoomServerSettings();
         Assert.Equal(settings.MessageBurst, players[0].Matching("call Spam").Count);
         Assert.Equal("left 3", players[0].Events[^1]);
 
         players[1].Client.SendRemoteCall(5, "StillHere", RpcTarget.Others);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal("call StillHere on 5 from 2()", players[0].Events[^1]);
     }
 
@@ -50,35 +52,37 @@ public sealed class LimitsTests
     {
         var settings = new RoomServerSettings();
         _net.Room("4321", "Ann");
-        Probe guesser = _net.Connect("guesser");
+        var guesser = _net.Connect("guesser");
         guesser.Clear();
 
-        for (int code = 0; code < 40 && guesser.Client.State == ClientState.ConnectedToMaster; code++)
+        for (var code = 0; code < 40 && guesser.Client.State == ClientState.ConnectedToMaster; code++)
         {
             guesser.Client.JoinRoom(code.ToString("0000"));
-            _net.Pump();
+            _net.Settle();
         }
 
         Assert.Equal(settings.JoinFailureBurst, guesser.Matching("join failed RoomMissing").Count);
         Assert.Equal(settings.MaxThrottledJoins - 1, guesser.Matching("join failed Throttled").Count);
         Assert.Equal("disconnected Kicked", guesser.Events[^1]);
-        Assert.True(_net.Log.Has("info", "too many failed joins by name"));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("too many failed joins by name", StringComparison.Ordinal));
+        Assert.All(_net.Log.TakeWarnings(), w => Assert.Contains("throttled: too many failed joins by name", w));
     }
 
     [Fact]
     public void Failed_joins_are_forgiven_over_time()
     {
-        Probe guesser = _net.Connect("guesser");
-        for (int i = 0; i < 6; i++)
+        var guesser = _net.Connect("guesser");
+        for (var i = 0; i < 6; i++)
         {
             guesser.Client.JoinRoom("nope");
-            _net.Pump();
+            _net.Settle();
         }
 
         Assert.Equal("join failed Throttled", guesser.Events[^1]);
+        Assert.Single(_net.Log.TakeWarnings(), w => w.Contains("throttled", StringComparison.Ordinal));
         _net.Wait(TimeSpan.FromSeconds(4));
         guesser.Client.JoinRoom("nope");
-        _net.Pump();
+        _net.Settle();
         Assert.Equal("join failed RoomMissing", guesser.Events[^1]);
     }
 
@@ -96,33 +100,34 @@ public sealed class LimitsTests
     [MemberData(nameof(BadPackets))]
     public void Malformed_packets_are_dropped_with_a_warning_and_repeated_ones_cut_the_peer_off(string name, byte[] packet)
     {
-        Probe ann = _net.Connect("Ann");
-        RawPeer bad = _net.Raw();
+        var ann = _net.Connect("Ann");
+        var bad = _net.Raw();
 
         bad.Send(packet);
-        _net.Pump();
+        _net.Settle();
         Assert.False(bad.Closed, name);
-        Assert.True(_net.Log.Has("warning", "dropped a packet"));
+        Assert.Contains(_net.Log.TakeWarnings(), w => w.Contains("dropped a packet", StringComparison.Ordinal));
 
-        for (int i = 0; i < new RoomServerSettings().MaxBadPackets; i++)
+        for (var i = 0; i < new RoomServerSettings().MaxBadPackets; i++)
         {
             bad.Send(packet);
         }
 
-        _net.Pump();
+        _net.Settle();
         Assert.True(bad.Closed);
         Assert.True(ann.Client.CreateRoom("still serving"));
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(ClientState.InRoom, ann.Client.State);
-        _net.Log.AssertNoErrors();
+        Assert.Empty(_net.Log.Errors);
+        Assert.All(_net.Log.TakeWarnings(), w => Assert.Contains("dropped a packet", w));
     }
 
     [Fact]
     public void A_peer_that_never_says_hello_or_falls_silent_is_closed_and_a_live_client_is_not()
     {
-        Probe ann = _net.Connect("Ann");
-        RawPeer mute = _net.Raw(hello: false);
-        RawPeer quiet = _net.Raw();
+        var ann = _net.Connect("Ann");
+        var mute = _net.Raw(hello: false);
+        var quiet = _net.Raw();
 
         _net.Wait(TimeSpan.FromSeconds(12));
         Assert.True(mute.Closed);
@@ -137,10 +142,10 @@ public sealed class LimitsTests
     [Fact]
     public void Anything_before_the_hello_closes_the_connection_with_a_reason()
     {
-        RawPeer rude = _net.Raw(hello: false);
+        var rude = _net.Raw(hello: false);
 
         rude.Send(RawPeer.Message(MessageType.JoinRandom));
-        _net.Pump();
+        _net.Settle();
 
         Assert.True(rude.Closed);
         Assert.Equal(0, _net.Server.PeerCount);
@@ -149,14 +154,14 @@ public sealed class LimitsTests
     [Fact]
     public void Unreliable_packets_over_one_datagram_are_dropped()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo");
+        var players = _net.Room("r", "Ann", "Bo");
 
         Assert.False(players[1].Client.SendState(2001, new byte[ProtocolConstants.MaxUnreliableMessageBytes]));
-        RawPeer raw = _net.Raw();
+        var raw = _net.Raw();
         raw.Send(new byte[ProtocolConstants.MaxUnreliableMessageBytes + 1], Delivery.Unreliable);
-        _net.Pump();
+        _net.Settle();
 
-        Assert.True(_net.Log.Has("warning", "outside 1 … 1000"));
+        Assert.Contains(_net.Log.TakeWarnings(), w => w.Contains("outside 1 … 1000", StringComparison.Ordinal));
         Assert.Empty(players[0].Events);
     }
 }

@@ -1,18 +1,19 @@
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
-using Floodrun.Net.Server;
 using Floodrun.Net.Tests.Support;
 
 namespace Floodrun.Net.Tests.Server;
 
-public sealed class MatchmakingTests
+public sealed class MatchmakingTests : IDisposable
 {
     private readonly ServerFixture _net = new();
+
+    public void Dispose() => _net.Dispose();
 
     [Fact]
     public void Connecting_makes_the_client_ready_with_a_server_token()
     {
-        Probe ann = _net.Connect("Ann");
+        var ann = _net.Connect("Ann");
 
         Assert.Equal(["connected"], ann.Events);
         Assert.True(ann.Client.IsConnectedAndReady);
@@ -27,7 +28,7 @@ public sealed class MatchmakingTests
     [InlineData("floodrun", "0.9", "app version '0.9'")]
     public void A_wrong_app_id_or_version_is_refused_with_a_reason(string appId, string appVersion, string reason)
     {
-        Probe ann = _net.Connect("Ann", _net.Settings with { AppId = appId, AppVersion = appVersion });
+        var ann = _net.Connect("Ann", _net.Settings with { AppId = appId, AppVersion = appVersion });
 
         Assert.Equal(["disconnected Refused"], ann.Events);
         Assert.Contains(reason, ann.LastDisconnectMessage);
@@ -38,11 +39,11 @@ public sealed class MatchmakingTests
     [Fact]
     public void Join_random_without_a_room_reports_no_match_and_the_client_may_try_again()
     {
-        Probe ann = _net.Connect("Ann");
+        var ann = _net.Connect("Ann");
         ann.Clear();
 
         ann.Client.JoinRandomRoom();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["join random failed NoMatchFound"], ann.Events);
         Assert.Equal(ClientState.ConnectedToMaster, ann.Client.State);
@@ -52,19 +53,19 @@ public sealed class MatchmakingTests
     [Fact]
     public void Join_random_picks_only_open_visible_rooms_with_space()
     {
-        Probe hidden = _net.Connect("hidden");
+        var hidden = _net.Connect("hidden");
         hidden.Client.CreateRoom("1234", new RoomOptions { IsVisible = false });
-        Probe closed = _net.Connect("closed");
+        var closed = _net.Connect("closed");
         closed.Client.CreateRoom("closed", new RoomOptions { IsOpen = false });
-        Probe full = _net.Connect("full");
+        var full = _net.Connect("full");
         full.Client.CreateRoom("full", new RoomOptions { MaxPlayers = 1 });
-        Probe open = _net.Connect("open");
+        var open = _net.Connect("open");
         open.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        _net.Pump();
-        Probe bo = _net.Connect("Bo");
+        _net.Settle();
+        var bo = _net.Connect("Bo");
 
         bo.Client.JoinRandomRoom();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(open.Client.CurrentRoom!.Name, bo.Client.CurrentRoom!.Name);
         Assert.StartsWith("room-", bo.Client.CurrentRoom.Name);
@@ -74,14 +75,14 @@ public sealed class MatchmakingTests
     [Fact]
     public void Creating_raises_created_then_joined_and_makes_the_creator_master()
     {
-        Probe ann = _net.Connect("Ann");
+        var ann = _net.Connect("Ann");
         ann.Clear();
 
         ann.Client.CreateRoom("1234", new RoomOptions { MaxPlayers = 4, CustomProperties = new() { ["isPrivateGame"] = true } });
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["created 1234", "joined 1234 as 1"], ann.Events);
-        NetRoom room = ann.Client.CurrentRoom!;
+        var room = ann.Client.CurrentRoom!;
         Assert.True(ann.Client.IsMasterClient);
         Assert.Equal((1, 4, true), (room.PlayerCount, (int)room.MaxPlayers, room.Properties["isPrivateGame"]));
     }
@@ -90,11 +91,11 @@ public sealed class MatchmakingTests
     public void A_room_name_in_use_is_refused()
     {
         _net.Room("1234", "Ann");
-        Probe bo = _net.Connect("Bo");
+        var bo = _net.Connect("Bo");
         bo.Clear();
 
         bo.Client.CreateRoom("1234");
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["create failed RoomNameTaken"], bo.Events);
         Assert.Equal(ClientState.ConnectedToMaster, bo.Client.State);
@@ -112,16 +113,16 @@ public sealed class MatchmakingTests
     public void Join_by_name_refuses_missing_full_and_closed_rooms_with_distinct_codes(string room, ReturnCode code)
     {
         _net.Connect("full").Client.CreateRoom("full", new RoomOptions { MaxPlayers = 1 });
-        Probe closer = _net.Connect("closed");
+        var closer = _net.Connect("closed");
         closer.Client.CreateRoom("closed");
-        _net.Pump();
+        _net.Settle();
         closer.Client.SetRoomOpen(false);
-        _net.Pump();
-        Probe bo = _net.Connect("Bo");
+        _net.Settle();
+        var bo = _net.Connect("Bo");
         bo.Clear();
 
         bo.Client.JoinRoom(room);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal([$"join failed {code}"], bo.Events);
     }
@@ -129,10 +130,10 @@ public sealed class MatchmakingTests
     [Fact]
     public void Players_are_listed_by_ascending_actor_number_and_everyone_hears_of_arrivals()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo", "Cy");
-        Probe dee = _net.Connect("Dee");
+        var players = _net.Room("r", "Ann", "Bo", "Cy");
+        var dee = _net.Connect("Dee");
         dee.Client.JoinRoom("r");
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal([1, 2, 3, 4], dee.Client.CurrentRoom!.PlayerList.Select(p => p.ActorNumber));
         Assert.Equal(["Ann", "Bo", "Cy", "Dee"], dee.Client.CurrentRoom.PlayerList.Select(p => p.Nickname));
@@ -144,10 +145,10 @@ public sealed class MatchmakingTests
     [Fact]
     public void The_lowest_active_actor_takes_over_as_master_and_everyone_is_told()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo", "Cy");
+        var players = _net.Room("r", "Ann", "Bo", "Cy");
 
         players[0].Client.LeaveRoom();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["left room"], players[0].Events);
         Assert.Equal(["left 1", "master 2"], players[1].Events);
@@ -159,25 +160,25 @@ public sealed class MatchmakingTests
     [Fact]
     public void Leaving_as_inactive_is_announced_as_such_and_a_room_without_players_is_gone()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo");
+        var players = _net.Room("r", "Ann", "Bo");
 
         players[1].Client.LeaveRoom(becomeInactive: true);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["left 2 inactive"], players[0].Events);
 
         players[0].Client.LeaveRoom();
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(0, _net.Server.RoomCount);
-        Assert.True(_net.Log.Has("info", "room 'r' closed"));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("room 'r' closed", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_player_whose_connection_drops_leaves_the_room()
     {
-        List<Probe> players = _net.Room("r", "Ann", "Bo");
+        var players = _net.Room("r", "Ann", "Bo");
 
         players[0].Client.Disconnect();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["left room", "disconnected ClientDisconnect"], players[0].Events);
         Assert.Equal(["left 1", "master 2"], players[1].Events);
@@ -187,17 +188,17 @@ public sealed class MatchmakingTests
     public void A_burst_of_400_players_fills_exactly_100_rooms_of_4()
     {
         var options = new RoomOptions { MaxPlayers = 4 };
-        List<Probe> players = Enumerable.Range(0, 400).Select(i => _net.Connect($"p{i}")).ToList();
+        var players = Enumerable.Range(0, 400).Select(i => _net.Connect($"p{i}")).ToList();
 
-        foreach (Probe player in players)
+        foreach (var player in players)
         {
             Assert.True(player.Client.JoinRandomOrCreateRoom(options));
         }
 
-        _net.Pump();
+        _net.Settle();
 
         Assert.All(players, p => Assert.Equal(ClientState.InRoom, p.Client.State));
-        IReadOnlyList<RoomSummary> rooms = _net.Server.GetRooms();
+        var rooms = _net.Server.GetRooms();
         Assert.Equal(100, rooms.Count);
         Assert.All(rooms, r => Assert.Equal(4, r.PlayerCount));
         Assert.All(players.GroupBy(p => p.Client.CurrentRoom!.Name), g => Assert.Equal(4, g.Count()));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Tests.Support;
 using Floodrun.Net.Transport;
@@ -24,10 +23,10 @@ public sealed class RelayTests
 
     private Probe JoinLate(string nickname = "Late")
     {
-        Probe late = _net.Connect(nickname);
+        var late = _net.Connect(nickname);
         late.Clear();
         late.Client.JoinRoom("r");
-        _net.Pump();
+        _net.Settle();
         return late;
     }
 
@@ -39,9 +38,9 @@ public sealed class RelayTests
     public void Remote_calls_reach_the_target_stamped_with_the_server_known_sender(RpcTarget target, bool backToSender)
     {
         Bo.Client.SendRemoteCall(SceneView, "RpcAddPoints", target, 100, new NetPlayerRef(2));
-        _net.Pump();
+        _net.Settle();
 
-        string call = "call RpcAddPoints on 5 from 2(100,NetPlayerRef { ActorNumber = 2 })";
+        var call = "call RpcAddPoints on 5 from 2(100,NetPlayerRef { ActorNumber = 2 })";
         Assert.Equal([call], Ann.Events);
         Assert.Equal(backToSender ? [call] : [], Bo.Events);
     }
@@ -51,12 +50,12 @@ public sealed class RelayTests
     {
         Ann.Client.SendRemoteCall(SceneView, "First", RpcTarget.AllBuffered, 1);
         Bo.Client.SendRemoteCall(SceneView, "NotKept", RpcTarget.Others);
-        _net.Pump();
+        _net.Settle();
         Bo.Client.SendRemoteCall(SceneView, "Second", RpcTarget.OthersBuffered, 2);
         Ann.Client.SendRemoteCall(SceneView, "Third", RpcTarget.AllBuffered, 3);
-        _net.Pump();
+        _net.Settle();
 
-        Probe late = JoinLate();
+        var late = JoinLate();
 
         Assert.Equal(["call First on 5 from 1(1)", "call Second on 5 from 2(2)", "call Third on 5 from 1(3)"], late.Matching("call"));
         Assert.Equal("joined r as 3", late.Events[0]);
@@ -65,17 +64,17 @@ public sealed class RelayTests
     [Fact]
     public void A_spawn_reaches_the_others_and_late_joiners_and_destroy_takes_its_buffered_calls_along()
     {
-        int view = Bo.Client.AllocateViewId();
+        var view = Bo.Client.AllocateViewId();
         Assert.Equal(2001, view);
         Bo.Client.SendSpawn("Player", view, new Vector3(1, 2, 3), Quaternion.Identity);
         Bo.Client.SendRemoteCall(view, "RpcSetColour", RpcTarget.OthersBuffered, new NetColor(1, 0, 0, 1));
         Ann.Client.SendRemoteCall(SceneView, "Kept", RpcTarget.AllBuffered);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["spawn Player 2001 by 2", "call RpcSetColour on 2001 from 2(NetColor { R = 1, G = 0, B = 0, A = 1 })", "call Kept on 5 from 1()"], Ann.Events);
         Assert.Equal(["spawn Player 2001 by 2", "call RpcSetColour on 2001 from 2(NetColor { R = 1, G = 0, B = 0, A = 1 })", "call Kept on 5 from 1()"], JoinLate("Cy").Events.Skip(1));
 
         Bo.Client.SendDestroy(view);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Contains("destroy 2001 by 2", Ann.Events);
         Assert.Equal(["joined r as 4", "call Kept on 5 from 1()"], JoinLate("Dee").Events);
@@ -84,18 +83,18 @@ public sealed class RelayTests
     [Fact]
     public void Only_the_owner_or_the_master_client_destroys_an_object()
     {
-        Probe cy = JoinLate("Cy");
-        int view = cy.Client.AllocateViewId();
+        var cy = JoinLate("Cy");
+        var view = cy.Client.AllocateViewId();
         cy.Client.SendSpawn("Crate", view, Vector3.Zero, Quaternion.Identity);
-        _net.Pump();
+        _net.Settle();
 
         Bo.Client.SendDestroy(view);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["refused Destroy NotAllowed"], Bo.Matching("refused"));
         Assert.Empty(Ann.Matching("destroy"));
 
         Ann.Client.SendDestroy(view);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal([$"destroy {view} by 1"], Bo.Matching("destroy"));
     }
 
@@ -104,11 +103,11 @@ public sealed class RelayTests
     {
         Ann.Client.SendRemoteCall(SceneView, "Dropped", RpcTarget.AllBuffered);
         Bo.Client.SendDestroy(SceneView);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["refused Destroy NotAllowed"], Bo.Matching("refused"));
 
         Ann.Client.SendDestroy(SceneView);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["joined r as 3", "destroy 5 by 1"], JoinLate().Events);
     }
@@ -126,9 +125,9 @@ public sealed class RelayTests
     [MemberData(nameof(BadSpawns))]
     public void Spawns_outside_the_senders_view_range_or_naming_a_path_are_refused(string template, int view, ReturnCode code)
     {
-        RawPeer raw = _net.Raw();
+        var raw = _net.Raw();
         raw.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
-        _net.Pump();
+        _net.Settle();
         Ann.Clear();
 
         // Bo is actor 2: its views are 2001 … 2999, and the raw peer is actor 3.
@@ -141,7 +140,7 @@ public sealed class RelayTests
             w.WriteByte(0);
             w.WriteValue(null);
         }));
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(code, PropertyAuthorityTests.ReadFailure(raw.OfType(MessageType.OperationFailed).Single()).Item2);
         Assert.DoesNotContain(Ann.Events, e => e.Contains("by 3", StringComparison.Ordinal));
@@ -160,7 +159,7 @@ public sealed class RelayTests
         Assert.False(Bo.Client.LoadLevel("Level"));
         Assert.False(Ann.Client.LoadLevel("../Level"));
         Assert.True(Ann.Client.LoadLevel("Level"));
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["level Level"], Bo.Events);
         Assert.Empty(Ann.Events);
@@ -171,20 +170,20 @@ public sealed class RelayTests
     [Fact]
     public void Group_messages_reach_only_the_players_listening_to_the_group()
     {
-        Probe cy = JoinLate("Cy");
+        var cy = JoinLate("Cy");
         Ann.Clear();
         Bo.Clear();
         Bo.Client.ChangeInterestGroups([], [1, 2]);
         cy.Client.ChangeInterestGroups([], [2]);
-        _net.Pump();
+        _net.Settle();
 
         Ann.Client.SendGroupMessage(1, [1, 2, 3], Delivery.Unreliable);
         Ann.Client.SendGroupMessage(0, [9], Delivery.Reliable);
-        _net.Pump();
+        _net.Settle();
         cy.Client.ChangeInterestGroups([2], []);
-        _net.Pump();
+        _net.Settle();
         Ann.Client.SendGroupMessage(2, [7], Delivery.Reliable);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["group 1 from 1 [3]", "group 0 from 1 [1]", "group 2 from 1 [1]"], Bo.Events);
         Assert.Equal(["group 0 from 1 [1]"], cy.Matching("group"));
@@ -198,7 +197,7 @@ public sealed class RelayTests
         Bo.Client.SendState(1001, new byte[10]);
         Bo.Client.SendState(SceneView, new byte[10]);
         Ann.Client.SendState(SceneView, new byte[3]);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["state 2001 from 2 [54]", "state 5 from 1 [3]"], Ann.Events.Concat(Bo.Events));
     }
@@ -206,15 +205,15 @@ public sealed class RelayTests
     [Fact]
     public void A_room_keeps_one_order_for_every_player_even_with_jitter()
     {
-        var net = new ServerFixture(link: new InMemoryLinkOptions
+        using var net = new ServerFixture(link: new InMemoryLinkOptions
         {
             Latency = TimeSpan.FromMilliseconds(20),
             Jitter = TimeSpan.FromMilliseconds(40),
             UnreliableLoss = 0.5,
             Seed = 7,
         });
-        List<Probe> players = net.Room("r", "Ann", "Bo", "Cy");
-        NetClient master = players[0].Client;
+        var players = net.Room("r", "Ann", "Bo", "Cy");
+        var master = players[0].Client;
         master.RemoteCallReceived += call =>
         {
             if (call.Method == "OtherPlayerReady")
@@ -223,21 +222,21 @@ public sealed class RelayTests
             }
         };
 
-        NetClient bo = players[1].Client;
+        var bo = players[1].Client;
         bo.SendSpawn("Player", bo.AllocateViewId(), Vector3.Zero, Quaternion.Identity);
         bo.SendRemoteCall(SceneView, "OtherPlayerReady", RpcTarget.OthersBuffered);
-        for (int i = 0; i < 40; i++)
+        for (var i = 0; i < 40; i++)
         {
             bo.SendState(2001, new byte[8]);
-            net.Pump(rounds: 1, step: TimeSpan.FromMilliseconds(5));
+            net.Frames(1, seconds: 0.005);
         }
 
-        net.Pump(rounds: 100, step: TimeSpan.FromMilliseconds(5));
+        net.Frames(100, seconds: 0.005);
 
         Assert.Equal(
             ["spawn Player 2001 by 2", "call OtherPlayerReady on 5 from 2()", "call PlayersReady on 5 from 1()"],
             players[2].Events.Where(e => !e.StartsWith("state", StringComparison.Ordinal)));
-        int states = players[2].Matching("state").Count;
+        var states = players[2].Matching("state").Count;
         Assert.InRange(states, 5, 35);
     }
 }

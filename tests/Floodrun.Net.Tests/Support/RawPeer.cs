@@ -1,4 +1,5 @@
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Protocol.Messages;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Support;
@@ -25,7 +26,7 @@ public sealed class RawPeer : IClientTransportListener
     public void Send(PacketWriter writer, Delivery delivery = Delivery.Reliable) => Send(writer.WrittenSpan, delivery);
 
     public void Hello(string appId = "floodrun", string appVersion = "1", string nickname = "raw") =>
-        Send(Write(w => new HelloMessage(ProtocolConstants.Version, appId, appVersion, "", nickname).Write(w)));
+        Send(new PacketWriter().Write(new HelloMessage(ProtocolConstants.Version, appId, appVersion, "", nickname)));
 
     public void Poll() => _transport.Poll(this);
 

@@ -8,4 +8,4 @@ namespace Floodrun.Net.Client;
 /// <param name="ViewId">The networked object it is for.</param>
 /// <param name="Method">The method name.</param>
 /// <param name="Arguments">The decoded arguments (see <see cref="NetValueKind"/> for their types).</param>
-public sealed record RemoteCallMessage(int SenderActor, NetPlayer? Sender, int ViewId, string Method, object?[] Arguments);
+public sealed record ReceivedCall(int SenderActor, NetPlayer? Sender, int ViewId, string Method, object?[] Arguments);

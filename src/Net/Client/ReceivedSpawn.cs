@@ -11,5 +11,5 @@ namespace Floodrun.Net.Client;
 /// <param name="Rotation">World rotation.</param>
 /// <param name="Group">Interest group of the object.</param>
 /// <param name="Data">Spawn data, or null.</param>
-public sealed record SpawnMessage(
+public sealed record ReceivedSpawn(
     int SenderActor, NetPlayer? Sender, string Template, int ViewId, Vector3 Position, Quaternion Rotation, byte Group, object? Data);

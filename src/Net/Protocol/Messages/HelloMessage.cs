@@ -1,0 +1,45 @@
+namespace Floodrun.Net.Protocol.Messages;
+
+/// <summary>The first message of every connection.</summary>
+/// <param name="ProtocolVersion">Wire version; a server refuses any other.</param>
+/// <param name="AppId">The game it is for.</param>
+/// <param name="AppVersion">The game's version; must match exactly.</param>
+/// <param name="UserId">Who connects; "" lets the server pick one.</param>
+/// <param name="Nickname">Display name, cleaned by the server.</param>
+public sealed record HelloMessage(
+    ushort ProtocolVersion, string AppId, string AppVersion, string UserId, string Nickname)
+    : INetMessage<HelloMessage>
+{
+    private const int MaxIdBytes = ProtocolConstants.MaxIdLength * 4;
+
+    /// <inheritdoc/>
+    public static MessageType Type => MessageType.Hello;
+
+    /// <inheritdoc/>
+    public static IReadOnlyList<MessageField> Layout { get; } =
+    [
+        new(FieldKind.UInt16, "protocol version"),
+        new(FieldKind.String, "app id"),
+        new(FieldKind.String, "app version"),
+        new(FieldKind.String, "user id (\"\" = server picks)"),
+        new(FieldKind.String, "nickname"),
+    ];
+
+    /// <inheritdoc/>
+    public static HelloMessage ReadBody(scoped ref PacketReader reader) => new(
+        reader.ReadUInt16(),
+        reader.ReadString(MaxIdBytes),
+        reader.ReadString(MaxIdBytes),
+        reader.ReadString(MaxIdBytes),
+        reader.ReadString());
+
+    /// <inheritdoc/>
+    public void WriteBody(PacketWriter writer)
+    {
+        writer.WriteUInt16(ProtocolVersion);
+        writer.WriteString(AppId, MaxIdBytes);
+        writer.WriteString(AppVersion, MaxIdBytes);
+        writer.WriteString(UserId, MaxIdBytes);
+        writer.WriteString(Nickname);
+    }
+}
