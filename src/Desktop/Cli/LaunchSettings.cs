@@ -45,19 +45,17 @@ public sealed record LaunchSettings
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
 
-<<<<<<< HEAD
     /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
     public bool Pilot { get; init; }
 
     /// <summary>When the results screen opens: print each player's points and the winner, then exit 0.</summary>
     public bool UntilResults { get; init; }
-=======
+
     /// <summary>The standalone room service's socket shards; null lets it choose from the machine.</summary>
     public int? Shards { get; init; }
 
     /// <summary>The standalone room service's loop; null lets it choose from the machine.</summary>
     public ServerLoopMode? Loop { get; init; }
->>>>>>> main
 
     /// <summary>Number of headless clients the bot verb runs.</summary>
     public int BotCount { get; init; } = 1;

@@ -67,20 +67,18 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
         if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
         {
             start.ArgumentList.Add(typeof(BotHost).Assembly.Location);
-<<<<<<< HEAD
-        foreach (var arg in new[] { "play", "--headless", "--pilot", "--server", server.ToString(), "--nickname", nickname })
-            start.ArgumentList.Add(arg);
-        if (settings.UntilResults)
-            start.ArgumentList.Add("--until-results");
-=======
         }
 
-        foreach (var arg in new[] { "play", "--headless", "--server", server.ToString(), "--nickname", nickname })
+        foreach (var arg in new[] { "play", "--headless", "--pilot", "--server", server.ToString(), "--nickname", nickname })
         {
             start.ArgumentList.Add(arg);
         }
 
->>>>>>> main
+        if (settings.UntilResults)
+        {
+            start.ArgumentList.Add("--until-results");
+        }
+
         if (PlayChoice.ToWord(settings.Play) is { } play)
         {
             start.ArgumentList.Add("--play");

@@ -33,12 +33,12 @@ internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutd
             if (settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6)
             {
                 break;
-<<<<<<< HEAD
-            if (settings.UntilResults && ResultsReport.TryPrint())
-                break;
-=======
             }
->>>>>>> main
+
+            if (settings.UntilResults && ResultsReport.TryPrint())
+            {
+                break;
+            }
 
             due += FrameSeconds;
             var wait = due - clock.Elapsed;

@@ -10,9 +10,15 @@ internal static class ResultsReport
     public static bool TryPrint()
     {
         if (UiManager.Instance?.IsMenuOpen("Results") != true)
+        {
             return false;
+        }
+
         foreach (var line in MatchResults.Describe())
+        {
             Console.Out.WriteLine(line);
+        }
+
         Console.Out.Flush();
         return true;
     }

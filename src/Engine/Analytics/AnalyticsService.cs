@@ -43,7 +43,10 @@ public sealed class AnalyticsService : EngineSystem
     protected internal override void OnDisposed()
     {
         foreach (var sink in _sinks)
+        {
             sink.Dispose();
+        }
+
         _sinks.Clear();
     }
 }

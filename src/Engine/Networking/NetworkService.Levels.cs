@@ -35,13 +35,12 @@ public sealed partial class NetworkService
         if (!AutomaticallySyncScene)
         {
             return;
-<<<<<<< HEAD
+        }
+
         if (SyncedLevels is { } levels && !levels.Contains(level))
         {
             Log.Warning("Network - the room asked for scene '{0}', which is not a level; staying here", level);
             return;
-=======
->>>>>>> main
         }
 
         // On joining, the room's level is loaded only when this client is not showing it already.

@@ -29,7 +29,10 @@ public sealed class PlatformShuttle : Behaviour
     protected override void Update()
     {
         if (!_running)
+        {
             return;
+        }
+
         _clock += Time.DeltaTime;
         Transform.Position = _bottom + rise * Height(_clock);
     }
@@ -41,13 +44,22 @@ public sealed class PlatformShuttle : Behaviour
         var cycle = bottomWait + travel + topWait + travel;
         var t = seconds % cycle;
         if (t < bottomWait)
+        {
             return 0f;
+        }
+
         t -= bottomWait;
         if (t < travel)
+        {
             return Smooth(t / travel);
+        }
+
         t -= travel;
         if (t < topWait)
+        {
             return 1f;
+        }
+
         return 1f - Smooth((t - topWait) / travel);
     }
 
@@ -56,6 +68,8 @@ public sealed class PlatformShuttle : Behaviour
     private void OnGameStateChanged(GameState state)
     {
         if (state == GameState.Playing)
+        {
             _running = true;
+        }
     }
 }

@@ -36,7 +36,10 @@ public sealed class CountdownTimer : Behaviour
     public void StartCountdown(string goText)
     {
         if (_countdownActive)
+        {
             return;
+        }
+
         _goText = goText;
         _countdownActive = true;
         StartCoroutine(CoCountdown());
@@ -64,7 +67,10 @@ public sealed class CountdownTimer : Behaviour
     private void UpdateCountdownText(string text)
     {
         if (countdownText is null)
+        {
             return;
+        }
+
         countdownText.RectTransform.Transform.TweenPunchScale(new Vector3(1.1f), 0.3f, vibrato: 1, elasticity: 0.2f);
         countdownText.text = text;
     }
@@ -72,6 +78,8 @@ public sealed class CountdownTimer : Behaviour
     private void SetLabel(bool on)
     {
         if (countdownText is not null)
+        {
             countdownText.Enabled = on;
+        }
     }
 }

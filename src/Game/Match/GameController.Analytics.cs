@@ -14,7 +14,10 @@ public sealed partial class GameController
     private void ReportMatchStarted()
     {
         if (Runtime.GetSystem<AnalyticsService>() is not { } analytics)
+        {
             return;
+        }
+
         analytics.GameStarted();
         var isPrivate = Network.CurrentRoom?.Properties.GetValueOrDefault(NetworkManager.K_IsPrivateKey) is true;
         analytics.CustomEvent(isPrivate ? KFriendsMatchStarted : KRandomsMatchStarted,

@@ -11,12 +11,19 @@ public sealed partial class GameController
     private void SetReady()
     {
         if (Network.LocalPlayer is not { } local)
+        {
             return;
+        }
+
         _readyActors.Add(local.ActorNumber);
         if (Network.IsMasterClient)
+        {
             CheckAllReady(RpcTarget.All);
+        }
         else
+        {
             Rpc(nameof(OtherPlayerReady), RpcTarget.OthersBuffered);
+        }
     }
 
     [Rpc]
@@ -34,10 +41,15 @@ public sealed partial class GameController
     private void CheckAllReady(RpcTarget target)
     {
         if (_readyAnnounced || !Network.IsMasterClient || Network.CurrentRoom is not { } room)
+        {
             return;
+        }
+
         var ready = room.PlayerList.Count(p => _readyActors.Contains(p.ActorNumber));
         if (ready >= room.PlayerCount)
+        {
             Rpc(nameof(PlayersReady), target);
+        }
     }
 
     [Rpc(RpcSender.MasterClient)]
@@ -50,7 +62,10 @@ public sealed partial class GameController
     private void OnPlayerReachedEnd(NetPlayer player)
     {
         if (!_arrivedActors.Add(player.ActorNumber))
+        {
             return;
+        }
+
         Rpc(nameof(RpcReachedEnd), RpcTarget.Others, player);
         CheckEndGame();
     }
@@ -66,19 +81,30 @@ public sealed partial class GameController
         }
 
         if (player.GetTagObject<PlayerController>() is { } character)
+        {
             character.MarkReachedEnd();
+        }
+
         if (!_arrivedActors.Add(player.ActorNumber))
+        {
             return;
+        }
+
         CheckEndGame();
     }
 
     private void CheckEndGame()
     {
         if (!Network.IsMasterClient || Network.CurrentRoom is not { } room)
+        {
             return;
+        }
+
         var arrived = _arrivedActors.Count;
         if (arrived >= 1 && arrived >= room.PlayerCount / 2)
+        {
             Rpc(nameof(RPCEndGameCountdown), RpcTarget.All);
+        }
     }
 
     [Rpc(RpcSender.MasterClient)]
@@ -86,7 +112,10 @@ public sealed partial class GameController
     {
         // an order that comes after the end would start a countdown nobody needs
         if (_state == GameState.End)
+        {
             return;
+        }
+
         _endingGame = true;
         Runtime.FindObjectOfType<CountdownTimer>()?.StartCountdown("Game Over!");
     }

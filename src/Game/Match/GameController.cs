@@ -6,7 +6,6 @@ using Floodrun.Engine.Platform;
 using Floodrun.Game.Matchmaking;
 using Floodrun.Game.Player;
 using Floodrun.Net.Client;
-using Floodrun.Net.Protocol;
 
 namespace Floodrun.Game.Match;
 
@@ -54,7 +53,10 @@ public sealed partial class GameController : NetCallbacksBehaviour
     public int GetEndGamePoints()
     {
         if (endGamePoints.Length == 0)
+        {
             return 0;
+        }
+
         return endGamePoints[Math.Min(_arrivedActors.Count, endGamePoints.Length - 1)];
     }
 
@@ -74,7 +76,10 @@ public sealed partial class GameController : NetCallbacksBehaviour
         PlayerCollisions.ReachedEnd -= OnPlayerReachedEnd;
         PlayerController.LocalPlayerDead -= LocalPlayerDied;
         if (_platform is null)
+        {
             return;
+        }
+
         _platform.FocusChanged -= OnFocusChanged;
         _platform.PauseChanged -= OnPauseChanged;
     }
@@ -91,7 +96,10 @@ public sealed partial class GameController : NetCallbacksBehaviour
     public void EndGame(NetPlayer? wonPlayer)
     {
         if (_state == GameState.End)
+        {
             return;
+        }
+
         WinningPlayer = wonPlayer;
         ChangeGameState(GameState.End);
         ReportMatchFinished();
@@ -107,7 +115,10 @@ public sealed partial class GameController : NetCallbacksBehaviour
     private void SpawnPlayer()
     {
         if (playerTemplate is null || spawnPoints is null)
+        {
             return;
+        }
+
         if (Network.LocalPlayer is not { } local)
         {
             Log.Info("{0} not in a room: no character to play", this);
@@ -132,7 +143,10 @@ public sealed partial class GameController : NetCallbacksBehaviour
 
         controller.Setup(this);
         if (GameOptions.Pilot)
+        {
             character.AddComponent<BotPilot>();
+        }
+
         CameraController.Instance?.SetNewTarget(character.Transform);
         SetReady();
     }
@@ -140,25 +154,34 @@ public sealed partial class GameController : NetCallbacksBehaviour
     private void LocalPlayerDied(PlayerController player)
     {
         if (playerList is not null && playerList.GetOtherNonDeadPlayer(out var other) && other is not null)
+        {
             CameraController.Instance?.SetNewTarget(other.Transform);
+        }
+
         UI.UiManager.Instance?.OpenMenu("Spectator");
     }
 
     private void OnFocusChanged(bool hasFocus)
     {
         if (!hasFocus)
+        {
             LeaveOnFocusLoss();
+        }
     }
 
     private void OnPauseChanged(bool paused)
     {
         if (paused)
+        {
             LeaveOnFocusLoss();
+        }
     }
 
     private static void LeaveOnFocusLoss()
     {
         if (Network.InRoom)
+        {
             Network.LeaveRoom(becomeInactive: true);
+        }
     }
 }

@@ -10,7 +10,10 @@ public static class MatchResults
     {
         var lines = new List<string>();
         foreach (var player in PlayerList.Instance?.GetPlayers() ?? [])
+        {
             lines.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1}", player.StoredNickname, player.Points));
+        }
+
         lines.Add("winner: " + (GameController.WinningPlayer?.Nickname ?? "-"));
         return lines;
     }

@@ -34,9 +34,15 @@ public sealed class PlayerList : SingletonNetBehaviour<PlayerList>
         player = null;
         var candidates = otherPlayers.Where(p => !p.IsDestroyed).ToList();
         if (candidates.Count == 1 && candidates[0].Dead)
+        {
             candidates.Clear();
+        }
+
         if (candidates.Count == 0)
+        {
             return false;
+        }
+
         player = candidates[GameRandom.Range(0, candidates.Count)];
         return true;
     }
@@ -48,7 +54,9 @@ public sealed class PlayerList : SingletonNetBehaviour<PlayerList>
         foreach (var player in allPlayers)
         {
             if (best is null || player.Points > best.Points)
+            {
                 best = player;
+            }
         }
 
         return best;
@@ -61,7 +69,9 @@ public sealed class PlayerList : SingletonNetBehaviour<PlayerList>
     private void RpcDestroyLocalPlayer()
     {
         if (Network.LocalPlayer.GetTagObject<PlayerController>() is { } own)
+        {
             Network.Destroy(own.SceneObject);
+        }
     }
 
     private void LookForPlayers()
@@ -71,9 +81,15 @@ public sealed class PlayerList : SingletonNetBehaviour<PlayerList>
         foreach (var record in Network.PlayerList)
         {
             if (record.GetTagObject<PlayerController>() is not { } player)
+            {
                 continue;
+            }
+
             if (!record.IsLocal)
+            {
                 otherPlayers.Add(player);
+            }
+
             allPlayers.Add(player);
         }
 

@@ -44,7 +44,10 @@ public sealed class Room : NetCallbacksBehaviour
         _playersEnteredRoom++;
         // entries into a room that already floods are counted here only
         if (wasActive)
+        {
             return;
+        }
+
         CheckActivateRoom();
         Rpc(nameof(RpcPlayerEnteredRoom), RpcTarget.Others);
     }
@@ -63,7 +66,9 @@ public sealed class Room : NetCallbacksBehaviour
         {
             var position = point.Position;
             if (position.Y > limit && position.Z >= currentPos.Z)
+            {
                 return position == Vector3.Zero ? respawnPoints[^1].Position : position;
+            }
         }
 
         return respawnPoints[^1].Position;
@@ -75,7 +80,9 @@ public sealed class Room : NetCallbacksBehaviour
         var wasActive = _roomActive;
         _playersEnteredRoom++;
         if (!wasActive)
+        {
             CheckActivateRoom();
+        }
     }
 
     [Rpc]
@@ -94,13 +101,18 @@ public sealed class Room : NetCallbacksBehaviour
     protected override void OnPlayerLeftRoom(NetPlayer otherPlayer)
     {
         if (!_roomActive)
+        {
             CheckActivateRoom();
+        }
     }
 
     protected override void Update()
     {
         if (!_roomActive || water is null || water.Position.Y >= maxWaterYPos)
+        {
             return;
+        }
+
         water.Position += Vector3.UnitY * (waterRiseSpeed * Time.DeltaTime);
     }
 
@@ -108,6 +120,8 @@ public sealed class Room : NetCallbacksBehaviour
     {
         var players = Network.CurrentRoom?.PlayerCount ?? 1;
         if (_playersEnteredRoom >= 1 && _playersEnteredRoom >= players / 2)
+        {
             _roomActive = true;
+        }
     }
 }

@@ -18,7 +18,9 @@ public sealed class Billboard : Behaviour
         {
             _mainCam = Camera.Main;
             if (_mainCam is null)
+            {
                 return;
+            }
         }
 
         var position = Transform.Position;

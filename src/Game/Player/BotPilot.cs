@@ -37,7 +37,9 @@ public sealed class BotPilot : Behaviour
         var spawn = Network.LocalPlayer?.Properties.GetValueOrDefault(NetworkManager.K_SpawnPointKey) as int? ?? 0;
         _lane = _route?.LaneFor(spawn) ?? 0f;
         if (_route is null)
+        {
             Log.Warning("{0} the level has no BotRoute; the bot stands still", this);
+        }
     }
 
     protected override void OnDisable() => Hold(null);
@@ -45,7 +47,10 @@ public sealed class BotPilot : Behaviour
     protected override void Update()
     {
         if (_route is null || _controller is null || _movement is null)
+        {
             return;
+        }
+
         if (_controller.Dead || _controller.ReachedEnd)
         {
             _wasDead |= _controller.Dead;
@@ -74,7 +79,10 @@ public sealed class BotPilot : Behaviour
         {
             var point = _route.waypoints[_next];
             if (!MayGo(point))
+            {
                 return Vector2.Zero;
+            }
+
             var target = Target(point);
             var delta = (target - Transform.Position) with { Y = 0f };
             var distance = delta.Length();
@@ -93,7 +101,10 @@ public sealed class BotPilot : Behaviour
     private Vector2 ToStick(Vector3 direction)
     {
         if (Camera.Main is not { } cam)
+        {
             return new Vector2(direction.X, direction.Z);
+        }
+
         var (forward, right) = PlayerMovement.GroundAxes(cam.Transform);
         var stick = new Vector2(Vector3.Dot(direction, right), Vector3.Dot(direction, forward));
         return stick.LengthSquared() > 1e-6f ? Vector2.Normalize(stick) : Vector2.Zero;
@@ -104,9 +115,15 @@ public sealed class BotPilot : Behaviour
     private bool MayGo(BotWaypoint point)
     {
         if (point.waitFor.Length == 0)
+        {
             return true;
+        }
+
         if (Runtime.Find(point.waitFor) is not { } watched)
+        {
             return true;
+        }
+
         var y = watched.Transform.Position.Y;
         return y >= point.waitMinY && y <= point.waitMaxY;
     }
@@ -117,7 +134,9 @@ public sealed class BotPilot : Behaviour
         for (var i = 0; i < waypoints.Length; i++)
         {
             if (waypoints[i].position.Z >= z)
+            {
                 return i;
+            }
         }
 
         return waypoints.Length;
@@ -126,6 +145,8 @@ public sealed class BotPilot : Behaviour
     private void Hold(Vector2? direction)
     {
         if (_joystick is not null)
+        {
             _joystick.ScriptedDirection = direction;
+        }
     }
 }

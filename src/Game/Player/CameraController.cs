@@ -23,15 +23,22 @@ public sealed class CameraController : SingletonNetBehaviour<CameraController>
     protected override void Start()
     {
         if (topCam is not null)
+        {
             topCam.priority = 1;
+        }
+
         if (behindcam is not null)
+        {
             behindcam.priority = 0;
+        }
     }
 
     protected override void Update()
     {
         if (Input.GetKeyDown(KSwapKey))
+        {
             SwapCamera();
+        }
     }
 
     /// <summary>Both views follow and look at <paramref name="target"/>; the live view stays as it is.</summary>
@@ -40,7 +47,10 @@ public sealed class CameraController : SingletonNetBehaviour<CameraController>
         foreach (var cam in new[] { behindcam, topCam })
         {
             if (cam is null)
+            {
                 continue;
+            }
+
             cam.follow = target;
             cam.lookAt = target;
             cam.SnapToTarget();
@@ -53,7 +63,9 @@ public sealed class CameraController : SingletonNetBehaviour<CameraController>
         foreach (var cam in new[] { topCam, behindcam })
         {
             if (cam is not null)
+            {
                 cam.priority = cam.priority == 0 ? 1 : 0;
+            }
         }
     }
 }

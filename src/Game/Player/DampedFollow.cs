@@ -14,12 +14,18 @@ public sealed class DampedFollow : Behaviour
     protected override void LateUpdate()
     {
         if (followTransform is null || followTransform.IsDestroyed)
+        {
             return;
+        }
+
         Transform.Position = MathUtil.SmoothDamp(Transform.Position, followTransform.Position, ref velocity, smoothTime,
             Time.DeltaTime);
         var forward = followTransform.Forward;
         if (forward.LengthSquared() < 1e-8f)
+        {
             return;
+        }
+
         var wanted = MathUtil.LookRotation(forward, Vector3.UnitY);
         // the limit is per frame, not per second
         Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, wanted, angleSmooth);

@@ -12,15 +12,15 @@ public sealed class PlayerAnimations : NetBehaviour
 {
     public Animator? anim;
 
-    private static readonly int _kIsMoving = Animator.StringToHash("IsMoving");
-    private static readonly int _kIsGrounded = Animator.StringToHash("IsGrounded");
-    private static readonly int _kInputMagnitude = Animator.StringToHash("InputMagnitude");
-    private static readonly int _kDrown = Animator.StringToHash("isDrowning");
-    private static readonly int _kCelebrate = Animator.StringToHash("isCelebrating");
-    private static readonly int _kSad = Animator.StringToHash("isSad");
-    private static readonly int _kLadder = Animator.StringToHash("IsOnLadder");
-    private static readonly int _kRope = Animator.StringToHash("IsOnRope");
-    private static readonly int _kKill = Animator.StringToHash("isKilled");
+    private readonly int _kIsMoving = Animator.StringToHash("IsMoving");
+    private readonly int _kIsGrounded = Animator.StringToHash("IsGrounded");
+    private readonly int _kInputMagnitude = Animator.StringToHash("InputMagnitude");
+    private readonly int _kDrown = Animator.StringToHash("isDrowning");
+    private readonly int _kCelebrate = Animator.StringToHash("isCelebrating");
+    private readonly int _kSad = Animator.StringToHash("isSad");
+    private readonly int _kLadder = Animator.StringToHash("IsOnLadder");
+    private readonly int _kRope = Animator.StringToHash("IsOnRope");
+    private readonly int _kKill = Animator.StringToHash("isKilled");
 
     private PlayerMovement? _movement;
 
@@ -29,7 +29,10 @@ public sealed class PlayerAnimations : NetBehaviour
     protected override void Update()
     {
         if (!IsMine || anim is null || _movement is null)
+        {
             return;
+        }
+
         anim.SetBool(_kLadder, _movement.OnLadder);
         anim.SetBool(_kIsMoving, _movement.IsMoving);
         anim.SetFloat(_kInputMagnitude, _movement.InputMagnitude);
@@ -50,7 +53,10 @@ public sealed class PlayerAnimations : NetBehaviour
     public void DoReset()
     {
         if (anim is null)
+        {
             return;
+        }
+
         anim.SetBool(_kDrown, false);
         anim.SetBool(_kKill, false);
         anim.SetBool(_kCelebrate, false);

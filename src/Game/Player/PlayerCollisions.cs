@@ -45,7 +45,10 @@ public sealed class PlayerCollisions : NetBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!IsMine || _playerController is null)
+        {
             return;
+        }
+
         var target = other.SceneObject;
         switch (target.Tag)
         {
@@ -63,7 +66,10 @@ public sealed class PlayerCollisions : NetBehaviour
                 break;
             case KLadder:
                 if (target.GetComponentInParent<Ladder>() is { } ladder)
+                {
                     _movement?.OnLadderTriggerHit(ladder);
+                }
+
                 break;
             case KPlatform:
                 Rpc(nameof(RpcSetParent), RpcTarget.All, target.Name);
@@ -78,14 +84,19 @@ public sealed class PlayerCollisions : NetBehaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.Tag == KPlatform)
+        {
             Rpc(nameof(RpcSetParent), RpcTarget.All, "");
+        }
     }
 
     private void EnterEnd()
     {
         // a second entry (after a respawn) must neither pay nor count again
         if (_playerController is null || _playerController.ReachedEnd || Network.LocalPlayer is not { } local)
+        {
             return;
+        }
+
         _animations?.Celebrate();
         _playerController.SetReachedEnd(true);
         _movement?.OnReachedEnd();
@@ -95,7 +106,10 @@ public sealed class PlayerCollisions : NetBehaviour
     private void EnterRoom(Collider volume)
     {
         if (volume.SceneObject.GetComponentInParent<Room>() is not { } room)
+        {
             return;
+        }
+
         _playerController!.HitRoomTrigger(room);
         room.PlayerEnteredRoom();
         // each volume counts once per character on this client

@@ -26,9 +26,15 @@ public sealed partial class PlayerController
     public void AddPoints(int points)
     {
         if (points < 0 && _points <= 0)
+        {
             return;
+        }
+
         if (points > 0)
+        {
             PointsEarnedEffect();
+        }
+
         PointsTextEffect(points);
         _points += points;
         Rpc(nameof(RpcAddPoints), RpcTarget.Others, points);
@@ -41,12 +47,18 @@ public sealed partial class PlayerController
     public void PointsTextEffect(int points)
     {
         if (pointsText is null)
+        {
             return;
+        }
+
         pointsText.text = points > 0
             ? string.Format(CultureInfo.InvariantCulture, "+{0}", points)
             : string.Format(CultureInfo.InvariantCulture, "{0}", points);
         if (pointsImage is null || pointsCanvas is null)
+        {
             return;
+        }
+
         pointsImage.color = points > 0 ? KGain : KLoss;
         var rect = pointsImage.RectTransform;
         var start = _pointsTextStartPos;
@@ -62,7 +74,10 @@ public sealed partial class PlayerController
     {
         // a second death while already dead would drown the character twice
         if (_isDead)
+        {
             return;
+        }
+
         if (inWater)
         {
             splashParticle?.Play();
@@ -76,7 +91,10 @@ public sealed partial class PlayerController
         StartCoroutine(CoInvunrable());
         AddPoints(KDeathPenalty);
         if (_movement is { OnLadder: true })
+        {
             _movement.OnLadderTriggerHit(null);
+        }
+
         StartCoroutine(CoDrown(inWater));
     }
 
@@ -104,7 +122,10 @@ public sealed partial class PlayerController
     public void OnExitRoom(Room room)
     {
         if (!_drownedThisRoom)
+        {
             AddPoints(PointsFor(possiblePoints, room.PlayersExited - 1));
+        }
+
         _drownedThisRoom = false;
     }
 
@@ -112,17 +133,25 @@ public sealed partial class PlayerController
     public void SetReachedEnd(bool reached)
     {
         if (reached && _reachedEnd)
+        {
             return;
+        }
+
         _reachedEnd = reached;
         if (reached)
+        {
             AddPoints(_gameController?.GetEndGamePoints() ?? 0);
+        }
     }
 
     /// <summary>Every client: this character finished, so it celebrates rather than looks sad at the end.</summary>
     public void MarkReachedEnd()
     {
         if (_reachedEnd)
+        {
             return;
+        }
+
         _reachedEnd = true;
         _animations?.Celebrate();
     }
@@ -131,7 +160,10 @@ public sealed partial class PlayerController
     public static int PointsFor(int[] table, int index)
     {
         if (table.Length == 0)
+        {
             return 0;
+        }
+
         return table[Math.Clamp(index, 0, table.Length - 1)];
     }
 
@@ -147,9 +179,14 @@ public sealed partial class PlayerController
         _drownedThisRoom = true;
         _isDead = true;
         if (inWater)
+        {
             _animations?.Drown();
+        }
         else
+        {
             _animations?.Kill();
+        }
+
         _movement?.SetCanMove(false);
         yield return new WaitForSeconds(1f);
         var lift = Vector3.UnitY * ((_collider?.height ?? 0f) * 0.5f);
@@ -162,7 +199,10 @@ public sealed partial class PlayerController
         _movement?.SetCanMove(playing && !_reachedEnd);
         _animations?.DoReset();
         if (_reachedEnd)
+        {
             _animations?.Celebrate();
+        }
+
         _isDead = false;
     }
 
@@ -184,8 +224,12 @@ public sealed partial class PlayerController
     private void RpcSetPosition(Vector3 position)
     {
         if (_movement is not null)
+        {
             _movement.Teleport(position);
+        }
         else
+        {
             Transform.Position = position;
+        }
     }
 }

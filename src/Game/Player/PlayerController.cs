@@ -88,7 +88,10 @@ public sealed partial class PlayerController : NetBehaviour
         }
 
         if (pointsImage is not null)
+        {
             _pointsTextStartPos = pointsImage.RectTransform.anchoredPosition;
+        }
+
         _movement = GetComponent<PlayerMovement>();
         _animations = GetComponent<PlayerAnimations>();
         _collider = GetComponent<CapsuleCollider>();
@@ -119,14 +122,18 @@ public sealed partial class PlayerController : NetBehaviour
         }
 
         foreach (var mesh in playerColorMeshes)
+        {
             mesh.Material.SetColor(ShaderColor, _playerColor);
+        }
     }
 
     protected override void Update()
     {
         // the popup alone, for checking its look; A also steers, so only with the debug keys
         if (GameOptions.DebugKeys && Input.GetKeyDown(Key.A))
+        {
             PointsTextEffect(100);
+        }
     }
 
     /// <summary>Keeps the match controller, on the owning client, for the end award.</summary>
@@ -137,6 +144,8 @@ public sealed partial class PlayerController : NetBehaviour
     {
         _movement?.SetCanMove(state == GameState.Playing && !_reachedEnd);
         if (state == GameState.End && !_reachedEnd)
+        {
             _animations?.Sad();
+        }
     }
 }

@@ -30,7 +30,7 @@ public sealed class PlayerInput : NetBehaviour
     /// <summary>A swipe was recognised: (0, 1) up, (0, −1) down, (1, 0) right or (−1, 0) left.</summary>
     public static event Action<Vector2>? Swipe;
 
-    public bool isTouching { get; private set; }
+    public bool IsTouching { get; private set; }
 
     public Vector2 TouchDelta => _touchDelta;
     public Vector2 ScaledTouchDelta => _scaledTouchDelta;
@@ -39,7 +39,10 @@ public sealed class PlayerInput : NetBehaviour
     protected override void Update()
     {
         if (!IsMine)
+        {
             return;
+        }
+
         var input = Input.System;
         if (input.TouchCount == 0)
         {
@@ -56,7 +59,7 @@ public sealed class PlayerInput : NetBehaviour
             _touchDownPos = touch.Position;
             OnTouchDown?.Invoke(touch.Position);
             _touchDownTime = Time.Now;
-            isTouching = true;
+            IsTouching = true;
         }
 
         if (touch.Phase == TouchPhase.Moved)
@@ -65,16 +68,20 @@ public sealed class PlayerInput : NetBehaviour
             _scaledTouchDelta = touch.DeltaPosition / screen;
             _axis = (touch.Position - _touchDownPos) / screen;
             if (CheckSwipe())
+            {
                 _touchDownPos = touch.Position;
+            }
         }
 
         if (touch.Phase == TouchPhase.Ended)
         {
             _touchUpPos = touch.Position;
             OnTouchUp?.Invoke(touch.Position);
-            isTouching = false;
+            IsTouching = false;
             if (DidTap(touch.Position))
+            {
                 OnTap?.Invoke();
+            }
         }
     }
 

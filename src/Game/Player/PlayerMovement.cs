@@ -61,13 +61,18 @@ public sealed class PlayerMovement : NetBehaviour
     {
         // the owner's physics moves the character; the other copies follow its synced pose
         if (!IsMine && _rb is not null)
+        {
             _rb.isKinematic = true;
+        }
     }
 
     protected override void Update()
     {
         if (!IsMine)
+        {
             return;
+        }
+
         var input = ReadInput();
         if (_isOnLadder)
         {
@@ -83,7 +88,9 @@ public sealed class PlayerMovement : NetBehaviour
     protected override void FixedUpdate()
     {
         if (IsMine && !_isOnLadder)
+        {
             ClimbSteps();
+        }
     }
 
     /// <summary>Steering allowed or not; stopping also clears the moving flag.</summary>
@@ -91,7 +98,9 @@ public sealed class PlayerMovement : NetBehaviour
     {
         _canMove = canMove;
         if (!canMove)
+        {
             _isMoving = false;
+        }
     }
 
     /// <summary>
@@ -101,7 +110,10 @@ public sealed class PlayerMovement : NetBehaviour
     public void OnLadderTriggerHit(Ladder? ladder)
     {
         if (_controller is { Dead: true })
+        {
             return;
+        }
+
         _isOnLadder = !_isOnLadder;
         ResetVelocity();
         if (ladder is { topPosEntry: { } topEntry, bottomPosEntry: { } bottomEntry })
@@ -112,7 +124,9 @@ public sealed class PlayerMovement : NetBehaviour
                 ? nearTop ? topEntry : bottomEntry
                 : nearTop ? ladder.topPosExit : ladder.bottomPosExit;
             if (target is not null)
+            {
                 Teleport(target.Position, target.Rotation);
+            }
         }
 
         SetUseGravity(!_isOnLadder);
@@ -122,7 +136,10 @@ public sealed class PlayerMovement : NetBehaviour
     public void ResetVelocity()
     {
         if (_rb is null)
+        {
             return;
+        }
+
         _rb.Velocity = Vector3.Zero;
         _rb.AngularVelocity = Vector3.Zero;
     }
@@ -130,7 +147,9 @@ public sealed class PlayerMovement : NetBehaviour
     public void SetUseGravity(bool enabled)
     {
         if (_rb is not null)
+        {
             _rb.useGravity = enabled;
+        }
     }
 
     public void AddRigidbodyForce(Vector3 force) => _rb?.AddForce(force);
@@ -149,9 +168,13 @@ public sealed class PlayerMovement : NetBehaviour
     private void Teleport(Vector3 position, Quaternion rotation)
     {
         if (_rb is not null)
+        {
             _rb.Teleport(position, rotation);
+        }
         else
+        {
             Transform.SetPositionAndRotation(position, rotation);
+        }
     }
 
     /// <summary>The camera's ground-plane forward and right; a camera looking straight down gives zero forward.</summary>
@@ -174,19 +197,27 @@ public sealed class PlayerMovement : NetBehaviour
     private void GroundMove(Vector3 input)
     {
         if (!_canMove)
+        {
             return;
+        }
+
         var (forward, right) = _mainCam is { IsDestroyed: false } cam ? GroundAxes(cam.Transform) : (Vector3.UnitZ, Vector3.UnitX);
         var direction = forward * input.Z + right * input.X;
         Transform.Position += direction * (speed * Time.DeltaTime);
         TrackInput(input);
         if (input != Vector3.Zero && direction.LengthSquared() > 1e-8f)
+        {
             Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        }
     }
 
     private void LadderMove(Vector3 input)
     {
         if (!_canMove)
+        {
             return;
+        }
+
         Transform.Position += Vector3.UnitY * (input.Z * ladderMoveSpeed * Time.DeltaTime);
         TrackInput(input);
     }
@@ -205,11 +236,16 @@ public sealed class PlayerMovement : NetBehaviour
             var low = stepLowerPos[i];
             if (!Physics.Raycast(low.Position, low.Forward, KLowRayLength, _stepMask,
                     QueryTriggerInteraction.Ignore))
+            {
                 continue;
+            }
+
             var high = stepUpperPos[i];
             if (!Physics.Raycast(high.Position, high.Forward, KHighRayLength, _stepMask,
                     QueryTriggerInteraction.Ignore))
+            {
                 Transform.Position += new Vector3(0f, stepSmooth, 0f);
+            }
         }
     }
 

@@ -46,6 +46,8 @@ public sealed class UiManager : UiManagerTemplate<UiManager>
     private void OnGameStateChanged(GameState state)
     {
         if (state == GameState.End)
+        {
             OpenMenu("Results");
+        }
     }
 }

@@ -3,7 +3,6 @@ using System.Net;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
-using Floodrun.Net.Tests.Support;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Transport;
