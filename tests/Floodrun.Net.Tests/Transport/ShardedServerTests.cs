@@ -25,7 +25,7 @@ public sealed class ShardedServerTests
     public void Rooms_made_and_joined_by_code_across_shards_relay_every_call_in_one_order_to_all_members(
         ServerLoopMode loop, int playersPerPump)
     {
-        var log = new TestLog();
+        using var log = new TestLog();
         using var host = ServerHost.Start(
             IPAddress.Loopback, 0, log, new ServerPlan(4, loop, "test", playersPerPump));
         var rooms = Enumerable.Range(0, Rooms).Select(r => Room($"{1001 + r}", host.LocalAddress, log)).ToList();
@@ -84,7 +84,7 @@ public sealed class ShardedServerTests
                 }
             }
 
-            log.AssertNoErrors();
+            Assert.Empty(log.Errors);
         }
         finally
         {
