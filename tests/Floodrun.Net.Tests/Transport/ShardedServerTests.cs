@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
-using Floodrun.Net.Tests.Support;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Transport;
@@ -26,7 +24,7 @@ public sealed class ShardedServerTests
     public void Rooms_made_and_joined_by_code_across_shards_relay_every_call_in_one_order_to_all_members(
         ServerLoopMode loop, int playersPerPump)
     {
-        var log = new TestLog();
+        using var log = new TestLog();
         using var host = ServerHost.Start(
             IPAddress.Loopback, 0, log, new ServerPlan(4, loop, "test", playersPerPump));
         var rooms = Enumerable.Range(0, Rooms).Select(r => Room($"{1001 + r}", host.LocalAddress, log)).ToList();
@@ -52,7 +50,7 @@ public sealed class ShardedServerTests
                 room[0].Connect(new ClientSettings { ServerAddress = host.LocalAddress });
             }
 
-            ServiceUntil(() => everyone.All(c => c.CurrentRoom?.PlayerCount == PlayersPerRoom), everyone);
+            ServiceUntil("rooms full", () => everyone.All(c => c.CurrentRoom?.PlayerCount == PlayersPerRoom), everyone);
             Assert.True(host.PeersPerShard.Count(n => n > 0) > 1, "the kernel put every client on one shard");
 
             var seen = everyone.ToDictionary(c => c, _ => new List<string>());
@@ -70,7 +68,7 @@ public sealed class ShardedServerTests
                 }
             }
 
-            ServiceUntil(() => seen.Values.All(s => s.Count == PlayersPerRoom * CallsEach), everyone);
+            ServiceUntil("calls relayed", () => seen.Values.All(s => s.Count == PlayersPerRoom * CallsEach), everyone);
             foreach (var room in rooms)
             {
                 var order = seen[room[0]];
@@ -85,7 +83,6 @@ public sealed class ShardedServerTests
                 }
             }
 
-            log.AssertNoErrors();
         }
         finally
         {
@@ -102,18 +99,14 @@ public sealed class ShardedServerTests
             .ToList();
 
     /// <summary>Real sockets need real time: service every client until done, for at most 15 s.</summary>
-    private static void ServiceUntil(Func<bool> done, List<NetClient> clients)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!done())
+    private static void ServiceUntil(string step, Func<bool> done, List<NetClient> clients) =>
+        RealTime.Until(step, done, TimeSpan.FromSeconds(15), () =>
         {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(15), "the loopback exchange did not finish in 15 s");
             foreach (var client in clients)
             {
                 client.Service();
             }
 
             Thread.Sleep(1);
-        }
-    }
+        });
 }
