@@ -121,6 +121,10 @@ public sealed class ServerHost : IDisposable
     /// <see cref="RoomServer.IsValidToken"/>).</summary>
     public bool IsValidToken(string userId, string token) => _server.IsValidToken(userId, token);
 
+    /// <summary>Who holds a token the server issued, and where; safe from any thread (see
+    /// <see cref="RoomServer.FindSession"/>).</summary>
+    public RoomSession? FindSession(string userId, string token) => _server.FindSession(userId, token);
+
     /// <summary>Stops the loop, closes every connection with a shutdown reason, and releases the port.</summary>
     public void Dispose()
     {
