@@ -1,7 +1,6 @@
 using Floodrun.Chat.Client;
 using Floodrun.Chat.Server;
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Prefs;
@@ -44,7 +43,7 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
         Chat = new ChatServer(Hub.CreateServer("chat"),
             (u, t) => Server.FindSession(u, t) is { } s ? new ChatIdentity(s.Nickname, s.RoomName) : null);
-        Runtime = new EngineRuntime(new JsonContent(), seed: 7);
+        Runtime = new EngineRuntime(GameContent.Open(), seed: 7);
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);

@@ -1,9 +1,11 @@
 using System.Net;
-using System.Runtime.CompilerServices;
 using Floodrun.Chat.Server;
 using Floodrun.Desktop.Cli;
+using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
+using Floodrun.Game;
 using Floodrun.Net.Client;
 using Floodrun.Net.Server;
 
@@ -20,8 +22,9 @@ namespace Floodrun.Desktop.Host;
 /// <param name="Content"></param>
 /// <param name="ChatAddress">the text chat service beside the room service, "host:port"</param>
 /// <param name="EmbeddedChat">the chat service started inside the app with <paramref name="Embedded"/>, or null</param>
+/// <param name="Physics">the content's physics settings, or the built-in ones when the file is damaged</param>
 internal sealed record SessionSetup(ClientSettings Stored, string Address, ServerHost? Embedded, JsonContent Content,
-    string ChatAddress, ChatHost? EmbeddedChat)
+    string ChatAddress, ChatHost? EmbeddedChat, PhysicsSettings Physics)
 {
     /// <summary>
     /// The room service is the one on the command line, else the stored one, else a server started inside the
@@ -42,12 +45,11 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Serve
 
         var chatAddress = embeddedChat?.LocalAddress ?? ChatHosting.AddressBeside(address);
 
-        // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
-        RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
-        var content = new JsonContent();
-        ClientSession.UsePhysicsSettings(content.Root);
+        var content = GameContent.Open();
+        var physics = ClientSession.LoadPhysicsSettings(content.Root);
+        physics.RegisterLayerNames(content);
         ReadStartupScene(content);
-        return new SessionSetup(stored, address, embedded, content, chatAddress, embeddedChat);
+        return new SessionSetup(stored, address, embedded, content, chatAddress, embeddedChat, physics);
     }
 
     /// <summary>Reads and checks the start-up scene into the content's cache, so the window's thread only builds it.</summary>
