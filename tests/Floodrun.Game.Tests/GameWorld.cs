@@ -3,6 +3,7 @@ using Floodrun.Chat.Server;
 using Floodrun.Engine;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Engine.Prefs;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
@@ -43,7 +44,12 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
         Chat = new ChatServer(Hub.CreateServer("chat"),
             (u, t) => Server.FindSession(u, t) is { } s ? new ChatIdentity(s.Nickname, s.RoomName) : null);
-        Runtime = new EngineRuntime(GameContent.Open(), seed: 7);
+        var content = GameContent.Open();
+        // the game's layers ("Player", "Ground", ...) as the app uses them
+        var physics = PhysicsSettings.LoadProjectFile(content.Root);
+        physics.RegisterLayerNames(content);
+        Runtime = new EngineRuntime(content, seed: 7);
+        Runtime.AddSystem(new PhysicsWorld(physics));
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);
