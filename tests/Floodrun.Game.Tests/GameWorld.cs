@@ -19,7 +19,7 @@ namespace Floodrun.Game.Tests;
 /// process on an in-memory hub, and raw room-service clients playing the other players. Everything moves only when
 /// the test steps frames of 1/60 s; hub time moves with game time.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed class GameWorld : SteppedWorld, IDisposable
 {
     public const float KFrame = 1f / 60f;
 
@@ -28,6 +28,7 @@ public sealed class GameWorld : IDisposable
     private readonly string? _prefsVariableBefore = Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable);
 
     public GameWorld(RoomServerSettings? serverSettings = null, bool connectNetwork = true)
+        : base(KFrame)
     {
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
@@ -61,86 +62,51 @@ public sealed class GameWorld : IDisposable
     public string? CurrentMenu => UiManager.Instance?.CurrentMenu?.MenuId;
 
     /// <summary>Loads the start-up scene and runs its first frame.</summary>
-    public GameWorld Start()
+    public GameWorld Start() => Step("start up", () =>
     {
         Assert.True(Runtime.LoadSceneNow("Startup"));
         Frame();
         return this;
-    }
+    });
 
     /// <summary>Start-up, then steps until the main menu shows, connected and taking input.</summary>
     public GameWorld StartToMainMenu()
     {
         Start();
-        Until(() => Runtime.ActiveSceneName == "Menu" && Client.State == ClientState.ConnectedToMaster);
-        Settle();
-        Assert.Equal("Main", CurrentMenu);
-        return this;
-    }
-
-    /// <summary>One frame: the game client, then the server and the peers, then the server again.</summary>
-    public void Frame()
-    {
-        Hub.Advance(TimeSpan.FromSeconds(KFrame));
-        Runtime.Step(KFrame);
-        Server.Tick(Hub.Now);
-        foreach (var peer in _peers)
+        return Step("reach the main menu", () =>
         {
-            peer.Service();
-        }
-
-        Server.Tick(Hub.Now);
-    }
-
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
-
-    /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / KFrame - 1e-3f));
-
-    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
-    public void Until(Func<bool> done, float maxSeconds = 10f)
-    {
-        for (var i = 0; i < maxSeconds / KFrame; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Frame();
-        }
-
-        Assert.Fail("the world did not get there in time");
+            Until(() => Runtime.ActiveSceneName == "Menu" && Client.State == ClientState.ConnectedToMaster);
+            Settle();
+            Assert.Equal("Main", CurrentMenu);
+            return this;
+        });
     }
 
     /// <summary>Lets fades end and messages travel: half a second of frames.</summary>
     public void Settle() => Seconds(0.5f);
 
     /// <summary>A raw client playing another player, connected and ready.</summary>
-    public NetClient Peer(string nickname)
+    public NetClient Peer(string nickname) => Step($"connect peer {nickname}", () =>
     {
         var peer = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
         _peers.Add(peer);
         peer.Connect(new ClientSettings { ServerAddress = "server" });
         Until(() => peer.State == ClientState.ConnectedToMaster);
         return peer;
-    }
+    });
 
     /// <summary>A peer that joins the game client's room (by its name) and waits until the game client sees it.</summary>
     public NetClient JoinPeer(string nickname)
     {
         var peer = Peer(nickname);
-        var before = Client.CurrentRoom!.PlayerCount;
-        Assert.True(peer.JoinRoom(Client.CurrentRoom.Name));
-        Until(() => peer.State == ClientState.InRoom && Client.CurrentRoom?.PlayerCount == before + 1);
-        Frames(3);
-        return peer;
+        return Step($"peer {nickname} joins", () =>
+        {
+            var before = Client.CurrentRoom!.PlayerCount;
+            Assert.True(peer.JoinRoom(Client.CurrentRoom.Name));
+            Until(() => peer.State == ClientState.InRoom && Client.CurrentRoom?.PlayerCount == before + 1);
+            Frames(3);
+            return peer;
+        });
     }
 
     /// <summary>The object at a path from a root ("UiManager/MainMenu/Panel/PlayButton").</summary>
@@ -152,24 +118,24 @@ public sealed class GameWorld : IDisposable
     public T Screen<T>() where T : Menu => Runtime.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
 
     /// <summary>Presses a button as a player would: once its screen has faded in and takes input.</summary>
-    public void Press(string path)
+    public void Press(string path) => Step($"press {path}", () =>
     {
         var button = Component<Button>(path);
-        Until(button.IsInteractable, maxSeconds: 2f);
+        Until(button.IsInteractable, within: 2);
         button.Press();
         Frame();
-    }
+    });
 
     /// <summary>Types into a field and leaves it, as a player confirming the text.</summary>
-    public void TypeInto(string path, string text)
+    public void TypeInto(string path, string text) => Step($"type '{text}' into {path}", () =>
     {
         var field = Component<InputField>(path);
-        Until(field.IsInteractable, maxSeconds: 2f);
+        Until(field.IsInteractable, within: 2);
         field.ActivateInputField();
         field.Text = text;
         field.DeactivateInputField();
         Frame();
-    }
+    });
 
     public static string PlainText(Text label) => RichText.ToPlainText(label.text);
 
@@ -230,4 +196,23 @@ public sealed class GameWorld : IDisposable
 
         Log.Dispose();
     }
+
+    /// <summary>One frame: the game client, then the server and the peers, then the server again.</summary>
+    protected override void Advance(double seconds)
+    {
+        Hub.Advance(TimeSpan.FromSeconds(seconds));
+        Runtime.Step((float)seconds);
+        Server.Tick(Hub.Now);
+        foreach (var peer in _peers)
+        {
+            peer.Service();
+        }
+
+        Server.Tick(Hub.Now);
+    }
+
+    protected override string Describe() =>
+        $"scene {Runtime.ActiveSceneName}, menu {CurrentMenu ?? "none"}, client {Client.State}"
+        + (Client.CurrentRoom is { } room ? $" in {room.Name} ({room.PlayerCount})" : "")
+        + string.Concat(_peers.Select(p => $", peer {p.Nickname} {p.State}"));
 }

@@ -11,7 +11,7 @@ public sealed class ViewRegistryTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new();
     private readonly NetworkService _service;
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
 
     public ViewRegistryTests()
     {
@@ -80,7 +80,7 @@ public sealed class ViewRegistryTests : IDisposable
 
         Assert.Same(first, _service.GetView(20));
         Assert.False(second.IsRegistered);
-        Assert.Contains(_log.Warnings, w => w.Contains("Second (NetView) view ID 20 is already taken by First (NetView)"));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains("Second (NetView) view ID 20 is already taken by First (NetView)"));
 
         first.ViewId = 0;
         second.ViewId = 0;
@@ -112,7 +112,7 @@ public sealed class ViewRegistryTests : IDisposable
         Assert.True(view.IsMine);
         Assert.False(view.Rpc("RpcHello", RpcTarget.All, 1, "x"));
         Assert.Empty(view.GetComponent<Recorder>()!.Calls);
-        Assert.Contains(_log.Warnings, w => w.Contains("'RpcHello' not sent: not in a room"));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains("'RpcHello' not sent: not in a room"));
     }
 
     [Fact]
