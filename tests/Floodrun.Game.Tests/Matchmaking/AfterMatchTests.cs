@@ -53,7 +53,7 @@ public sealed class AfterMatchTests : IDisposable
         _world.Ui.OpenMenu(screen);
 
         var press = _world.Component<Button>(button);
-        _world.Until(press.IsInteractable, maxSeconds: 2f);
+        _world.Until(press.IsInteractable, within: 2);
         // an impatient double press is still one leave and one load
         press.Press();
         press.Press();
