@@ -1,6 +1,7 @@
 using System.Net;
 using Floodrun.Desktop.Cli;
 using Floodrun.Game;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Tests;
 
@@ -22,6 +23,10 @@ public class CommandLineTests
         {
             "server --port 0 --bind 127.0.0.1 --exit-after 2",
             new LaunchSettings { Verb = Verb.Server, Port = 0, Bind = IPAddress.Loopback, ExitAfter = 2 }
+        },
+        {
+            "server --shards 3 --loop Threaded",
+            new LaunchSettings { Verb = Verb.Server, Shards = 3, Loop = ServerLoopMode.Threaded }
         },
         { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true, Play = AutoStart.PlayRandom } },
         {
@@ -74,6 +79,9 @@ public class CommandLineTests
     [InlineData("--fps -1", "--fps must be a whole number from 0 to 1000")]
     [InlineData("server --port 70000", "--port must be a whole number from 0 to 65535")]
     [InlineData("server --bind nowhere", "--bind expects an IP address")]
+    [InlineData("server --shards 0", "--shards must be a whole number from 1 to 16")]
+    [InlineData("server --loop 1", "--loop must be one of ticked, threaded, spinning; got '1'")]
+    [InlineData("server --loop fast", "--loop must be one of ticked, threaded, spinning; got 'fast'")]
     [InlineData("server --window 800x600", "--window")]
     [InlineData("bot --count 0", "--count must be a whole number from 1 to 256")]
     [InlineData("fly", "fly")]
@@ -100,7 +108,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--help", new[] { "play", "server", "bot", "--nickname", "--headless", "--window", "--fullscreen", "--debug-keys", "--screenshot", "--exit-after", "--server", "--play <random|create|join>", "--code" })]
-    [InlineData("server --help", new[] { "--port", "--bind", "--exit-after", "Ctrl+C" })]
+    [InlineData("server --help", new[] { "--port", "--bind", "--exit-after", "--shards", "--loop", "Ctrl+C" })]
     [InlineData("bot --help", new[] { "--count", "--server", "--nickname", "--play <random|create|join>", "(default: random)", "--code" })]
     public void Help_explains_every_verb_and_option(string args, string[] mentions)
     {

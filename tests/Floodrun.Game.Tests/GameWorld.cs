@@ -1,3 +1,5 @@
+using Floodrun.Chat.Client;
+using Floodrun.Chat.Server;
 using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
@@ -6,6 +8,7 @@ using Floodrun.Engine.Prefs;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
 using Floodrun.Game.Matchmaking;
+using Floodrun.Game.Social;
 using Floodrun.Game.UI;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
@@ -24,6 +27,7 @@ public sealed class GameWorld : SteppedWorld, IDisposable
     public const float KFrame = 1f / 60f;
 
     private readonly List<NetClient> _peers = [];
+    private readonly List<ChatClient> _chatPeers = [];
     private readonly string _prefsFolder;
     private readonly string? _prefsVariableBefore = Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable);
 
@@ -38,6 +42,8 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         StoredPreferences.Shared = new StoredPreferences(StoredPreferences.DefaultFilePath);
         Hub = new InMemoryHub();
         Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
+        Chat = new ChatServer(Hub.CreateServer("chat"),
+            (u, t) => Server.FindSession(u, t) is { } s ? new ChatIdentity(s.Nickname, s.RoomName) : null);
         Runtime = new EngineRuntime(new JsonContent(), seed: 7);
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
@@ -46,10 +52,15 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         {
             Runtime.AddSystem(new NetworkService(Client, new ClientSettings { ServerAddress = "server" }));
         }
+
+        Runtime.AddSystem(new ChatService("chat", ClientSettings.DefaultAppId, Hub.CreateClient));
     }
 
     public InMemoryHub Hub { get; }
     public RoomServer Server { get; }
+
+    /// <summary>The text chat service, beside the room server on the same hub ("chat").</summary>
+    public ChatServer Chat { get; }
     public EngineRuntime Runtime { get; }
     public NetClient Client { get; }
     public ScriptedInputDevice Input { get; }
@@ -93,6 +104,16 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         peer.Connect(new ClientSettings { ServerAddress = "server" });
         Until(() => peer.State == ClientState.ConnectedToMaster);
         return peer;
+    });
+
+    /// <summary>A chat client for a peer, connected with the peer's own user id and token.</summary>
+    public ChatClient ChatPeer(NetClient peer, IChatClientListener listener) => Step($"connect chat of {peer.Nickname}", () =>
+    {
+        var chat = new ChatClient(listener, Hub.CreateClient(), () => Hub.Now);
+        _chatPeers.Add(chat);
+        chat.Connect("chat", ClientSettings.DefaultAppId, ChatService.KAppVersion, new ChatAuthValues(peer.UserId, peer.Token));
+        Until(() => chat.State == ChatState.Connected);
+        return chat;
     });
 
     /// <summary>A peer that joins the game client's room (by its name) and waits until the game client sees it.</summary>
@@ -179,7 +200,13 @@ public sealed class GameWorld : SteppedWorld, IDisposable
             peer.Dispose();
         }
 
+        foreach (var chat in _chatPeers)
+        {
+            chat.Dispose();
+        }
+
         Client.Dispose();
+        Chat.Dispose();
         Server.Dispose();
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
@@ -203,12 +230,19 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Hub.Advance(TimeSpan.FromSeconds(seconds));
         Runtime.Step((float)seconds);
         Server.Tick(Hub.Now);
+        Chat.Tick(Hub.Now);
         foreach (var peer in _peers)
         {
             peer.Service();
         }
 
+        foreach (var chat in _chatPeers)
+        {
+            chat.Service();
+        }
+
         Server.Tick(Hub.Now);
+        Chat.Tick(Hub.Now);
     }
 
     protected override string Describe() =>

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
 
@@ -95,11 +96,26 @@ public static class FloodrunCommand
             DefaultValueFactory = _ => IPAddress.Any,
             CustomParser = ParseBind,
         };
+        var shards = new Option<int?>("--shards")
+        {
+            Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
+                + $"{ServerPlan.DefaultPlayersPerPump:N0} connected players",
+            HelpName = "N",
+            CustomParser = r => ParseWhole(r, "--shards", 1, ServerPlan.MaxShards),
+        };
+        var loop = new Option<ServerLoopMode?>("--loop")
+        {
+            Description = "How the server's threads wait: ticked (cheap), threaded or spinning "
+                + "(default: ticked, threaded for more shards than one per two cores)",
+            HelpName = "ticked|threaded|spinning",
+            CustomParser = ParseLoop,
+        };
         var serverCommand = new Command(
             "server",
-            "Run the room service alone: logs a line per connection, room and leave; stops on Ctrl+C or SIGTERM")
+            "Run the room service alone: says how many shards and which loop it chose, logs a line per connection, "
+            + "room and leave; stops on Ctrl+C or SIGTERM")
         {
-            port, bind, exitAfter,
+            port, bind, exitAfter, shards, loop,
         };
 
         var count = new Option<int>("--count")
@@ -157,6 +173,8 @@ public static class FloodrunCommand
             Port = p.GetValue(port),
             Bind = p.GetValue(bind)!,
             ExitAfter = p.GetValue(exitAfter),
+            Shards = p.GetValue(shards),
+            Loop = p.GetValue(loop),
         }));
         bot.SetAction(p => run(new LaunchSettings
         {
@@ -295,6 +313,19 @@ public static class FloodrunCommand
         }
 
         result.AddError(error);
+        return null;
+    }
+
+    private static ServerLoopMode? ParseLoop(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Enum.TryParse<ServerLoopMode>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode)
+            && !int.TryParse(text, out _))
+        {
+            return mode;
+        }
+
+        result.AddError($"--loop must be one of ticked, threaded, spinning; got '{text}'");
         return null;
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
 
@@ -7,7 +8,7 @@ namespace Floodrun.Desktop.Cli;
 public sealed record LaunchSettings
 {
     /// <summary>The room service's port when none is given.</summary>
-    public const int DefaultPort = Net.Server.ServerHost.DefaultPort;
+    public const int DefaultPort = ServerHost.DefaultPort;
 
     public Verb Verb { get; init; } = Verb.Play;
 
@@ -43,6 +44,12 @@ public sealed record LaunchSettings
     public int Port { get; init; } = DefaultPort;
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
+
+    /// <summary>The standalone room service's socket shards; null lets it choose from the machine.</summary>
+    public int? Shards { get; init; }
+
+    /// <summary>The standalone room service's loop; null lets it choose from the machine.</summary>
+    public ServerLoopMode? Loop { get; init; }
 
     /// <summary>Number of headless clients the bot verb runs.</summary>
     public int BotCount { get; init; } = 1;

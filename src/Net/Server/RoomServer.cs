@@ -19,7 +19,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _roomOrder = new();
-    private readonly ConcurrentDictionary<string, string> _userOfToken = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ServerPeer> _peerOfToken = new(StringComparer.Ordinal);
     private readonly PacketWriter _out = new(1024);
     private readonly List<ServerPeer> _scratch = new();
     private TimeSpan _now;
@@ -68,7 +68,17 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     /// <paramref name="userId"/> that is still connected. Safe to call from any thread (other services use it).
     /// </summary>
     public bool IsValidToken(string userId, string token) =>
-        _userOfToken.TryGetValue(token, out var owner) && owner == userId;
+        _peerOfToken.TryGetValue(token, out var owner) && owner.UserId == userId;
+
+    /// <summary>
+    /// The nickname and room of the live connection that holds <paramref name="token"/> for
+    /// <paramref name="userId"/>, or null when there is none. Safe to call from any thread; the answer may be a
+    /// tick old.
+    /// </summary>
+    public RoomSession? FindSession(string userId, string token) =>
+        _peerOfToken.TryGetValue(token, out var owner) && owner.UserId == userId
+            ? new RoomSession(owner.UserId, owner.Nickname, owner.Room?.Name)
+            : null;
 
     /// <summary>Closes every connection with a shutdown reason and flushes.</summary>
     public void Dispose()
@@ -217,7 +227,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         peer.Nickname = ContentNames.CleanNickname(hello.Nickname);
         peer.Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(ProtocolConstants.TokenLength / 2));
         peer.State = PeerState.Ready;
-        _userOfToken[peer.Token] = peer.UserId;
+        _peerOfToken[peer.Token] = peer;
         _log.Info($"{peer.Describe()} connected as user '{peer.UserId}'");
 
         Send(peer, new WelcomeMessage(peer.UserId, peer.Token));
@@ -289,7 +299,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         _peers.Remove(peer.Id);
         if (peer.Token.Length > 0)
         {
-            _userOfToken.TryRemove(peer.Token, out _);
+            _peerOfToken.TryRemove(peer.Token, out _);
         }
     }
 
