@@ -57,11 +57,18 @@ public static class FloodrunCommand
         };
         var server = new Option<ServerAddress?>("--server")
         {
-            Description = "Room service to connect to (default for play: one started inside the app on 127.0.0.1)",
+            Description = "Room service to connect to (default for play: this machine's, hosted by the first window)",
             HelpName = "HOST:PORT",
             CustomParser = ParseServer,
         };
 
+        var playPort = new Option<int?>("--port")
+        {
+            Description = "Port of this machine's room service: the first window hosts it there, later ones play on it "
+                + $"(default: \"port\" in client.json, else {LaunchSettings.DefaultPort})",
+            HelpName = "PORT",
+            CustomParser = r => ParseWhole(r, "--port", 1, 65535),
+        };
         var play = PlayOption("What the client does by itself once on the main menu: "
             + "a random match, a new private room (its code is logged), or joining the room of --code");
         var code = new Option<string?>("--code")
@@ -71,11 +78,25 @@ public static class FloodrunCommand
             CustomParser = ParseCode,
         };
 
+        var pilot = new Option<bool>("--pilot")
+        {
+            Description = "Steer the character along the level's bot route, as bots do",
+        };
+        var untilResults = new Option<bool>("--until-results")
+        {
+            Description = "When the results show, print each player's points and the winner, then exit with code 0",
+        };
+
         var root = new RootCommand(
             "Floodrun: teams race through a course of puzzle rooms while the water rises.\n"
             + "With no command, plays in a window (same as 'floodrun play').");
         var playCommand = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
-        Option[] clientOptions = [nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code];
+        Option[] clientOptions =
+        [
+            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, playPort, play, code,
+            pilot,
+            untilResults,
+        ];
         foreach (var option in clientOptions)
         {
             root.Add(option);
@@ -134,7 +155,7 @@ public static class FloodrunCommand
         var botPlay = PlayOption("What every bot does once on the main menu (default: random)");
         var bot = new Command("bot", "Run headless clients that play by themselves, one process each")
         {
-            count, botServer, nickname, exitAfter, botPlay, code,
+            count, botServer, nickname, exitAfter, botPlay, code, untilResults,
         };
 
         root.Add(playCommand);
@@ -161,8 +182,11 @@ public static class FloodrunCommand
             ScreenshotPath = p.GetValue(screenshot),
             ExitAfter = p.GetValue(exitAfter),
             Server = p.GetValue(server),
+            ServicePort = p.GetValue(playPort),
             Play = p.GetValue(play),
             Code = p.GetValue(code),
+            Pilot = p.GetValue(pilot),
+            UntilResults = p.GetValue(untilResults),
         };
 
         root.SetAction(p => run(Client(p)));
@@ -186,6 +210,8 @@ public static class FloodrunCommand
             ExitAfter = p.GetValue(exitAfter),
             Play = p.GetResult(botPlay) is null ? AutoStart.PlayRandom : p.GetValue(botPlay),
             Code = p.GetValue(code),
+            Pilot = true,
+            UntilResults = p.GetValue(untilResults),
         }));
         return root;
     }

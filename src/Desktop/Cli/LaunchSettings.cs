@@ -40,10 +40,19 @@ public sealed record LaunchSettings
     /// <summary>The four-digit code of the private room <see cref="AutoStart.JoinWithCode"/> joins.</summary>
     public string? Code { get; init; }
 
+    /// <summary>Port of the machine's room service for a client; null takes the one in client.json.</summary>
+    public int? ServicePort { get; init; }
+
     /// <summary>UDP port of the standalone room service; 0 lets the system pick one.</summary>
     public int Port { get; init; } = DefaultPort;
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
+
+    /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
+    public bool Pilot { get; init; }
+
+    /// <summary>When the results screen opens: print each player's points and the winner, then exit 0.</summary>
+    public bool UntilResults { get; init; }
 
     /// <summary>The standalone room service's socket shards; null lets it choose from the machine.</summary>
     public int? Shards { get; init; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Floodrun.Engine.Content;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 
@@ -71,7 +70,7 @@ public sealed partial class NetworkService
         }
 
         var view = obj.GetComponent<NetView>();
-        if (view is null || view.viewId == 0 || !InRoom)
+        if (view is null || view.ViewId == 0 || !InRoom)
         {
             if (view is not null)
             {
@@ -88,7 +87,7 @@ public sealed partial class NetworkService
             return false;
         }
 
-        Client.SendDestroy(view.viewId);
+        Client.SendDestroy(view.ViewId);
         Remove(view);
         return true;
     }

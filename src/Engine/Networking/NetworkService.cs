@@ -54,6 +54,19 @@ public sealed partial class NetworkService : EngineSystem
     /// </summary>
     public bool AutomaticallySyncScene { get; set; }
 
+    /// <summary>The machine's own room service, when the settings name no fixed server; set by the host.</summary>
+    public ILocalRoomService? LocalService { get; set; }
+
+    /// <summary>Searches the local network for a private room's server; set by the host, null where there is
+    /// none (tests on the in-memory pipe).</summary>
+    public IRoomFinder? RoomFinder { get; set; }
+
+    /// <summary>The server this client last connected to (or tried to), "HOST:PORT"; "" before the first try.</summary>
+    public string ServerAddress => Settings.ServerAddress;
+
+    /// <summary>True while a server found on the network is used in place of the machine's own.</summary>
+    public bool UsesFoundServer { get; private set; }
+
     /// <summary>How often owned views send their state, per second of unscaled time.</summary>
     public float SendRate { get; set; } = 20f;
 
@@ -76,6 +89,16 @@ public sealed partial class NetworkService : EngineSystem
     /// </summary>
     public bool ConnectUsingSettings()
     {
+        if (Client.State != ClientState.Disconnected)
+        {
+            return false;
+        }
+
+        if (LocalService is not null && !UsesFoundServer)
+        {
+            Settings = Settings with { ServerAddress = LocalService.Locate() };
+        }
+
         if (Settings.UsesEmbeddedServer)
         {
             Log.Error("Network - not connecting: the settings name no server (the host sets the embedded server's address)");
@@ -85,6 +108,20 @@ public sealed partial class NetworkService : EngineSystem
         return Client.Connect(Settings);
     }
 
+    /// <summary>
+    /// Plays on <paramref name="address"/> (a server found on the network) instead of the machine's own: the
+    /// connection is closed and made again there. <see cref="UseLocalService"/> goes back.
+    /// </summary>
+    public void UseFoundServer(string address)
+    {
+        Client.Disconnect();
+        UsesFoundServer = LocalService is not null;
+        Settings = Settings with { ServerAddress = address };
+    }
+
+    /// <summary>The next <see cref="ConnectUsingSettings()"/> locates the machine's own server again.</summary>
+    public void UseLocalService() => UsesFoundServer = false;
+
     protected internal override void OnAdded()
     {
         // Views woken before the service existed register now.
@@ -92,7 +129,7 @@ public sealed partial class NetworkService : EngineSystem
         {
             foreach (var view in obj.GetComponents<NetView>())
             {
-                if (view.Awoken && !view.IsDestroyed && view.viewId != 0)
+                if (view.Awoken && !view.IsDestroyed && view.ViewId != 0)
                 {
                     Register(view);
                 }
@@ -145,20 +182,20 @@ public sealed partial class NetworkService : EngineSystem
     /// <summary>Puts a view under its ID. A second view asking for an ID in use is refused with a warning.</summary>
     internal void Register(NetView view)
     {
-        if (view.viewId == 0 || view.RegisteredId == view.viewId)
+        if (view.ViewId == 0 || view.RegisteredId == view.ViewId)
         {
             return;
         }
 
         Unregister(view);
-        if (_views.TryGetValue(view.viewId, out var holder) && holder != view)
+        if (_views.TryGetValue(view.ViewId, out var holder) && holder != view)
         {
-            Log.Warning("{0} view ID {1} is already taken by {2}; this view gets no calls or state", view, view.viewId, holder);
+            Log.Warning("{0} view ID {1} is already taken by {2}; this view gets no calls or state", view, view.ViewId, holder);
             return;
         }
 
-        _views[view.viewId] = view;
-        view.RegisteredId = view.viewId;
+        _views[view.ViewId] = view;
+        view.RegisteredId = view.ViewId;
     }
 
     internal void Unregister(NetView view)
