@@ -72,7 +72,10 @@ internal sealed class ClientSession : IDisposable
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
-        var client = new NetClient(new UdpClientTransport(), EngineNetLog.Instance);
+        var client = new NetClient(new UdpClientTransport(), EngineNetLog.Instance)
+        {
+            Secret = PlayerSecret.From(StoredPreferences.Shared),
+        };
         runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address }));
         Log.Info("Room service for this client: {0}{1}", address, embedded is null ? "" : " (inside the app)");
 
