@@ -36,4 +36,10 @@ internal sealed class AddressBudget
     public TimeSpan CoolOffUntil { get; set; }
 
     public TimeSpan LastUsed { get; set; }
+
+    /// <summary>Messages of all its connections dropped for rate since <see cref="FloodWindowStart"/>: a flooder
+    /// that opens a new connection before its old one is cut off is still counted.</summary>
+    public int ThrottledMessages { get; set; }
+
+    public TimeSpan FloodWindowStart { get; set; }
 }

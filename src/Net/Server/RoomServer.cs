@@ -371,13 +371,23 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
             peer.ThrottledMessages = 0;
         }
 
+        var address = peer.Address;
+        if (_now - address.FloodWindowStart > _settings.FloodWindow)
+        {
+            address.FloodWindowStart = _now;
+            address.ThrottledMessages = 0;
+        }
+
+        address.ThrottledMessages++;
+
         if (peer.ThrottledMessages++ == 0)
         {
             _log.Warning("throttled", $"audit: {peer.Describe()} sends faster than its address or it may "
                 + $"({_settings.MessagesPerSecond}/s, {_settings.BytesPerSecond / 1024} KB/s each); dropping its messages");
         }
 
-        if (peer.ThrottledMessages > _settings.MaxThrottledMessages)
+        if (peer.ThrottledMessages > _settings.MaxThrottledMessages
+            || address.ThrottledMessages > _settings.MaxThrottledMessages)
         {
             CutOff(peer, "too many messages");
         }

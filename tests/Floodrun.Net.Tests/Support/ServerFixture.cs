@@ -28,9 +28,11 @@ public sealed class ServerFixture
     public ClientSettings Settings { get; } = new() { ServerAddress = "server" };
 
     /// <summary>A client that has connected and is ready.</summary>
-    public Probe Connect(string nickname, ClientSettings? settings = null)
+    public Probe Connect(string nickname, ClientSettings? settings = null, string? address = null, string secret = "")
     {
-        var client = new NetClient(Hub.CreateClient(), Log, () => Hub.Now) { Nickname = nickname };
+        var transport = Hub.CreateClient();
+        transport.Address = address ?? transport.Address;
+        var client = new NetClient(transport, Log, () => Hub.Now) { Nickname = nickname, Secret = secret };
         var probe = new Probe(client, nickname);
         _probes.Add(probe);
         client.Connect(settings ?? Settings);
@@ -38,9 +40,9 @@ public sealed class ServerFixture
         return probe;
     }
 
-    public RawPeer Raw(bool hello = true)
+    public RawPeer Raw(bool hello = true, string? address = null)
     {
-        var peer = new RawPeer(Hub);
+        var peer = new RawPeer(Hub, address: address);
         _raw.Add(peer);
         Pump();
         if (hello)
