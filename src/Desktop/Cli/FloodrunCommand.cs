@@ -95,11 +95,17 @@ public static class FloodrunCommand
             DefaultValueFactory = _ => IPAddress.Any,
             CustomParser = ParseBind,
         };
+        var identityKey = new Option<string?>("--identity-key-file")
+        {
+            Description = "File whose bytes key the hash that turns players' secrets into user ids (at least 16 "
+                + "bytes); servers sharing it agree on ids. Without it, ids last until the server stops",
+            HelpName = "PATH",
+        };
         var serverCommand = new Command(
             "server",
             "Run the room service alone: logs a line per connection, room and leave; stops on Ctrl+C or SIGTERM")
         {
-            port, bind, exitAfter,
+            port, bind, exitAfter, identityKey,
         };
 
         var count = new Option<int>("--count")
@@ -157,6 +163,7 @@ public static class FloodrunCommand
             Port = p.GetValue(port),
             Bind = p.GetValue(bind)!,
             ExitAfter = p.GetValue(exitAfter),
+            IdentityKeyFile = p.GetValue(identityKey),
         }));
         bot.SetAction(p => run(new LaunchSettings
         {

@@ -44,6 +44,9 @@ public sealed record LaunchSettings
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
 
+    /// <summary>The file holding the standalone room service's identity key; null: a random key per run.</summary>
+    public string? IdentityKeyFile { get; init; }
+
     /// <summary>Number of headless clients the bot verb runs.</summary>
     public int BotCount { get; init; } = 1;
 }

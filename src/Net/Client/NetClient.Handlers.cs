@@ -192,6 +192,12 @@ public sealed partial class NetClient
     private void OnJoinedRoom(ref PacketReader reader)
     {
         (var created, var snapshot) = reader.ReadMessage<JoinedRoomMessage>();
+        if (State != ClientState.Joining)
+        {
+            // a join this client gave up on (it left a room it could not read)
+            return;
+        }
+
         var room = new NetRoom(snapshot);
         CurrentRoom = room;
         LocalPlayer = room.GetPlayer(snapshot.LocalActor);

@@ -144,6 +144,12 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
             : ProtocolConstants.MaxUnreliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
         {
+            if (peer.State == PeerState.AwaitingHello)
+            {
+                Close(peer, ReturnCode.BadHello, $"the hello is not 1 … {limit} bytes long");
+                return;
+            }
+
             BadPacket(peer, $"packet of {data.Length} bytes is outside 1 … {limit}");
             return;
         }
