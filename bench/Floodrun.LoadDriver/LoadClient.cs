@@ -16,7 +16,8 @@ namespace Floodrun.LoadDriver;
 /// </summary>
 internal sealed class LoadClient : INetEventListener
 {
-    /// <summary>The state message: 1 type byte, 4 view id bytes and 54 payload bytes.</summary>
+    /// <summary>The state message: 1 type byte, 4 view id bytes and 54 payload bytes (send time, sequence,
+    /// scheduled send time, padding).</summary>
     public const int StateBytes = 59;
 
     private WorkerStats _stats;
@@ -49,10 +50,28 @@ internal sealed class LoadClient : INetEventListener
 
     public long NextSend { get; set; }
 
+    /// <summary>Join burst: rooms of this size are joined at random (or made) as soon as the server welcomes
+    /// the client; 0 leaves joining to the caller.</summary>
+    public int JoinRandomPlayers { get; init; }
+
+    /// <summary>Monotonic timestamps of the join burst: connect asked, join sent, joined.</summary>
+    public long ConnectAt { get; private set; }
+
+    public long JoinSentAt { get; private set; }
+
+    public long JoinedAt { get; private set; }
+
+    /// <summary>The room joined; "" before.</summary>
+    public string RoomName { get; private set; } = "";
+
     /// <summary>Counts from now on go to <paramref name="stats"/> (the measuring window's).</summary>
     public void RebindStats(WorkerStats stats) => _stats = stats;
 
-    public void Connect(string host, int port) => _server = Manager.Connect(host, port, UdpChannels.ConnectKey);
+    public void Connect(string host, int port)
+    {
+        ConnectAt = Stopwatch.GetTimestamp();
+        _server = Manager.Connect(host, port, UdpChannels.ConnectKey);
+    }
 
     public void JoinOrCreate(string name, int players)
     {
@@ -72,13 +91,14 @@ internal sealed class LoadClient : INetEventListener
     }
 
     /// <summary>Sends one state message stamped with the monotonic clock (shared by every process on the
-    /// machine).</summary>
-    public void SendState(long timestamp, int sequence)
+    /// machine): when it is sent and when it was due, so a driver that falls behind shows in the figures.</summary>
+    public void SendState(long timestamp, long scheduled, int sequence)
     {
         _state[0] = (byte)MessageType.State;
         BinaryPrimitives.WriteInt32LittleEndian(_state.AsSpan(1), Actor * ProtocolConstants.ViewIdsPerActor + 1);
         BinaryPrimitives.WriteInt64LittleEndian(_state.AsSpan(5), timestamp);
         BinaryPrimitives.WriteInt32LittleEndian(_state.AsSpan(13), sequence);
+        BinaryPrimitives.WriteInt64LittleEndian(_state.AsSpan(17), scheduled);
         _server?.Send(_state, UdpChannels.Unreliable, DeliveryMethod.Unreliable);
     }
 
@@ -101,16 +121,28 @@ internal sealed class LoadClient : INetEventListener
         switch ((MessageType)data[0])
         {
             case MessageType.StateEvent:
-                // [type][sender i32][view i32][timestamp i64]…
+                // [type][sender i32][view i32][sent i64][sequence i32][scheduled i64]…
                 var sent = BinaryPrimitives.ReadInt64LittleEndian(data[9..]);
-                _stats.Received(sent, Stopwatch.GetTimestamp());
+                var scheduled = BinaryPrimitives.ReadInt64LittleEndian(data[21..]);
+                _stats.Received(sent, scheduled, Stopwatch.GetTimestamp());
                 break;
             case MessageType.Welcome:
                 Welcomed = true;
+                if (JoinRandomPlayers > 0)
+                {
+                    _writer.Begin(MessageType.JoinRandomOrCreate);
+                    new RoomOptions { MaxPlayers = (byte)JoinRandomPlayers }.Write(_writer);
+                    JoinSentAt = Stopwatch.GetTimestamp();
+                    peer.Send(_writer.WrittenSpan, UdpChannels.Reliable, DeliveryMethod.ReliableOrdered);
+                }
+
                 break;
             case MessageType.JoinedRoom:
+                JoinedAt = Stopwatch.GetTimestamp();
                 var body = new PacketReader(data[2..]);
-                Actor = RoomSnapshot.Read(ref body).LocalActor;
+                var room = RoomSnapshot.Read(ref body);
+                Actor = room.LocalActor;
+                RoomName = room.Name;
                 Joined = true;
                 break;
             case MessageType.OperationFailed:

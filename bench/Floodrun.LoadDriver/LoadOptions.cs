@@ -1,7 +1,7 @@
 namespace Floodrun.LoadDriver;
 
-/// <summary>What one run measures. Parsed from "--name value" pairs; bounded so a typo cannot swamp the
-/// machine.</summary>
+/// <summary>What one run measures. Parsed from "--name value" pairs (and the lone flag --own-server); bounded so
+/// a typo cannot swamp the machine.</summary>
 internal sealed record LoadOptions
 {
     public const int MaxClients = 8000;
@@ -14,25 +14,28 @@ internal sealed record LoadOptions
     public double WindowSeconds { get; init; } = 20;
     public double RateHz { get; init; } = 20;
     public int Seed { get; init; } = 1;
+
+    /// <summary>The server to measure, "HOST:PORT"; null only with <see cref="OwnServer"/>.</summary>
     public string? Server { get; init; }
+
+    /// <summary>The measured server's process id, for its CPU, memory and socket drops; 0 when unknown.</summary>
     public int ServerPid { get; init; }
-    /// <summary>The server's loop mode as asked: ticked, threaded or spinning; empty for the default.</summary>
-    public string ServerModeAsked { get; init; } = "";
 
-    /// <summary>The server's loop mode: as asked, else ticked on one shard and threaded on several (each shard
-    /// then keeps a thread that only reads, which rides out a machine short of cores).</summary>
-    public string ServerMode => ServerModeAsked.Length > 0 ? ServerModeAsked : ShardCount > 1 ? "threaded" : "ticked";
-    public int ServerShards { get; init; }
-    public string Pace { get; init; } = "";
+    /// <summary>Start a server of our own, chosen the way the standalone server chooses.</summary>
+    public bool OwnServer { get; init; }
 
-    /// <summary>Workers spin (exact receive times) when each holds at most 120 clients, else they pass at most once
-    /// per ms: spinning thousands of sockets would starve the server of cores.</summary>
-    public bool Spin => Pace.Length > 0 ? Pace == "spin" : Clients / WorkerCount <= 120;
+    /// <summary>Own server only: overrides of its choice, passed on as --shards and --loop.</summary>
+    public int? ServerShards { get; init; }
+    public string? ServerLoop { get; init; }
 
-    /// <summary>Server sockets: as asked, else one per 1,000 clients, 1 … 4.</summary>
-    public int ShardCount => ServerShards > 0 ? ServerShards : Math.Clamp(Clients / 1000, 1, 4);
+    /// <summary>A worker's loop passes at most this often, milliseconds, and sleeps in between.</summary>
+    public double PassMs { get; init; } = 0.5;
 
-    public int Clients => Rooms * Players;
+    /// <summary>Clients that connect at once and join random rooms of <see cref="Players"/>; 0 runs the relay
+    /// load instead.</summary>
+    public int JoinBurst { get; init; }
+
+    public int Clients => JoinBurst > 0 ? JoinBurst : Rooms * Players;
 
     /// <summary>Worker processes: as asked, else about 100 clients each, 2 … 10.</summary>
     public int WorkerCount => Processes > 0 ? Processes : Math.Clamp((Clients + 99) / 100, 2, 10);
@@ -40,10 +43,21 @@ internal sealed record LoadOptions
     public static LoadOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LoadOptions();
-        for (var i = 0; i + 1 < args.Count; i += 2)
+        for (var i = 0; i < args.Count; i++)
         {
-            var value = args[i + 1];
-            options = args[i] switch
+            if (args[i] == "--own-server")
+            {
+                options = options with { OwnServer = true };
+                continue;
+            }
+
+            if (i + 1 >= args.Count)
+            {
+                throw new ArgumentException($"{args[i]} needs a value");
+            }
+
+            var value = args[++i];
+            options = args[i - 1] switch
             {
                 "--rooms" => options with { Rooms = int.Parse(value) },
                 "--players" => options with { Players = int.Parse(value) },
@@ -54,19 +68,15 @@ internal sealed record LoadOptions
                 "--seed" => options with { Seed = int.Parse(value) },
                 "--server" => options with { Server = value },
                 "--server-pid" => options with { ServerPid = int.Parse(value) },
-                "--server-mode" => options with { ServerModeAsked = value },
-                "--server-shards" => options with { ServerShards = int.Parse(value) },
-                "--pace" => options with { Pace = value },
-                _ => throw new ArgumentException($"unknown option {args[i]}"),
+                "--shards" => options with { ServerShards = int.Parse(value) },
+                "--loop" => options with { ServerLoop = value },
+                "--pass-ms" => options with { PassMs = double.Parse(value) },
+                "--join-burst" => options with { JoinBurst = int.Parse(value) },
+                _ => throw new ArgumentException($"unknown option {args[i - 1]}"),
             };
         }
 
-        if (options.ServerMode is not ("ticked" or "threaded" or "spinning"))
-        {
-            throw new ArgumentException("--server-mode is ticked, threaded or spinning");
-        }
-
-        if (options.Rooms < 1 || options.Players < 2 || options.Clients > MaxClients)
+        if (options.Rooms < 1 || options.Players < 2 || options.Clients > MaxClients || options.JoinBurst < 0)
         {
             throw new ArgumentException($"rooms ≥ 1, players ≥ 2 and at most {MaxClients} clients");
         }
@@ -76,6 +86,20 @@ internal sealed record LoadOptions
             throw new ArgumentException($"at most {MaxProcesses} processes, a window of 0 … 60 s and a warm-up of 0 … 30 s");
         }
 
+        if (options.PassMs is < 0.1 or > 10)
+        {
+            throw new ArgumentException("--pass-ms is 0.1 … 10");
+        }
+
         return options;
     }
+
+    /// <summary>The options a worker needs, as arguments.</summary>
+    public List<string> WorkerArguments(int seed) =>
+    [
+        "--rooms", Rooms.ToString(), "--players", Players.ToString(),
+        "--warmup", WarmupSeconds.ToString("R"), "--window", WindowSeconds.ToString("R"),
+        "--rate", RateHz.ToString("R"), "--seed", seed.ToString(), "--pass-ms", PassMs.ToString("R"),
+        "--join-burst", JoinBurst.ToString(),
+    ];
 }

@@ -1,27 +1,25 @@
 namespace Floodrun.LoadDriver;
 
-/// <summary>CPU time and resident memory of a process, read from /proc (Linux).</summary>
+/// <summary>CPU time and memory of a process, read from /proc (Linux).</summary>
 internal static class ProcStats
 {
     /// <summary>Kernel clock ticks per second for /proc/&lt;pid&gt;/stat times (USER_HZ, 100 on Linux).</summary>
     private const double TicksPerSecond = 100;
 
-    /// <summary>User + system CPU time of <paramref name="pid"/>, seconds.</summary>
-    public static double CpuSeconds(int pid)
+    /// <summary>User and system CPU time of <paramref name="pid"/>, seconds.</summary>
+    public static (double User, double System) CpuSeconds(int pid)
     {
         var stat = File.ReadAllText($"/proc/{pid}/stat");
 
         // The command name is in parentheses and may hold spaces: fields are counted after the last ')'.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        var user = long.Parse(fields[11]);
-        var system = long.Parse(fields[12]);
-        return (user + system) / TicksPerSecond;
+        return (long.Parse(fields[11]) / TicksPerSecond, long.Parse(fields[12]) / TicksPerSecond);
     }
 
-    /// <summary>Resident set size of <paramref name="pid"/>, MiB.</summary>
-    public static double RssMiB(int pid)
+    /// <summary>The most memory <paramref name="pid"/> has held resident since it started (VmHWM), MiB.</summary>
+    public static double PeakResidentMiB(int pid)
     {
-        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
         return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
     }
 

@@ -5,9 +5,10 @@ using Floodrun.Net.Server;
 namespace Floodrun.LoadDriver;
 
 /// <summary>
-/// Load driver for the room service. <c>Floodrun.LoadDriver --rooms 100 --players 4</c> starts a server process
-/// and worker processes on loopback and prints the figures; <c>--server HOST:PORT --server-pid PID</c> measures a
-/// running server instead. "server" and "worker" are the child modes it starts itself.
+/// Load driver for the room service. <c>Floodrun.LoadDriver --rooms 100 --players 4 --server HOST:PORT
+/// --server-pid PID</c> measures a running server (the standalone <c>floodrun server</c>) with worker processes on
+/// loopback and prints the figures; <c>--own-server</c> starts one here instead, chosen the same way. "server" and
+/// "worker" are the child modes it starts itself.
 /// </summary>
 internal static class Program
 {
@@ -17,7 +18,7 @@ internal static class Program
         {
             return args.FirstOrDefault() switch
             {
-                "server" => RunServer(Enum.Parse<ServerLoopMode>(args[1], ignoreCase: true), int.Parse(args[2])),
+                "server" => RunServer(args),
                 "worker" => Worker.Run(args[1..]),
                 _ => Coordinator.Run(LoadOptions.Parse(args)),
             };
@@ -29,10 +30,27 @@ internal static class Program
         }
     }
 
-    private static int RunServer(ServerLoopMode mode, int shards)
+    /// <summary>"server [--shards N] [--loop MODE]": the standalone server's choice for this machine, on a free
+    /// loopback port.</summary>
+    private static int RunServer(IReadOnlyList<string> args)
     {
+        int? shards = null;
+        ServerLoopMode? loop = null;
+        for (var i = 1; i + 1 < args.Count; i += 2)
+        {
+            if (args[i] == "--shards")
+            {
+                shards = int.Parse(args[i + 1]);
+            }
+            else if (args[i] == "--loop")
+            {
+                loop = Enum.Parse<ServerLoopMode>(args[i + 1], ignoreCase: true);
+            }
+        }
+
         var log = new QuietLog();
-        using (var host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards))
+        var plan = ServerPlan.ForMachine(Environment.ProcessorCount, shards, loop);
+        using (var host = ServerHost.Start(IPAddress.Loopback, 0, log, plan))
         {
             Console.WriteLine($"PORT {host.Port}");
             while (Console.ReadLine() is not null)
@@ -43,13 +61,18 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>Warnings and errors to standard error; thousands of connect lines would only cost time here.</summary>
+    /// <summary>The start-up line, warnings and errors to standard error; thousands of connect lines would only
+    /// cost time here.</summary>
     private sealed class QuietLog : INetLog
     {
         private readonly ConsoleNetLog _console = new();
 
         public void Info(string message)
         {
+            if (message.StartsWith("room server listening", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine(message);
+            }
         }
 
         public void Warning(string message) => _console.Warning(message);

@@ -6,7 +6,9 @@ namespace Floodrun.LoadDriver;
 /// <summary>
 /// A child process holding whole rooms of load clients. It forms its rooms, says READY, keeps its connections
 /// alive until the coordinator's GO with the shared start time, then sends state at the set rate with a random
-/// phase per client, and finally prints its counts.
+/// phase per client, and finally prints its counts. Its loop passes at most once per
+/// <see cref="LoadOptions.PassMs"/> and sleeps in between, with no scheduler favours: the driver must not buy the
+/// server's latency with cores.
 /// </summary>
 internal static class Worker
 {
@@ -19,13 +21,24 @@ internal static class Worker
         var options = LoadOptions.Parse(args.Skip(4).ToList());
 
         var go = new TaskCompletionSource<long>();
+        var end = new ManualResetEventSlim(false);
         var stdin = new Thread(() =>
         {
             var line = Console.ReadLine();
             go.TrySetResult(line is not null && line.StartsWith("GO ", StringComparison.Ordinal) ? long.Parse(line[3..]) : -1);
+            while (line is not null && line != "END")
+            {
+                line = Console.ReadLine();
+            }
+
+            end.Set();
         })
         { IsBackground = true };
         stdin.Start();
+        if (options.JoinBurst > 0)
+        {
+            return JoinBurst.Run(host, port, roomCount, options, go.Task, end);
+        }
 
         var setupStats = new WorkerStats(0, 0);
         var clients = new List<LoadClient>();
@@ -51,7 +64,7 @@ internal static class Worker
         Console.WriteLine("READY");
         while (!go.Task.IsCompleted)
         {
-            Pump(clients);
+            Pump(clients, 1);
             Thread.Sleep(1);
         }
 
@@ -103,8 +116,7 @@ internal static class Worker
             client.NextSend = start + (long)(random.NextDouble() * interval);
         }
 
-        // The worker stands in for many game clients at once: let it take a core as soon as it wakes.
-        PumpTiming.PreferPromptWakes();
+        var pass = (long)(options.PassMs * frequency / 1000);
         var sequence = 0;
         var last = Stopwatch.GetTimestamp();
         while (true)
@@ -134,7 +146,7 @@ internal static class Worker
                             stats.SentInWindow++;
                         }
 
-                        client.SendState(now, sequence++);
+                        client.SendState(now, client.NextSend, sequence++);
                         client.NextSend += interval;
                     }
                 }
@@ -153,20 +165,13 @@ internal static class Worker
                 stats.LoopPass.Add(WorkerStats.Micros(Stopwatch.GetTimestamp() - now));
             }
 
-            // Hand the core to anyone waiting for it: the server and the other workers share this machine.
-            if (options.Spin)
-            {
-                Thread.Yield();
-            }
-            else
-            {
-                PumpTiming.SleepUntil(passStart + frequency / 1000);
-            }
+            PumpTiming.SleepUntil(passStart + pass);
         }
 
         var expected = stats.SentInWindow * (options.Players - 1);
         Console.WriteLine($"SENT {stats.SentInWindow} EXPECTED {expected} RECEIVED {stats.ReceivedInWindow} DISCONNECTS {stats.Disconnects}");
         Console.WriteLine("LAT " + stats.Latency.Serialize());
+        Console.WriteLine("SCHED " + stats.LatencyFromSchedule.Serialize());
         Console.WriteLine("LATE " + stats.SendLateness.Serialize());
         Console.WriteLine("PASS " + stats.LoopPass.Serialize());
         foreach (var client in clients)
@@ -177,12 +182,14 @@ internal static class Worker
         return 0;
     }
 
-    private static void Pump(List<LoadClient> clients)
+    /// <summary>One pass over every client: read, then send and run the library's timers for
+    /// <paramref name="elapsedMs"/> since the last pass.</summary>
+    public static void Pump(List<LoadClient> clients, float elapsedMs)
     {
         foreach (var client in clients)
         {
             client.Manager.PollEvents();
-            client.Manager.ManualUpdate(1);
+            client.Manager.ManualUpdate(elapsedMs);
         }
     }
 
@@ -198,7 +205,7 @@ internal static class Worker
                 return false;
             }
 
-            Pump(clients);
+            Pump(clients, 1);
             Thread.Sleep(1);
         }
 

@@ -8,7 +8,11 @@ internal sealed class WorkerStats(long windowStart, long windowEnd)
 {
     private static readonly double MicrosPerTick = 1_000_000.0 / Stopwatch.Frequency;
 
+    /// <summary>Receive time minus actual send time.</summary>
     public LatencyHistogram Latency { get; } = new();
+
+    /// <summary>Receive time minus the time the send was due: a late send by a busy driver counts too.</summary>
+    public LatencyHistogram LatencyFromSchedule { get; } = new();
 
     public LatencyHistogram SendLateness { get; } = new();
 
@@ -24,7 +28,7 @@ internal sealed class WorkerStats(long windowStart, long windowEnd)
 
     public bool InWindow(long timestamp) => timestamp >= windowStart && timestamp < windowEnd;
 
-    public void Received(long sent, long now)
+    public void Received(long sent, long scheduled, long now)
     {
         if (!InWindow(sent))
         {
@@ -34,6 +38,7 @@ internal sealed class WorkerStats(long windowStart, long windowEnd)
 
         ReceivedInWindow++;
         Latency.Add((now - sent) * MicrosPerTick);
+        LatencyFromSchedule.Add((now - scheduled) * MicrosPerTick);
     }
 
     public static double Micros(long ticks) => ticks * MicrosPerTick;

@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Floodrun.Desktop.Audio;
 using Floodrun.Engine.Audio;
+using Floodrun.TestSupport;
 
 namespace Floodrun.Desktop.Tests;
 
@@ -65,18 +67,18 @@ public sealed partial class AudioOutputTests : IDisposable
     }
 
     /// <summary>
-    /// Pumps like the frame loop until the condition holds. The file device runs far faster than real time,
-    /// so the bound is the size of the capture, not a clock.
+    /// Pumps like the frame loop until the condition holds. The file device runs far faster than real time, so the
+    /// capture's size bounds a device that plays but never the awaited sound; the clock bounds one that stalls.
     /// </summary>
-    private static void Pump(RaylibAudioOutput device, string capture, Func<bool> done)
-    {
-        while (!done())
+    private static void Pump(
+        RaylibAudioOutput device, string capture, Func<bool> done,
+        [CallerArgumentExpression(nameof(done))] string condition = "") =>
+        RealTime.Until("pump the sound device", done, TimeSpan.FromSeconds(30), () =>
         {
             Assert.True(Length(capture) < MaxCaptureBytes, "the sound never reached the device");
             device.Pump();
             Thread.Sleep(2);
-        }
-    }
+        }, condition);
 
     private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Floodrun.Desktop.Cli;
 using Floodrun.Game;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Tests;
 
@@ -24,22 +25,36 @@ public class CommandLineTests
             "server --port 0 --bind 127.0.0.1 --exit-after 2",
             new LaunchSettings { Verb = Verb.Server, Port = 0, Bind = IPAddress.Loopback, ExitAfter = 2 }
         },
-        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true, Play = AutoStart.PlayRandom } },
+        {
+            "server --shards 3 --loop Threaded",
+            new LaunchSettings { Verb = Verb.Server, Shards = 3, Loop = ServerLoopMode.Threaded }
+        },
+        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true, Pilot = true, Play = AutoStart.PlayRandom } },
         {
             "bot --count 4 --server 10.0.0.2:7000 --nickname Robo",
             new LaunchSettings
             {
                 Verb = Verb.Bot, Headless = true, BotCount = 4, Server = new ServerAddress("10.0.0.2", 7000), Nickname = "Robo",
-                Play = AutoStart.PlayRandom,
+                Play = AutoStart.PlayRandom, Pilot = true,
             }
         },
         { "--headless --play random", new LaunchSettings { Headless = true, Play = AutoStart.PlayRandom } },
         { "play --play create", new LaunchSettings { Play = AutoStart.CreateCodedRoom } },
         { "--play JOIN --code 0420", new LaunchSettings { Play = AutoStart.JoinWithCode, Code = "0420" } },
-        { "bot --play create", new LaunchSettings { Verb = Verb.Bot, Headless = true, Play = AutoStart.CreateCodedRoom } },
+        {
+            "bot --play create --until-results",
+            new LaunchSettings
+            {
+                Verb = Verb.Bot, Headless = true, Pilot = true, UntilResults = true, Play = AutoStart.CreateCodedRoom,
+            }
+        },
+        { "play --headless --pilot", new LaunchSettings { Headless = true, Pilot = true } },
         {
             "bot --count 3 --play join --code 9999",
-            new LaunchSettings { Verb = Verb.Bot, Headless = true, BotCount = 3, Play = AutoStart.JoinWithCode, Code = "9999" }
+            new LaunchSettings
+            {
+                Verb = Verb.Bot, Headless = true, Pilot = true, BotCount = 3, Play = AutoStart.JoinWithCode, Code = "9999",
+            }
         },
     };
 
@@ -75,6 +90,9 @@ public class CommandLineTests
     [InlineData("--fps -1", "--fps must be a whole number from 0 to 1000")]
     [InlineData("server --port 70000", "--port must be a whole number from 0 to 65535")]
     [InlineData("server --bind nowhere", "--bind expects an IP address")]
+    [InlineData("server --shards 0", "--shards must be a whole number from 1 to 16")]
+    [InlineData("server --loop 1", "--loop must be one of ticked, threaded, spinning; got '1'")]
+    [InlineData("server --loop fast", "--loop must be one of ticked, threaded, spinning; got 'fast'")]
     [InlineData("server --window 800x600", "--window")]
     [InlineData("bot --count 0", "--count must be a whole number from 1 to 256")]
     [InlineData("fly", "fly")]
@@ -101,7 +119,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--help", new[] { "play", "server", "bot", "--nickname", "--headless", "--window", "--fullscreen", "--debug-keys", "--screenshot", "--exit-after", "--server", "--play <random|create|join>", "--code" })]
-    [InlineData("server --help", new[] { "--port", "--bind", "--exit-after", "Ctrl+C" })]
+    [InlineData("server --help", new[] { "--port", "--bind", "--exit-after", "--shards", "--loop", "Ctrl+C" })]
     [InlineData("bot --help", new[] { "--count", "--server", "--nickname", "--play <random|create|join>", "(default: random)", "--code" })]
     public void Help_explains_every_verb_and_option(string args, string[] mentions)
     {

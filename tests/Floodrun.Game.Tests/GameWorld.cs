@@ -1,11 +1,15 @@
+using Floodrun.Chat.Client;
+using Floodrun.Chat.Server;
 using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Engine.Prefs;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
 using Floodrun.Game.Matchmaking;
+using Floodrun.Game.Social;
 using Floodrun.Game.UI;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
@@ -19,15 +23,17 @@ namespace Floodrun.Game.Tests;
 /// process on an in-memory hub, and raw room-service clients playing the other players. Everything moves only when
 /// the test steps frames of 1/60 s; hub time moves with game time.
 /// </summary>
-public sealed class GameWorld : IDisposable
+public sealed class GameWorld : SteppedWorld, IDisposable
 {
     public const float KFrame = 1f / 60f;
 
     private readonly List<NetClient> _peers = [];
+    private readonly List<ChatClient> _chatPeers = [];
     private readonly string _prefsFolder;
     private readonly string? _prefsVariableBefore = Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable);
 
     public GameWorld(RoomServerSettings? serverSettings = null, bool connectNetwork = true)
+        : base(KFrame)
     {
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
@@ -37,7 +43,12 @@ public sealed class GameWorld : IDisposable
         StoredPreferences.Shared = new StoredPreferences(StoredPreferences.DefaultFilePath);
         Hub = new InMemoryHub();
         Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
-        Runtime = new EngineRuntime(new JsonContent(), seed: 7);
+        Chat = new ChatServer(Hub.CreateServer("chat"),
+            (u, t) => Server.FindSession(u, t) is { } s ? new ChatIdentity(s.Nickname, s.RoomName) : null);
+        var content = new JsonContent();
+        // the game's layers ("Player", "Ground", ...) as the app uses them
+        PhysicsSettings.UseProjectFile(content.Root);
+        Runtime = new EngineRuntime(content, seed: 7);
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);
@@ -45,10 +56,15 @@ public sealed class GameWorld : IDisposable
         {
             Runtime.AddSystem(new NetworkService(Client, new ClientSettings { ServerAddress = "server" }));
         }
+
+        Runtime.AddSystem(new ChatService("chat", ClientSettings.DefaultAppId, Hub.CreateClient));
     }
 
     public InMemoryHub Hub { get; }
     public RoomServer Server { get; }
+
+    /// <summary>The text chat service, beside the room server on the same hub ("chat").</summary>
+    public ChatServer Chat { get; }
     public EngineRuntime Runtime { get; }
     public NetClient Client { get; }
     public ScriptedInputDevice Input { get; }
@@ -61,86 +77,61 @@ public sealed class GameWorld : IDisposable
     public string? CurrentMenu => UiManager.Instance?.CurrentMenu?.MenuId;
 
     /// <summary>Loads the start-up scene and runs its first frame.</summary>
-    public GameWorld Start()
+    public GameWorld Start() => Step("start up", () =>
     {
         Assert.True(Runtime.LoadSceneNow("Startup"));
         Frame();
         return this;
-    }
+    });
 
     /// <summary>Start-up, then steps until the main menu shows, connected and taking input.</summary>
     public GameWorld StartToMainMenu()
     {
         Start();
-        Until(() => Runtime.ActiveSceneName == "Menu" && Client.State == ClientState.ConnectedToMaster);
-        Settle();
-        Assert.Equal("Main", CurrentMenu);
-        return this;
-    }
-
-    /// <summary>One frame: the game client, then the server and the peers, then the server again.</summary>
-    public void Frame()
-    {
-        Hub.Advance(TimeSpan.FromSeconds(KFrame));
-        Runtime.Step(KFrame);
-        Server.Tick(Hub.Now);
-        foreach (var peer in _peers)
+        return Step("reach the main menu", () =>
         {
-            peer.Service();
-        }
-
-        Server.Tick(Hub.Now);
-    }
-
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
-
-    /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / KFrame - 1e-3f));
-
-    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
-    public void Until(Func<bool> done, float maxSeconds = 10f)
-    {
-        for (var i = 0; i < maxSeconds / KFrame; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Frame();
-        }
-
-        Assert.Fail("the world did not get there in time");
+            Until(() => Runtime.ActiveSceneName == "Menu" && Client.State == ClientState.ConnectedToMaster);
+            Settle();
+            Assert.Equal("Main", CurrentMenu);
+            return this;
+        });
     }
 
     /// <summary>Lets fades end and messages travel: half a second of frames.</summary>
     public void Settle() => Seconds(0.5f);
 
     /// <summary>A raw client playing another player, connected and ready.</summary>
-    public NetClient Peer(string nickname)
+    public NetClient Peer(string nickname) => Step($"connect peer {nickname}", () =>
     {
         var peer = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
         _peers.Add(peer);
         peer.Connect(new ClientSettings { ServerAddress = "server" });
         Until(() => peer.State == ClientState.ConnectedToMaster);
         return peer;
-    }
+    });
+
+    /// <summary>A chat client for a peer, connected with the peer's own user id and token.</summary>
+    public ChatClient ChatPeer(NetClient peer, IChatClientListener listener) => Step($"connect chat of {peer.Nickname}", () =>
+    {
+        var chat = new ChatClient(listener, Hub.CreateClient(), () => Hub.Now);
+        _chatPeers.Add(chat);
+        chat.Connect("chat", ClientSettings.DefaultAppId, ChatService.KAppVersion, new ChatAuthValues(peer.UserId, peer.Token));
+        Until(() => chat.State == ChatState.Connected);
+        return chat;
+    });
 
     /// <summary>A peer that joins the game client's room (by its name) and waits until the game client sees it.</summary>
     public NetClient JoinPeer(string nickname)
     {
         var peer = Peer(nickname);
-        var before = Client.CurrentRoom!.PlayerCount;
-        Assert.True(peer.JoinRoom(Client.CurrentRoom.Name));
-        Until(() => peer.State == ClientState.InRoom && Client.CurrentRoom?.PlayerCount == before + 1);
-        Frames(3);
-        return peer;
+        return Step($"peer {nickname} joins", () =>
+        {
+            var before = Client.CurrentRoom!.PlayerCount;
+            Assert.True(peer.JoinRoom(Client.CurrentRoom.Name));
+            Until(() => peer.State == ClientState.InRoom && Client.CurrentRoom?.PlayerCount == before + 1);
+            Frames(3);
+            return peer;
+        });
     }
 
     /// <summary>The object at a path from a root ("UiManager/MainMenu/Panel/PlayButton").</summary>
@@ -152,24 +143,24 @@ public sealed class GameWorld : IDisposable
     public T Screen<T>() where T : Menu => Runtime.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
 
     /// <summary>Presses a button as a player would: once its screen has faded in and takes input.</summary>
-    public void Press(string path)
+    public void Press(string path) => Step($"press {path}", () =>
     {
         var button = Component<Button>(path);
-        Until(button.IsInteractable, maxSeconds: 2f);
+        Until(button.IsInteractable, within: 2);
         button.Press();
         Frame();
-    }
+    });
 
     /// <summary>Types into a field and leaves it, as a player confirming the text.</summary>
-    public void TypeInto(string path, string text)
+    public void TypeInto(string path, string text) => Step($"type '{text}' into {path}", () =>
     {
         var field = Component<InputField>(path);
-        Until(field.IsInteractable, maxSeconds: 2f);
+        Until(field.IsInteractable, within: 2);
         field.ActivateInputField();
         field.Text = text;
         field.DeactivateInputField();
         Frame();
-    }
+    });
 
     public static string PlainText(Text label) => RichText.ToPlainText(label.text);
 
@@ -213,7 +204,13 @@ public sealed class GameWorld : IDisposable
             peer.Dispose();
         }
 
+        foreach (var chat in _chatPeers)
+        {
+            chat.Dispose();
+        }
+
         Client.Dispose();
+        Chat.Dispose();
         Server.Dispose();
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
@@ -230,4 +227,30 @@ public sealed class GameWorld : IDisposable
 
         Log.Dispose();
     }
+
+    /// <summary>One frame: the game client, then the server and the peers, then the server again.</summary>
+    protected override void Advance(double seconds)
+    {
+        Hub.Advance(TimeSpan.FromSeconds(seconds));
+        Runtime.Step((float)seconds);
+        Server.Tick(Hub.Now);
+        Chat.Tick(Hub.Now);
+        foreach (var peer in _peers)
+        {
+            peer.Service();
+        }
+
+        foreach (var chat in _chatPeers)
+        {
+            chat.Service();
+        }
+
+        Server.Tick(Hub.Now);
+        Chat.Tick(Hub.Now);
+    }
+
+    protected override string Describe() =>
+        $"scene {Runtime.ActiveSceneName}, menu {CurrentMenu ?? "none"}, client {Client.State}"
+        + (Client.CurrentRoom is { } room ? $" in {room.Name} ({room.PlayerCount})" : "")
+        + string.Concat(_peers.Select(p => $", peer {p.Nickname} {p.State}"));
 }

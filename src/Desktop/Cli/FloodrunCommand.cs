@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
 
@@ -70,11 +71,24 @@ public static class FloodrunCommand
             CustomParser = ParseCode,
         };
 
+        var pilot = new Option<bool>("--pilot")
+        {
+            Description = "Steer the character along the level's bot route, as bots do",
+        };
+        var untilResults = new Option<bool>("--until-results")
+        {
+            Description = "When the results show, print each player's points and the winner, then exit with code 0",
+        };
+
         var root = new RootCommand(
             "Floodrun: teams race through a course of puzzle rooms while the water rises.\n"
             + "With no command, plays in a window (same as 'floodrun play').");
         var playCommand = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
-        Option[] clientOptions = [nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code];
+        Option[] clientOptions =
+        [
+            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code, pilot,
+            untilResults,
+        ];
         foreach (var option in clientOptions)
         {
             root.Add(option);
@@ -101,11 +115,26 @@ public static class FloodrunCommand
                 + "bytes); servers sharing it agree on ids. Without it, ids last until the server stops",
             HelpName = "PATH",
         };
+        var shards = new Option<int?>("--shards")
+        {
+            Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
+                + $"{ServerPlan.DefaultPlayersPerPump:N0} connected players",
+            HelpName = "N",
+            CustomParser = r => ParseWhole(r, "--shards", 1, ServerPlan.MaxShards),
+        };
+        var loop = new Option<ServerLoopMode?>("--loop")
+        {
+            Description = "How the server's threads wait: ticked (cheap), threaded or spinning "
+                + "(default: ticked, threaded for more shards than one per two cores)",
+            HelpName = "ticked|threaded|spinning",
+            CustomParser = ParseLoop,
+        };
         var serverCommand = new Command(
             "server",
-            "Run the room service alone: logs a line per connection, room and leave; stops on Ctrl+C or SIGTERM")
+            "Run the room service alone: says how many shards and which loop it chose, logs a line per connection, "
+            + "room and leave; stops on Ctrl+C or SIGTERM")
         {
-            port, bind, exitAfter, identityKey,
+            port, bind, exitAfter, shards, loop, identityKey,
         };
 
         var count = new Option<int>("--count")
@@ -124,7 +153,7 @@ public static class FloodrunCommand
         var botPlay = PlayOption("What every bot does once on the main menu (default: random)");
         var bot = new Command("bot", "Run headless clients that play by themselves, one process each")
         {
-            count, botServer, nickname, exitAfter, botPlay, code,
+            count, botServer, nickname, exitAfter, botPlay, code, untilResults,
         };
 
         root.Add(playCommand);
@@ -153,6 +182,8 @@ public static class FloodrunCommand
             Server = p.GetValue(server),
             Play = p.GetValue(play),
             Code = p.GetValue(code),
+            Pilot = p.GetValue(pilot),
+            UntilResults = p.GetValue(untilResults),
         };
 
         root.SetAction(p => run(Client(p)));
@@ -164,6 +195,8 @@ public static class FloodrunCommand
             Bind = p.GetValue(bind)!,
             ExitAfter = p.GetValue(exitAfter),
             IdentityKeyFile = p.GetValue(identityKey),
+            Shards = p.GetValue(shards),
+            Loop = p.GetValue(loop),
         }));
         bot.SetAction(p => run(new LaunchSettings
         {
@@ -175,6 +208,8 @@ public static class FloodrunCommand
             ExitAfter = p.GetValue(exitAfter),
             Play = p.GetResult(botPlay) is null ? AutoStart.PlayRandom : p.GetValue(botPlay),
             Code = p.GetValue(code),
+            Pilot = true,
+            UntilResults = p.GetValue(untilResults),
         }));
         return root;
     }
@@ -302,6 +337,19 @@ public static class FloodrunCommand
         }
 
         result.AddError(error);
+        return null;
+    }
+
+    private static ServerLoopMode? ParseLoop(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (Enum.TryParse<ServerLoopMode>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode)
+            && !int.TryParse(text, out _))
+        {
+            return mode;
+        }
+
+        result.AddError($"--loop must be one of ticked, threaded, spinning; got '{text}'");
         return null;
     }
 

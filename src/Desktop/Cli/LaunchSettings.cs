@@ -1,5 +1,6 @@
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
 
@@ -7,7 +8,7 @@ namespace Floodrun.Desktop.Cli;
 public sealed record LaunchSettings
 {
     /// <summary>The room service's port when none is given.</summary>
-    public const int DefaultPort = Net.Server.ServerHost.DefaultPort;
+    public const int DefaultPort = ServerHost.DefaultPort;
 
     public Verb Verb { get; init; } = Verb.Play;
 
@@ -46,6 +47,18 @@ public sealed record LaunchSettings
 
     /// <summary>The file holding the standalone room service's identity key; null: a random key per run.</summary>
     public string? IdentityKeyFile { get; init; }
+
+    /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
+    public bool Pilot { get; init; }
+
+    /// <summary>When the results screen opens: print each player's points and the winner, then exit 0.</summary>
+    public bool UntilResults { get; init; }
+
+    /// <summary>The standalone room service's socket shards; null lets it choose from the machine.</summary>
+    public int? Shards { get; init; }
+
+    /// <summary>The standalone room service's loop; null lets it choose from the machine.</summary>
+    public ServerLoopMode? Loop { get; init; }
 
     /// <summary>Number of headless clients the bot verb runs.</summary>
     public int BotCount { get; init; } = 1;

@@ -1,3 +1,4 @@
+using Floodrun.Chat.Server;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
@@ -8,6 +9,7 @@ using Floodrun.Engine.Physics;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game;
+using Floodrun.Game.Social;
 using Floodrun.Net.Client;
 using Floodrun.Net.Server;
 using Floodrun.Net.Transport;
@@ -29,12 +31,14 @@ internal sealed class ClientSession : IDisposable
 
     private readonly NetClient _client;
     private readonly ServerHost? _embedded;
+    private readonly ChatHost? _embeddedChat;
 
-    private ClientSession(EngineRuntime runtime, NetClient client, ServerHost? embedded)
+    private ClientSession(EngineRuntime runtime, NetClient client, ServerHost? embedded, ChatHost? embeddedChat)
     {
         Runtime = runtime;
         _client = client;
         _embedded = embedded;
+        _embeddedChat = embeddedChat;
     }
 
     public EngineRuntime Runtime { get; }
@@ -57,10 +61,11 @@ internal sealed class ClientSession : IDisposable
     /// <summary>Creates the runtime from <paramref name="setup"/> (the session owns its embedded server from here) and loads the start-up scene.</summary>
     public static ClientSession Start(LaunchSettings settings, SessionSetup setup, IAudioOutput audio, IInputDevice? input)
     {
-        var (stored, address, embedded, content) = setup;
+        var (stored, address, embedded, content, chatAddress, embeddedChat) = setup;
         GameOptions.DebugKeys = settings.DebugKeys;
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
+        GameOptions.Pilot = settings.Pilot;
         if (settings.Nickname is { } nickname)
         {
             StoredPreferences.Shared.SetString(NicknamePreference, nickname);
@@ -77,9 +82,10 @@ internal sealed class ClientSession : IDisposable
             Secret = PlayerSecret.From(StoredPreferences.Shared),
         };
         runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address }));
+        runtime.AddSystem(new ChatService(chatAddress, stored.AppId, () => new UdpClientTransport()));
         Log.Info("Room service for this client: {0}{1}", address, embedded is null ? "" : " (inside the app)");
 
-        var session = new ClientSession(runtime, client, embedded);
+        var session = new ClientSession(runtime, client, embedded, embeddedChat);
         if (runtime.Content.HasScene(StartupScene))
         {
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
@@ -116,6 +122,7 @@ internal sealed class ClientSession : IDisposable
     {
         Runtime.Dispose();
         _client.Dispose();
+        _embeddedChat?.Dispose();
         _embedded?.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Floodrun.Chat.Server;
 using Floodrun.Desktop.Cli;
 using Floodrun.Net;
 using Floodrun.Net.Server;
@@ -35,7 +36,8 @@ internal sealed class ServerRunner(LaunchSettings settings, ShutdownSignal shutd
         ServerHost host;
         try
         {
-            host = ServerHost.Start(settings.Bind, settings.Port, log, new RoomServerSettings { IdentityKey = key });
+            var plan = ServerPlan.ForMachine(Environment.ProcessorCount, settings.Shards, settings.Loop);
+            host = ServerHost.Start(settings.Bind, settings.Port, log, plan, new RoomServerSettings { IdentityKey = key });
         }
         catch (SocketException e)
         {
@@ -43,7 +45,20 @@ internal sealed class ServerRunner(LaunchSettings settings, ShutdownSignal shutd
             return 1;
         }
 
+        ChatHost chat;
+        try
+        {
+            chat = ChatHosting.Start(host, settings.Bind, settings.Port, log);
+        }
+        catch (SocketException e)
+        {
+            host.Dispose();
+            Console.Error.WriteLine($"Cannot listen for chat on UDP {settings.Bind}:{settings.Port + 1}: {e.Message}");
+            return 1;
+        }
+
         using (host)
+        using (chat)
         {
             var clock = Stopwatch.StartNew();
             // waits longer than the wait handle can count are as good as forever

@@ -21,13 +21,16 @@ public sealed partial class NetworkManager
     private int _codedRoomRetriesLeft;
     private bool _cancelRequested;
 
+    // a request made on the menu scene while still in the finished match's room, run once that room is left
+    private Action? _afterLeavingEndedRoom;
+
     /// <summary>A join or creation has been sent and not answered yet.</summary>
     private static bool IsRequestPending => Network.State == ClientState.Joining;
 
     /// <summary>Random match: opens the lobby and joins any open public room, creating one when none is found.</summary>
     public void JoinGame()
     {
-        if (!CanMatchmake(nameof(JoinGame)))
+        if (!CanMatchmake(nameof(JoinGame), JoinGame))
         {
             return;
         }
@@ -40,7 +43,7 @@ public sealed partial class NetworkManager
     /// <summary>Creates a public room; the lobby the caller opened stays.</summary>
     public void CreateGame()
     {
-        if (!CanMatchmake(nameof(CreateGame)))
+        if (!CanMatchmake(nameof(CreateGame), CreateGame))
         {
             return;
         }
@@ -53,7 +56,7 @@ public sealed partial class NetworkManager
     /// <summary>Creates a private room named by a new four-digit code and opens the lobby.</summary>
     public void CreateCodedGame()
     {
-        if (!CanMatchmake(nameof(CreateCodedGame)))
+        if (!CanMatchmake(nameof(CreateCodedGame), CreateCodedGame))
         {
             return;
         }
@@ -67,7 +70,8 @@ public sealed partial class NetworkManager
     /// <summary>Joins the private room named <paramref name="gameCode"/> and opens the lobby.</summary>
     public void JoinGameWithCode(string gameCode)
     {
-        if (string.IsNullOrEmpty(gameCode) || !CanMatchmake(nameof(JoinGameWithCode)))
+        if (string.IsNullOrEmpty(gameCode)
+            || !CanMatchmake(nameof(JoinGameWithCode), () => JoinGameWithCode(gameCode)))
         {
             return;
         }
@@ -105,9 +109,10 @@ public sealed partial class NetworkManager
         }
 
         _matchStarting = false;
+        _inEndedRoom = false;
         JoinGameSuccess?.Invoke();
         AdoptRoomTeamColors(room);
-        if (Network.IsMasterClient)
+        if (Network.IsMasterClient && IsGathering)
         {
             SetupPlayerTeams();
         }
@@ -179,7 +184,8 @@ public sealed partial class NetworkManager
 
     protected override void OnPlayerEnteredRoom(NetPlayer newPlayer)
     {
-        if (!Network.IsMasterClient)
+        // a join that lands as the room closes must not move the players of a starting or running match
+        if (!Network.IsMasterClient || !IsGathering)
         {
             return;
         }
@@ -195,6 +201,14 @@ public sealed partial class NetworkManager
     protected override void OnLeftRoom()
     {
         _matchStarting = false;
+        _inEndedRoom = false;
+        if (_afterLeavingEndedRoom is { } request)
+        {
+            _afterLeavingEndedRoom = null;
+            request();
+            return;
+        }
+
         if (IsInGameScene)
         {
             LoadMainMenu();
@@ -252,12 +266,24 @@ public sealed partial class NetworkManager
         return code.ToString();
     }
 
-    /// <summary>A request needs a connection with nothing pending and no room; a second one is ignored.</summary>
-    private bool CanMatchmake(string request)
+    /// <summary>
+    /// A request needs a connection with nothing pending and no room; a second one is ignored. Still in the room
+    /// of a match this client has come back from, it leaves that room first and makes the request once out.
+    /// </summary>
+    private bool CanMatchmake(string request, Action retry)
     {
         if (Network.IsConnectedAndReady && !Network.InRoom && !IsRequestPending)
         {
             return true;
+        }
+
+        if (Network.InRoom && _inEndedRoom && !IsInGameScene)
+        {
+            Log.Info("{0} - {1}: leaving the finished match's room first", this, request);
+            _afterLeavingEndedRoom = retry;
+            _inEndedRoom = false;
+            Network.LeaveRoom(becomeInactive: true);
+            return false;
         }
 
         Log.Info("{0} - {1} ignored: {2}", this, request,

@@ -1,6 +1,7 @@
 using System.Collections;
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
+using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 
 namespace Floodrun.Game.Matchmaking;
@@ -12,7 +13,13 @@ public sealed partial class NetworkManager
 
     private bool _matchStarting;
 
+    // back on the menu scene while still in the room of the match left behind
+    private bool _inEndedRoom;
+
     private bool IsInGameScene => Runtime.ActiveSceneName == gameSceneName;
+
+    /// <summary>The room still takes players: no match is starting or running in it.</summary>
+    private bool IsGathering => !_matchStarting && !IsInGameScene && Network.CurrentRoom is { IsOpen: true };
 
     /// <summary>
     /// The room is full, the lobby countdown ran out or the master client pressed start: the master client closes
@@ -52,8 +59,30 @@ public sealed partial class NetworkManager
     public void LoadMainMenu()
     {
         _matchStarting = false;
+        _inEndedRoom = Network.InRoom;
         LoadingMainMenu?.Invoke();
         Runtime.LoadScene(menuSceneName);
+    }
+
+    /// <summary>
+    /// Leaves the match's room with the one leave call (its player stays inactive in it, like the focus-loss leave);
+    /// the left-room reaction then loads the menu scene once. Without a room, it loads the menu scene from the level.
+    /// </summary>
+    public void LeaveMatch()
+    {
+        if (Network.State == ClientState.Leaving)
+        {
+            return;
+        }
+
+        if (Network.InRoom)
+        {
+            Network.LeaveRoom(becomeInactive: true);
+        }
+        else if (IsInGameScene)
+        {
+            LoadMainMenu();
+        }
     }
 
     /// <summary>The master client restarts the match: every client passes through the reset scene into the level.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Matchmaking;
@@ -9,6 +10,9 @@ public sealed class PlayWithFriendsMenu : Menu
 {
     /// <summary>The room code field, set in scene data; Enter in it joins.</summary>
     public InputField? codeField;
+
+    /// <summary>Says how big a friends' room is ("Up to 4 players, 2 teams"); optional.</summary>
+    public Text? roomSizeText;
 
     protected override void OnEnable()
     {
@@ -24,6 +28,22 @@ public sealed class PlayWithFriendsMenu : Menu
         {
             codeField.Submitted -= OnCodeSubmitted;
         }
+    }
+
+    protected override void OnMenuOpened()
+    {
+        if (NetworkManager.Instance is { } manager)
+        {
+            roomSizeText?.text = RoomSizeLine(manager.desiredRoomPlayers, manager.playersPerTeam);
+        }
+    }
+
+    /// <summary>"Up to 4 players, 2 teams": the room's size and how many teams it splits into when full.</summary>
+    public static string RoomSizeLine(int players, int playersPerTeam)
+    {
+        var teams = (players + Math.Max(1, playersPerTeam) - 1) / Math.Max(1, playersPerTeam);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Up to {players} {(players == 1 ? "player" : "players")}, {teams} {(teams == 1 ? "team" : "teams")}");
     }
 
     /// <summary>Joins the room named by the code as typed; an empty field does nothing.</summary>

@@ -22,7 +22,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     private readonly Dictionary<string, AddressBudget> _addresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _roomOrder = new();
-    private readonly ConcurrentDictionary<string, TokenOwner> _tokens = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, ServerPeer> _peerOfToken = new(StringComparer.Ordinal);
     private readonly PacketWriter _out = new(1024);
     private readonly List<ServerPeer> _scratch = new();
     private TimeSpan _now;
@@ -80,16 +80,26 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     /// Other services (chat, voice) trust a player's id through this. Safe to call from any thread.
     /// </summary>
     public bool IsValidToken(string userId, string token) =>
-        _tokens.TryGetValue(token, out var owner) && owner.UserId == userId;
+        _peerOfToken.TryGetValue(token, out var owner) && owner.UserId == userId;
 
     /// <summary>The user id of the live connection <paramref name="token"/> was issued to; false for a token
     /// this server never issued or whose connection is gone. Safe to call from any thread.</summary>
     public bool TryGetUserOfToken(string token, out string userId)
     {
-        var found = _tokens.TryGetValue(token, out var owner);
-        userId = found ? owner.UserId : "";
+        var found = _peerOfToken.TryGetValue(token, out var owner);
+        userId = found ? owner!.UserId : "";
         return found;
     }
+
+    /// <summary>
+    /// The nickname and room of the live connection that holds <paramref name="token"/> for
+    /// <paramref name="userId"/>, or null when there is none. Safe to call from any thread; the answer may be a
+    /// tick old.
+    /// </summary>
+    public RoomSession? FindSession(string userId, string token) =>
+        _peerOfToken.TryGetValue(token, out var owner) && owner.UserId == userId
+            ? new RoomSession(owner.UserId, owner.Nickname, owner.Room?.Name)
+            : null;
 
     /// <summary>Closes every connection with a shutdown reason and flushes.</summary>
     public void Dispose()
@@ -275,7 +285,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         peer.Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(ProtocolConstants.TokenLength / 2));
         peer.State = PeerState.Ready;
         _peerOfUser[userId] = peer;
-        _tokens[peer.Token] = new TokenOwner(peer.Id, userId);
+        _peerOfToken[peer.Token] = peer;
         _log.Info("connected", $"peer {peer.Id} from {peer.Address.Address} connected as user {userId} "
             + $"({LogText.Quote(peer.Nickname)})");
 
@@ -388,7 +398,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
         if (peer.ThrottledMessages++ == 0)
         {
-            _log.Warning("throttled", $"audit: {peer.Describe()} sends faster than its address or it may "
+            _log.Info("audit", $"audit: {peer.Describe()} sends faster than its address or it may "
                 + $"({_settings.MessagesPerSecond}/s, {_settings.BytesPerSecond / 1024} KB/s each); dropping its messages");
         }
 
@@ -430,7 +440,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
         if (peer.Token.Length > 0)
         {
-            _tokens.TryRemove(peer.Token, out _);
+            _peerOfToken.TryRemove(peer.Token, out _);
             if (_peerOfUser.GetValueOrDefault(peer.UserId) == peer)
             {
                 _peerOfUser.Remove(peer.UserId);
@@ -454,5 +464,4 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     private static string DescribeType(byte type) =>
         Enum.IsDefined((MessageType)type) ? ((MessageType)type).ToString() : $"message type {type}";
 
-    private readonly record struct TokenOwner(int PeerId, string UserId);
 }

@@ -19,6 +19,9 @@ public sealed class ServerHost : IDisposable
     /// the first packet after a quiet spell waits at most this long.</summary>
     public const double IdleTickMs = 2;
 
+    /// <summary>How often a pump that is not needed yet looks whether it is, milliseconds.</summary>
+    public const double ParkedMs = 20;
+
     /// <summary>How often the host's thread ticks for timeouts in threaded mode, milliseconds.</summary>
     public const int IdleWakeMs = 10;
 
@@ -31,18 +34,23 @@ public sealed class ServerHost : IDisposable
     private readonly ServerLoopMode _mode;
     private readonly Thread[] _pumps;
     private readonly object _gate = new();
+    private readonly object[] _shardGates;
+    private readonly int _playersPerPump;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualResetEventSlim _deferred = new(false);
     private volatile bool _stopping;
 
-    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards)
+    private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards,
+        int playersPerPump)
     {
         _log = log;
         _mode = mode;
+        _playersPerPump = Math.Max(1, playersPerPump);
         _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
         BindAddress = bindAddress;
         _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
+        _shardGates = Enumerable.Range(0, shards).Select(_ => new object()).ToArray();
         for (var i = 0; i < _pumps.Length; i++)
         {
             var shard = i;
@@ -56,6 +64,10 @@ public sealed class ServerHost : IDisposable
     /// <summary>The UDP port it listens on (the actual one when 0 was asked for).</summary>
     public int Port => _transport.Port;
 
+    /// <summary>Peers on each socket shard now (the kernel spreads clients over them by address); safe from any
+    /// thread.</summary>
+    public IReadOnlyList<int> PeersPerShard => _transport.PeersPerShard;
+
     /// <summary>"HOST:PORT" for clients on this machine.</summary>
     public string LocalAddress =>
         $"{(BindAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : BindAddress)}:{Port}";
@@ -68,20 +80,28 @@ public sealed class ServerHost : IDisposable
     /// <param name="port">UDP port; 0 picks a free one (read <see cref="Port"/>).</param>
     /// <param name="log">Gets a line per connect, room and leave, and every warning.</param>
     /// <param name="settings">App id, version and limits; defaults if null.</param>
-    /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>); with several
-    /// shards on a machine short of cores, <see cref="ServerLoopMode.Threaded"/> keeps the tail shorter.</param>
-    /// <param name="shards">Sockets sharing the port, each with its own pump thread: 1 serves a few hundred
-    /// players; a dedicated server for thousands wants about one per 1,000 players.</param>
+    /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>).</param>
+    /// <param name="shards">Sockets sharing the port, each with its own pump thread.</param>
     public static ServerHost Start(
         IPAddress bindAddress,
         int port,
         INetLog log,
         RoomServerSettings? settings = null,
         ServerLoopMode mode = ServerLoopMode.Ticked,
-        int shards = 1)
+        int shards = 1) =>
+        Start(bindAddress, port, log, new ServerPlan(shards, mode, "as asked"), settings);
+
+    /// <summary>
+    /// Binds <paramref name="bindAddress"/>:<paramref name="port"/> (0 = any free port) and starts the loop the
+    /// way <paramref name="plan"/> says; the log's first line says what it chose and why. Throws
+    /// <see cref="System.Net.Sockets.SocketException"/> when the port cannot be bound.
+    /// </summary>
+    public static ServerHost Start(IPAddress bindAddress, int port, INetLog log, ServerPlan plan,
+        RoomServerSettings? settings = null)
     {
-        var host = new ServerHost(bindAddress, port, settings ?? new RoomServerSettings(), log, mode, shards);
-        if (mode == ServerLoopMode.Threaded)
+        var host = new ServerHost(
+            bindAddress, port, settings ?? new RoomServerSettings(), log, plan.Loop, plan.Shards, plan.PlayersPerPump);
+        if (plan.Loop == ServerLoopMode.Threaded)
         {
             host._transport.PacketArrived = host.Tick;
         }
@@ -91,13 +111,19 @@ public sealed class ServerHost : IDisposable
             pump.Start();
         }
 
-        log.Info($"room server listening on {bindAddress}:{host.Port} ({mode})");
+        var shardWord = plan.Shards == 1 ? "shard" : "shards";
+        log.Info($"room server listening on {bindAddress}:{host.Port}: {plan.Shards} {shardWord}, "
+            + $"{plan.Loop.ToString().ToLowerInvariant()} ({plan.Why})");
         return host;
     }
 
     /// <summary>Checks a user id and token the server issued; safe from any thread (see
     /// <see cref="RoomServer.IsValidToken"/>).</summary>
     public bool IsValidToken(string userId, string token) => _server.IsValidToken(userId, token);
+
+    /// <summary>Who holds a token the server issued, and where; safe from any thread (see
+    /// <see cref="RoomServer.FindSession"/>).</summary>
+    public RoomSession? FindSession(string userId, string token) => _server.FindSession(userId, token);
 
     /// <summary>Stops the loop, closes every connection with a shutdown reason, and releases the port.</summary>
     public void Dispose()
@@ -125,10 +151,13 @@ public sealed class ServerHost : IDisposable
     }
 
     /// <summary>
-    /// A shard's thread in ticked and spinning mode: read its socket, run the server's tick, send for its peers,
-    /// wait. In threaded mode the host's one thread only ticks timeouts and flushes deferred sends.
+    /// A pump thread in ticked and spinning mode: read its shards' sockets, run the server's tick, send for their
+    /// peers, wait. Only <see cref="ActivePumps"/> of the pumps run; each takes every such-numbered shard
+    /// (pump 0 of 2 takes shards 0, 2, 4 …), so a lightly loaded server reads and sends all its sockets in one
+    /// thread and one wake. The others sleep until more players come. In threaded mode the host's one thread
+    /// only ticks timeouts and flushes deferred sends.
     /// </summary>
-    private void Pump(int shard)
+    private void Pump(int index)
     {
         if (_mode == ServerLoopMode.Threaded)
         {
@@ -139,21 +168,39 @@ public sealed class ServerHost : IDisposable
         PumpTiming.PreferPromptWakes();
         var tick = (long)(TickMs * Stopwatch.Frequency / 1000);
         var idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
+        var parked = (long)(ParkedMs * Stopwatch.Frequency / 1000);
         var wait = tick;
+        var shards = _transport.ShardCount;
         while (!_stopping)
         {
             var passStart = Stopwatch.GetTimestamp();
+            var pumps = ActivePumps();
+            if (index >= pumps)
+            {
+                PumpTiming.SleepUntil(passStart + parked);
+                continue;
+            }
+
             try
             {
-                var active = _transport.Receive(shard);
+                var active = false;
+                for (var shard = index; shard < shards; shard += pumps)
+                {
+                    active |= WithShard(shard, _transport.Receive);
+                }
+
                 Tick();
-                active |= _transport.Update(shard);
+                for (var shard = index; shard < shards; shard += pumps)
+                {
+                    active |= WithShard(shard, _transport.Update);
+                }
+
                 wait = active ? tick : Math.Min(wait * 2, idleTick);
             }
             catch (Exception e)
             {
-                // The pump is the only reader of its socket: it must outlive a fault.
-                _log.Error($"room server pump {shard} failed: {e}");
+                // The pump is the only reader of its sockets: it must outlive a fault.
+                _log.Error($"room server pump {index} failed: {e}");
             }
 
             if (_mode == ServerLoopMode.Spinning)
@@ -164,6 +211,30 @@ public sealed class ServerHost : IDisposable
             {
                 PumpTiming.SleepUntil(passStart + wait);
             }
+        }
+    }
+
+    /// <summary>Pumps that run now: one per <see cref="ServerPlan.PlayersPerPump"/> connected players, at least
+    /// one, at most one per shard.</summary>
+    private int ActivePumps() =>
+        Math.Clamp((_transport.ConnectedCount + _playersPerPump - 1) / _playersPerPump, 1, _pumps.Length);
+
+    /// <summary>Runs one step of a shard's library manager, which takes one thread at a time: while the number of
+    /// running pumps changes, two may reach for one shard, and the second skips it this pass.</summary>
+    private bool WithShard(int shard, Func<int, bool> step)
+    {
+        if (!Monitor.TryEnter(_shardGates[shard]))
+        {
+            return false;
+        }
+
+        try
+        {
+            return step(shard);
+        }
+        finally
+        {
+            Monitor.Exit(_shardGates[shard]);
         }
     }
 

@@ -25,6 +25,7 @@ internal sealed class UdpServerShard : INetEventListener
     private long _lastUpdate = Stopwatch.GetTimestamp();
     private volatile bool _hasSends;
     private bool _heard;
+    private int _peerCount;
 
     public UdpServerShard(UdpServerTransport owner, IPAddress bindAddress, int port, int disconnectTimeoutMs, bool manualMode, bool shareThePort)
     {
@@ -51,6 +52,9 @@ internal sealed class UdpServerShard : INetEventListener
     public NetManager Manager { get; }
 
     public int Port => Manager.LocalPort;
+
+    /// <summary>Peers accepted on this socket and not gone yet; safe from any thread.</summary>
+    public int PeerCount => Volatile.Read(ref _peerCount);
 
     /// <summary>Set (by whichever thread runs the tick) when something was queued to one of this shard's peers
     /// and not yet sent, or in threaded mode not yet handed to the send thread.</summary>
@@ -115,6 +119,7 @@ internal sealed class UdpServerShard : INetEventListener
 
         var id = _owner.NextPeerId();
         peer.Tag = id;
+        Interlocked.Increment(ref _peerCount);
         _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Connected, id, peer, this, null!, 0, default, default));
     }
 
@@ -128,6 +133,7 @@ internal sealed class UdpServerShard : INetEventListener
         if (peer.Tag is int id)
         {
             _owner.PeerGone();
+            Interlocked.Decrement(ref _peerCount);
             var reason = disconnectInfo.Reason == DisconnectReason.Timeout
                 ? TransportCloseReason.Timeout
                 : TransportCloseReason.RemoteClose;

@@ -55,6 +55,12 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>The UDP port the server listens on.</summary>
     public int Port => _shards[0].Port;
 
+    /// <summary>Peers connected or connecting now; safe from any thread.</summary>
+    public int ConnectedCount => Volatile.Read(ref _connectedCount);
+
+    /// <summary>Peers connected on each shard now; safe from any thread.</summary>
+    public IReadOnlyList<int> PeersPerShard => _shards.Select(s => s.PeerCount).ToArray();
+
     /// <summary>Sockets sharing the port; pump each with its index, 0 … ShardCount − 1.</summary>
     public int ShardCount => _shards.Length;
 
@@ -74,8 +80,7 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>
     /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>.
-    /// Call from that shard's pump thread only; pumps of different shards may run at once. True when anything
-    /// arrived.
+    /// One thread at a time per shard; different shards may be pumped at once. True when anything arrived.
     /// </summary>
     public bool Receive(int shard) => _shards[shard].Receive();
 

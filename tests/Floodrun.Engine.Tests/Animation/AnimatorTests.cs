@@ -6,7 +6,7 @@ namespace Floodrun.Engine.Tests.Animation;
 public sealed class AnimatorTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new(seed: 1);
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
 
     public void Dispose()
     {
@@ -63,6 +63,7 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(2, a.GetInteger("Lives"));
         Assert.Equal(Animator.StringToHash("IsMoving"), moving);
         Assert.Equal(["IsMoving", "InputMagnitude", "Lives", "win"], a.Parameters.Select(p => p.Name));
+        Assert.Single(_log.TakeWarnings(), w => w.Contains("Parameter 'Lives' is a Int, not a Float"));
     }
 
     [Fact]
@@ -77,8 +78,9 @@ public sealed class AnimatorTests : IDisposable
 
         Assert.False(a.GetBool("isDrowning"));
         Assert.Equal(3, a.GetInteger("Lives"));
-        Assert.Equal(2, _log.Warnings.Count());
-        Assert.Contains(_log.Warnings, w => w.Contains("'isDrowning' does not exist"));
+        var warnings = _log.TakeWarnings();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("'isDrowning' does not exist"));
     }
 
     [Fact]

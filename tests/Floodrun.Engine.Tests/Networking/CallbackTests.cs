@@ -7,7 +7,7 @@ namespace Floodrun.Engine.Tests.Networking;
 public sealed class CallbackTests : IDisposable
 {
     private readonly NetWorld _world = new();
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
 
     public void Dispose()
     {
@@ -21,21 +21,21 @@ public sealed class CallbackTests : IDisposable
         var ann = _world.AddPeer("Ann");
         var events = ann.Controller.Events;
         ann.Service.ConnectUsingSettings();
-        _world.StepUntil(() => ann.Client.IsConnectedAndReady);
+        _world.Until(() => ann.Client.IsConnectedAndReady);
         ann.Client.JoinRoom("nowhere");
-        _world.Step(3);
+        _world.Frames(3);
         ann.Client.JoinRandomRoom();
-        _world.Step(3);
+        _world.Frames(3);
         ann.Client.CreateRoom("r");
-        _world.Step(3);
+        _world.Frames(3);
         var bo = _world.Join("Bo");
         ann.Client.SetRoomProperties(new NetPropertyTable { ["countdown"] = 5 });
         ann.Client.SetPlayerProperties(bo.Actor, new NetPropertyTable { ["_pt"] = 1 });
-        _world.Step(3);
+        _world.Frames(3);
         ann.Client.LeaveRoom();
-        _world.Step(3);
+        _world.Frames(3);
         ann.Client.Disconnect();
-        _world.Step(2);
+        _world.Frames(2);
 
         Assert.Equal(
         [
@@ -62,7 +62,7 @@ public sealed class CallbackTests : IDisposable
         Assert.Empty(bo.Controller.Events);
         Assert.Equal(["entered Cy"], second.Events);
         Assert.Equal(["entered Cy"], third.Events);
-        Assert.Contains(_log.Errors, e => e.Contains("Thrower (Thrower) failed handling a network event"));
+        Assert.Contains(_log.TakeErrors(), e => e.Contains("Thrower (Thrower) failed handling a network event"));
         Assert.Equal(["entered Bo", "entered Cy"], ann.Controller.Events.Skip(3).ToList());
     }
 
@@ -78,7 +78,7 @@ public sealed class CallbackTests : IDisposable
         Assert.Same(ann.Controller, boOnAnn.GetTagObject<Recorder>());
         Assert.Null(boOnAnn.GetTagObject<NetTransformSync>());
         Component.Destroy(ann.Controller.SceneObject);
-        _world.Step();
+        _world.Frame();
         Assert.Null(boOnAnn.GetTagObject<Recorder>());
     }
 

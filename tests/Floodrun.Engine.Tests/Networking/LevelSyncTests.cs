@@ -8,7 +8,7 @@ namespace Floodrun.Engine.Tests.Networking;
 public sealed class LevelSyncTests : IDisposable
 {
     private NetWorld _world = new();
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
 
     public void Dispose()
     {
@@ -23,11 +23,11 @@ public sealed class LevelSyncTests : IDisposable
         var bo = _world.Join("Bo", TestContent.KMenu);
 
         ann.Service.LoadLevel(TestContent.KLevel);
-        _world.Step(4);
+        _world.Frames(4);
         Assert.Equal(TestContent.KLevel, ann.Runtime.ActiveSceneName);
         Assert.Equal(TestContent.KLevel, bo.Runtime.ActiveSceneName);
         var ball = ann.Service.Instantiate(TestContent.KBall, Vector3.One, Quaternion.Identity)!;
-        _world.Step(3);
+        _world.Frames(3);
 
         // The replayed spawn waits for the level, or the load would sweep it away.
         var late = _world.Join("Cy", TestContent.KMenu);
@@ -42,14 +42,14 @@ public sealed class LevelSyncTests : IDisposable
         var ann = _world.Join("Ann", TestContent.KLevel);
         var bo = _world.Join("Bo", TestContent.KLevel);
         ann.Controller.Rpc("RpcHello", RpcTarget.AllBuffered, 1, "old level");
-        _world.Step(3);
+        _world.Frames(3);
 
         // The master client moves on, spawns and talks to the new level's controller: all of it reaches Bo at once.
         ann.Service.LoadLevel(TestContent.KOtherLevel);
         ann.Client.SendRemoteCall(TestContent.KOtherControllerView, "RpcHello", RpcTarget.Others, 2, "new level");
         var ballId = ann.Client.AllocateViewId();
         ann.Client.SendSpawn(TestContent.KBall, ballId, Vector3.One, Quaternion.Identity);
-        _world.Step(4);
+        _world.Frames(4);
 
         var copy = bo.Service.GetView(ballId)!;
         Assert.False(copy.IsDestroyed);
@@ -59,7 +59,7 @@ public sealed class LevelSyncTests : IDisposable
         Assert.Equal(TestContent.KOtherLevel, bo.Runtime.ActiveSceneName);
         Assert.Equal(["hello 2 new level"], controller.Calls);
         Assert.Null(bo.Service.GetView(TestContent.KControllerView));
-        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("dropped"));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("dropped"));
     }
 
     [Fact]
@@ -71,12 +71,12 @@ public sealed class LevelSyncTests : IDisposable
         cy.Service.AutomaticallySyncScene = false;
 
         bo.Service.LoadLevel(TestContent.KOtherLevel);
-        _world.Step(4);
+        _world.Frames(4);
         Assert.Equal(TestContent.KMenu, ann.Runtime.ActiveSceneName);
         Assert.Equal(TestContent.KOtherLevel, bo.Runtime.ActiveSceneName);
 
         ann.Service.LoadLevel(TestContent.KLevel);
-        _world.Step(4);
+        _world.Frames(4);
         Assert.Equal(TestContent.KLevel, bo.Runtime.ActiveSceneName);
         Assert.Equal(TestContent.KMenu, cy.Runtime.ActiveSceneName);
     }
@@ -88,13 +88,14 @@ public sealed class LevelSyncTests : IDisposable
         var bo = _world.Join("Bo", TestContent.KLevel);
 
         bo.Service.LoadLevel("Missing");
-        _world.Step(3);
+        _world.Frames(3);
         ann.Controller.Rpc("RpcHello", RpcTarget.Others, 3, "still heard");
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.True(bo.Client.IsMessageQueueRunning);
         Assert.Equal(["hello 3 still heard"], bo.Controller.Calls);
-        Assert.Contains(_log.Errors, e => e.Contains("Scene 'Missing' was not loaded"));
+        Assert.Contains(_log.TakeErrors(), e => e.Contains("Scene 'Missing' was not loaded"));
+        Assert.Single(_log.TakeWarnings(), w => w.Contains("level 'Missing' did not load"));
     }
 
     [Theory]
@@ -107,7 +108,7 @@ public sealed class LevelSyncTests : IDisposable
         var players = new[] { _world.Join("Ann", TestContent.KMenu), _world.Join("Bo", TestContent.KMenu), _world.Join("Cy", TestContent.KMenu) };
 
         players[0].Service.LoadLevel(TestContent.KArena);
-        _world.StepSeconds(1f);
+        _world.Seconds(1f);
 
         foreach (var peer in players)
         {

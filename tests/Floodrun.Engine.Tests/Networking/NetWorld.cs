@@ -11,13 +11,14 @@ namespace Floodrun.Engine.Tests.Networking;
 /// One in-process room server and several clients, each with its own runtime, on one in-memory hub. Every frame
 /// the hub moves 1/60 s, the server ticks and each runtime steps in turn (stepping makes it current).
 /// </summary>
-public sealed class NetWorld : IDisposable
+public sealed class NetWorld : SteppedWorld, IDisposable
 {
     public const float KFrame = 1f / 60f;
 
     private readonly List<NetPeer> _peers = [];
 
     public NetWorld(InMemoryLinkOptions? link = null)
+        : base(KFrame)
     {
         Hub = new InMemoryHub(link);
         Server = new RoomServer(Hub.CreateServer());
@@ -42,13 +43,13 @@ public sealed class NetWorld : IDisposable
     }
 
     /// <summary>A client connected and ready.</summary>
-    public NetPeer Connect(string nickname, string scene = TestContent.KLevel)
+    public NetPeer Connect(string nickname, string scene = TestContent.KLevel) => Step($"connect {nickname}", () =>
     {
         var peer = AddPeer(nickname, scene);
         Assert.True(peer.Service.ConnectUsingSettings());
-        StepUntil(() => peer.Client.State == ClientState.ConnectedToMaster);
+        Until(() => peer.Client.State == ClientState.ConnectedToMaster);
         return peer;
-    }
+    });
 
     /// <summary>Peers in room "r": the first creates it (and is master client), the others join in order.</summary>
     public List<NetPeer> Room(params string[] nicknames)
@@ -66,49 +67,23 @@ public sealed class NetWorld : IDisposable
     public NetPeer Join(string nickname, string scene = TestContent.KLevel)
     {
         var peer = Connect(nickname, scene);
-        if (Server.RoomCount == 0)
+        return Step($"{nickname} joins r", () =>
         {
-            Assert.True(peer.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 8 }));
-        }
-        else
-        {
-            Assert.True(peer.Client.JoinRoom("r"));
-        }
-
-        StepUntil(() => peer.Client.State == ClientState.InRoom
-            && _peers.Where(p => p.Client.State == ClientState.InRoom).All(p => p.Client.CurrentRoom!.PlayerCount == Server.GetRooms()[0].PlayerCount));
-        Step(2);
-        return peer;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Hub.Advance(TimeSpan.FromSeconds(KFrame));
-            Server.Tick(Hub.Now);
-            foreach (var peer in _peers)
+            if (Server.RoomCount == 0)
             {
-                peer.Runtime.Step(KFrame);
+                Assert.True(peer.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 8 }));
             }
-        }
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / KFrame));
-
-    public void StepUntil(Func<bool> done, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (done())
+            else
             {
-                return;
+                Assert.True(peer.Client.JoinRoom("r"));
             }
 
-            Step();
-        }
-
-        Assert.Fail("the network did not settle");
+            Until(() => peer.Client.State == ClientState.InRoom
+                && _peers.Where(p => p.Client.State == ClientState.InRoom)
+                    .All(p => p.Client.CurrentRoom!.PlayerCount == Server.GetRooms()[0].PlayerCount));
+            Frames(2);
+            return peer;
+        });
     }
 
     public void Dispose()
@@ -119,4 +94,19 @@ public sealed class NetWorld : IDisposable
             peer.Client.Dispose();
         }
     }
+
+    /// <summary>The hub moves one frame, the server ticks, then each runtime steps in turn.</summary>
+    protected override void Advance(double seconds)
+    {
+        Hub.Advance(TimeSpan.FromSeconds(seconds));
+        Server.Tick(Hub.Now);
+        foreach (var peer in _peers)
+        {
+            peer.Runtime.Step((float)seconds);
+        }
+    }
+
+    protected override string Describe() =>
+        string.Join(", ", _peers.Select(p => $"{p.Nickname} {p.Client.State}"
+            + (p.Client.CurrentRoom is { } room ? $" in {room.Name} ({room.PlayerCount})" : "")));
 }

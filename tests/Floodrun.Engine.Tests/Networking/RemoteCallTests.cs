@@ -7,7 +7,7 @@ namespace Floodrun.Engine.Tests.Networking;
 public sealed class RemoteCallTests : IDisposable
 {
     private readonly NetWorld _world = new();
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
     private readonly NetPeer _ann;
     private readonly NetPeer _bo;
 
@@ -35,7 +35,7 @@ public sealed class RemoteCallTests : IDisposable
 
         Assert.Equal(onSender ? ["hello 7 hi"] : [], _bo.Controller.Calls);
         Assert.Empty(_ann.Controller.Calls);
-        _world.Step(3);
+        _world.Frames(3);
         Assert.Equal(["hello 7 hi"], _ann.Controller.Calls);
         Assert.Equal(onSender ? ["hello 7 hi"] : [], _bo.Controller.Calls);
     }
@@ -46,7 +46,7 @@ public sealed class RemoteCallTests : IDisposable
         _ann.Controller.Rpc("RpcHello", RpcTarget.AllBuffered, 1, "a");
         _bo.Controller.Rpc("RpcHello", RpcTarget.Others, 2, "not kept");
         _bo.Controller.Rpc("RpcHello", RpcTarget.OthersBuffered, 3, "b");
-        _world.Step(3);
+        _world.Frames(3);
 
         var late = _world.Join("Cy");
 
@@ -59,7 +59,7 @@ public sealed class RemoteCallTests : IDisposable
         var bo = _bo.Client.CurrentRoom!.GetPlayer(_bo.Actor);
 
         _bo.Controller.Rpc("RpcWho", RpcTarget.All, bo, 5);
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.Equal($"who Bo 5 from #{_bo.Actor} local", Assert.Single(_bo.Controller.Calls));
         Assert.Equal($"who Bo 5 from #{_bo.Actor} remote", Assert.Single(_ann.Controller.Calls));
@@ -71,10 +71,10 @@ public sealed class RemoteCallTests : IDisposable
         _ann.Controller.Rpc("RpcLater", RpcTarget.Others);
         _ann.Controller.Rpc("RpcThrows", RpcTarget.Others);
         _ann.Controller.Rpc("RpcHello", RpcTarget.Others, 1, "after");
-        _world.Step(4);
+        _world.Frames(4);
 
         Assert.Equal(["later begins", "hello 1 after", "later ends"], _bo.Controller.Calls);
-        Assert.Contains(_log.Errors, e => e.Contains("'RpcThrows' failed") && e.Contains("handler fault"));
+        Assert.Contains(_log.TakeErrors(), e => e.Contains("'RpcThrows' failed") && e.Contains("handler fault"));
     }
 
     public static TheoryData<string, string, object?[], string> ForgedCalls => new()
@@ -97,10 +97,10 @@ public sealed class RemoteCallTests : IDisposable
     {
         // The raw client skips the binding's own checks, as a modified client would.
         _bo.Client.SendRemoteCall(TestContent.KControllerView, method, RpcTarget.Others, args);
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.True(_ann.Controller.Calls.Count == 0, why);
-        Assert.Contains(_log.Warnings, w => w.Contains($"dropped remote call '{method}' from #{_bo.Actor}") && w.Contains(warning));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains($"dropped remote call '{method}' from #{_bo.Actor}") && w.Contains(warning));
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class RemoteCallTests : IDisposable
     {
         _ann.Controller.Rpc("RpcOwnerOnly", RpcTarget.All);
         _ann.Controller.Rpc("RpcMasterOnly", RpcTarget.All);
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.Equal(["owner", "master"], _ann.Controller.Calls);
         Assert.Equal(["owner", "master"], _bo.Controller.Calls);
@@ -121,11 +121,11 @@ public sealed class RemoteCallTests : IDisposable
     public void A_call_the_receivers_would_drop_is_refused_at_its_source(string method, string warning)
     {
         Assert.False(_bo.Controller.Rpc(method, RpcTarget.All));
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.Empty(_bo.Controller.Calls);
         Assert.Empty(_ann.Controller.Calls);
-        Assert.Contains(_log.Warnings, w => w.Contains($"'{method}' not sent") && w.Contains(warning));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains($"'{method}' not sent") && w.Contains(warning));
     }
 
     [Fact]
@@ -134,16 +134,16 @@ public sealed class RemoteCallTests : IDisposable
         _ann.Client.SendRemoteCall(TestContent.KOtherControllerView, "RpcHello", RpcTarget.Others, 1, "early");
         _ann.Client.SendRemoteCall(TestContent.KOtherControllerView, "RpcHello", RpcTarget.Others, 2, "early");
         _ann.Client.SendRemoteCall(40, "RpcHello", RpcTarget.Others, 3, "never");
-        _world.Step(3);
+        _world.Frames(3);
 
         // The view turns up a moment later (as an object created by a routine would).
         var late = new SceneObject(_bo.Runtime, "LateController");
         late.AddComponent<NetView>().ViewId = TestContent.KOtherControllerView;
         var recorder = late.AddComponent<Recorder>();
-        _world.Step(2);
+        _world.Frames(2);
         Assert.Equal(["hello 1 early", "hello 2 early"], recorder.Calls);
 
-        _world.StepSeconds(2.5f);
-        Assert.Contains(_log.Lines, l => l.Message.Contains("'RpcHello' from #1 dropped: no view 40 here"));
+        _world.Seconds(2.5f);
+        Assert.Contains(_log.Lines, l => l.Contains("'RpcHello' from #1 dropped: no view 40 here"));
     }
 }

@@ -9,7 +9,7 @@ public sealed class SpawnTests : IDisposable
     private static readonly Vector3 KSpot = new(1, 2, 3);
 
     private readonly NetWorld _world = new();
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
     private readonly NetPeer _ann;
     private readonly NetPeer _bo;
 
@@ -33,7 +33,7 @@ public sealed class SpawnTests : IDisposable
     {
         var mine = _bo.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity)!;
         var view = mine.GetComponent<NetView>()!;
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.Equal(_bo.Actor * 1000 + 1, view.ViewId);
         Assert.True(view.IsMine);
@@ -52,7 +52,7 @@ public sealed class SpawnTests : IDisposable
     {
         var mine = _bo.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity)!;
         mine.GetComponent<Recorder>()!.Rpc("RpcHello", RpcTarget.Others, 1, "new");
-        _world.Step(3);
+        _world.Frames(3);
 
         var copy = Ball(_ann, mine.GetComponent<NetView>()!.ViewId)!;
         Assert.Equal(["hello 1 new"], copy.GetComponent<Recorder>()!.Calls);
@@ -65,9 +65,9 @@ public sealed class SpawnTests : IDisposable
         var gone = _ann.Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
         var goneId = gone.GetComponent<NetView>()!.ViewId;
         kept.GetComponent<Recorder>()!.Rpc("RpcHello", RpcTarget.AllBuffered, 2, "kept");
-        _world.Step(3);
+        _world.Frames(3);
         Assert.True(_ann.Service.Destroy(gone));
-        _world.Step(3);
+        _world.Frames(3);
 
         var late = _world.Join("Cy");
 
@@ -84,11 +84,11 @@ public sealed class SpawnTests : IDisposable
     {
         var mine = _bo.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity)!;
         var viewId = mine.GetComponent<NetView>()!.ViewId;
-        _world.Step(3);
+        _world.Frames(3);
 
         var destroyer = byOwner ? _bo : _ann;
         Assert.True(destroyer.Service.Destroy(destroyer.Service.GetView(viewId)!.SceneObject));
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.Null(Ball(_ann, viewId));
         Assert.Null(Ball(_bo, viewId));
@@ -102,13 +102,13 @@ public sealed class SpawnTests : IDisposable
     {
         var annBall = _ann.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity)!;
         var viewId = annBall.GetComponent<NetView>()!.ViewId;
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.False(_bo.Service.Destroy(Ball(_bo, viewId)!.SceneObject));
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.NotNull(Ball(_bo, viewId));
-        Assert.Contains(_log.Warnings, w => w.Contains("not destroyed: only its owner or the master client may"));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains("not destroyed: only its owner or the master client may"));
     }
 
     [Fact]
@@ -117,11 +117,11 @@ public sealed class SpawnTests : IDisposable
         var cy = _world.Join("Cy");
         var boBall = _bo.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity)!.GetComponent<NetView>()!.ViewId;
         var cyBall = cy.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity)!.GetComponent<NetView>()!.ViewId;
-        _world.Step(3);
+        _world.Frames(3);
 
         _bo.Client.LeaveRoom();
         cy.Client.LeaveRoom(becomeInactive: true);
-        _world.Step(4);
+        _world.Frames(4);
 
         Assert.Null(Ball(_ann, boBall));
         Assert.NotNull(Ball(_ann, cyBall));
@@ -138,9 +138,9 @@ public sealed class SpawnTests : IDisposable
     {
         Assert.Null(_bo.Service.Instantiate(template, KSpot, Quaternion.Identity));
         var next = _bo.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity)!;
-        _world.Step(3);
+        _world.Frames(3);
 
-        Assert.Contains(_log.Errors, e => e.Contains(error));
+        Assert.Contains(_log.TakeErrors(), e => e.Contains(error));
         Assert.NotNull(Ball(_ann, next.GetComponent<NetView>()!.ViewId));
         Assert.Single(_ann.Runtime.FindObjectsOfType<NetTransformSync>());
         Assert.Single(_bo.Runtime.FindObjectsOfType<NetTransformSync>());
@@ -150,9 +150,9 @@ public sealed class SpawnTests : IDisposable
     public void Outside_a_room_nothing_is_spawned()
     {
         _bo.Client.LeaveRoom();
-        _world.Step(3);
+        _world.Frames(3);
 
         Assert.Null(_bo.Service.Instantiate(TestContent.KBall, KSpot, Quaternion.Identity));
-        Assert.Contains(_log.Warnings, w => w.Contains("not spawned: not in a room"));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains("not spawned: not in a room"));
     }
 }

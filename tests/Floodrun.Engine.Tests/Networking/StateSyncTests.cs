@@ -8,7 +8,7 @@ namespace Floodrun.Engine.Tests.Networking;
 
 public sealed class StateSyncTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
     private NetWorld _world = new();
 
     public void Dispose()
@@ -38,7 +38,7 @@ public sealed class StateSyncTests : IDisposable
         });
         var players = _world.Room("Ann", "Bo");
         var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
-        _world.StepSeconds(0.5f);
+        _world.Seconds(0.5f);
         var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!.Transform;
 
         // The owner moves at 3 m/s along X, turning, for two seconds.
@@ -49,7 +49,7 @@ public sealed class StateSyncTests : IDisposable
             ball.Transform.Position += new Vector3(3f * NetWorld.KFrame, 0, 0);
             ball.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(frame * 0.02f, 0, 0);
             var before = copy.Position;
-            _world.Step();
+            _world.Frame();
             if (frame > 30)
             {
                 largestStep = MathF.Max(largestStep, Vector3.Distance(before, copy.Position));
@@ -61,7 +61,7 @@ public sealed class StateSyncTests : IDisposable
         Assert.True(largestStep < 0.12f, $"{link}: the copy jumped {largestStep} m in one frame");
         Assert.True(largestLag is > 0f and < 3f * 0.35f, $"{link}: the copy lagged {largestLag} m");
 
-        _world.StepSeconds(1f);
+        _world.Seconds(1f);
         Assert.True(Vector3.Distance(ball.Transform.Position, copy.Position) < 1e-3f, link);
         Assert.True(Quaternion.Dot(ball.Transform.Rotation, copy.Rotation) > 0.9999f, link);
     }
@@ -71,14 +71,14 @@ public sealed class StateSyncTests : IDisposable
     {
         var players = _world.Room("Ann", "Bo");
         var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
-        _world.StepSeconds(0.5f);
+        _world.Seconds(0.5f);
         var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!.Transform;
 
         ball.Transform.Position = new Vector3(0, 50, 0);
         var seen = new List<float>();
         for (var frame = 0; frame < 30; frame++)
         {
-            _world.Step();
+            _world.Frame();
             seen.Add(copy.Position.Y);
         }
 
@@ -87,7 +87,7 @@ public sealed class StateSyncTests : IDisposable
 
         // A copy moved by hand on the other client does not move the owner's.
         copy.Position = new Vector3(9, 9, 9);
-        _world.StepSeconds(0.5f);
+        _world.Seconds(0.5f);
         Assert.Equal(new Vector3(0, 50, 0), ball.Transform.Position);
         Assert.Equal(new Vector3(0, 50, 0), copy.Position);
     }
@@ -97,7 +97,7 @@ public sealed class StateSyncTests : IDisposable
     {
         var players = _world.Room("Ann", "Bo");
         var ball = players[0].Service.Instantiate(TestContent.KBall, Vector3.Zero, Quaternion.Identity)!;
-        _world.StepSeconds(0.3f);
+        _world.Seconds(0.3f);
         var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!;
         var mine = ball.GetComponent<Animator>()!;
         var theirs = copy.GetComponent<Animator>()!;
@@ -106,7 +106,7 @@ public sealed class StateSyncTests : IDisposable
         mine.SetInteger("Stage", 3);
         mine.SetFloat("Speed", 0.75f);
         Assert.True(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
-        _world.StepSeconds(0.3f);
+        _world.Seconds(0.3f);
 
         Assert.True(theirs.GetBool("Moving"));
         Assert.Equal(3, theirs.GetInteger("Stage"));
@@ -118,7 +118,7 @@ public sealed class StateSyncTests : IDisposable
         Assert.False(copy.GetComponent<NetAnimatorSync>()!.SetTrigger("Jump"));
         Assert.False(ball.GetComponent<NetAnimatorSync>()!.SetTrigger("Speed"));
         Assert.False(theirs.IsTriggerSet("Jump"));
-        Assert.Contains(_log.Warnings, w => w.Contains("has no trigger 'Speed' to fire"));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains("has no trigger 'Speed' to fire"));
     }
 
     public static TheoryData<string, byte[]> BadStates => new()
@@ -148,18 +148,18 @@ public sealed class StateSyncTests : IDisposable
         var players = _world.Room("Ann", "Bo");
         var ball = players[1].Service.Instantiate(TestContent.KBall, Vector3.UnitZ, Quaternion.Identity)!;
         var viewId = ball.GetComponent<NetView>()!.ViewId;
-        _world.StepSeconds(0.5f);
+        _world.Seconds(0.5f);
         players[1].Service.SendRate = 0f;
 
         for (var i = 0; i < 3; i++)
         {
             players[1].Client.SendState(viewId, payload);
-            _world.Step();
+            _world.Frame();
         }
 
-        _world.StepSeconds(0.3f);
+        _world.Seconds(0.3f);
         Assert.Equal(Vector3.UnitZ, players[0].Service.GetView(viewId)!.Transform.Position);
-        Assert.Single(_log.Warnings, w => w.Contains($"dropped state from #{players[1].Actor}"));
+        Assert.Single(_log.TakeWarnings(), w => w.Contains($"dropped state from #{players[1].Actor}"));
         Assert.True(ball.Transform.Position == Vector3.UnitZ, why);
     }
 }

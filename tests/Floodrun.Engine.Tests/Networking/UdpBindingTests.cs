@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Net;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Floodrun.Engine.Networking;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
@@ -23,18 +23,18 @@ public sealed class UdpBindingTests
         var boService = bo.GetSystem<NetworkService>()!;
 
         Assert.True(annService.ConnectUsingSettings());
-        StepUntil(() => annService.Client.IsConnectedAndReady, ann);
+        StepUntil(() => annService.Client.IsConnectedAndReady, [ann]);
         annService.Client.CreateRoom("1234", new RoomOptions { MaxPlayers = 4, IsVisible = false });
-        StepUntil(() => annService.InRoom, ann);
+        StepUntil(() => annService.InRoom, [ann]);
         Assert.True(boService.ConnectUsingSettings());
-        StepUntil(() => boService.Client.IsConnectedAndReady, ann, bo);
+        StepUntil(() => boService.Client.IsConnectedAndReady, [ann, bo]);
         boService.Client.JoinRoom("1234");
-        StepUntil(() => boService.InRoom && annService.Client.CurrentRoom!.PlayerCount == 2, ann, bo);
+        StepUntil(() => boService.InRoom && annService.Client.CurrentRoom!.PlayerCount == 2, [ann, bo]);
 
         var ball = boService.Instantiate(TestContent.KBall, Vector3.UnitY, Quaternion.Identity)!;
         ball.GetComponent<Recorder>()!.Rpc("RpcHello", RpcTarget.All, 4, "over udp");
         var viewId = ball.GetComponent<NetView>()!.ViewId;
-        StepUntil(() => annService.GetView(viewId)?.GetComponent<Recorder>()!.Calls.Count == 1, ann, bo);
+        StepUntil(() => annService.GetView(viewId)?.GetComponent<Recorder>()!.Calls.Count == 1, [ann, bo]);
 
         var copy = annService.GetView(viewId)!;
         Assert.Equal("Bo", copy.Owner!.Nickname);
@@ -50,19 +50,17 @@ public sealed class UdpBindingTests
         return runtime;
     }
 
-    /// <summary>Real sockets need real time: steps the runtimes until <paramref name="done"/>, for at most 10 s.</summary>
-    private static void StepUntil(Func<bool> done, params EngineRuntime[] runtimes)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!done())
+    /// <summary>Real sockets need real time: steps the runtimes 1 ms apart until <paramref name="done"/>, for at
+    /// most 10 s.</summary>
+    private static void StepUntil(
+        Func<bool> done, EngineRuntime[] runtimes, [CallerArgumentExpression(nameof(done))] string condition = "") =>
+        RealTime.Until("play over loopback", done, TimeSpan.FromSeconds(10), () =>
         {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the loopback exchange did not finish in 10 s");
             foreach (var runtime in runtimes)
             {
                 runtime.Step(NetWorld.KFrame);
             }
 
             Thread.Sleep(1);
-        }
-    }
+        }, condition);
 }

@@ -11,7 +11,7 @@ public sealed class ViewRegistryTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new();
     private readonly NetworkService _service;
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
 
     public ViewRegistryTests()
     {
@@ -29,7 +29,7 @@ public sealed class ViewRegistryTests : IDisposable
         var obj = new SceneObject(_runtime, name);
         _runtime.BeginBatch();
         var view = obj.AddComponent<NetView>();
-        view.viewId = viewId;
+        view.ViewId = viewId;
         _runtime.EndBatch();
         return view;
     }
@@ -53,8 +53,7 @@ public sealed class ViewRegistryTests : IDisposable
         Assert.Same(view, _service.GetView(997));
         Assert.Single(_service.Views);
 
-        // The field written directly after creation is taken up by the next set, and the old ID is let go.
-        view.viewId = 996;
+        // A new ID takes over at once and the old one is let go.
         view.ViewId = 996;
         Assert.Same(view, _service.GetView(996));
         Assert.Null(_service.GetView(997));
@@ -80,7 +79,7 @@ public sealed class ViewRegistryTests : IDisposable
 
         Assert.Same(first, _service.GetView(20));
         Assert.False(second.IsRegistered);
-        Assert.Contains(_log.Warnings, w => w.Contains("Second (NetView) view ID 20 is already taken by First (NetView)"));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains("Second (NetView) view ID 20 is already taken by First (NetView)"));
 
         first.ViewId = 0;
         second.ViewId = 0;
@@ -95,7 +94,7 @@ public sealed class ViewRegistryTests : IDisposable
         var obj = new SceneObject(runtime, "Early");
         runtime.BeginBatch();
         var view = obj.AddComponent<NetView>();
-        view.viewId = 30;
+        view.ViewId = 30;
         runtime.EndBatch();
 
         var service = runtime.AddSystem(new NetworkService(new NetClient(new InMemoryHub().CreateClient())));
@@ -112,7 +111,7 @@ public sealed class ViewRegistryTests : IDisposable
         Assert.True(view.IsMine);
         Assert.False(view.Rpc("RpcHello", RpcTarget.All, 1, "x"));
         Assert.Empty(view.GetComponent<Recorder>()!.Calls);
-        Assert.Contains(_log.Warnings, w => w.Contains("'RpcHello' not sent: not in a room"));
+        Assert.Contains(_log.TakeWarnings(), w => w.Contains("'RpcHello' not sent: not in a room"));
     }
 
     [Fact]

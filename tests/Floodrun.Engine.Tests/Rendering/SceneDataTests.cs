@@ -11,7 +11,7 @@ namespace Floodrun.Engine.Tests.Rendering;
 public sealed class SceneDataTests : IDisposable
 {
     private readonly ContentFolder _folder = new();
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
     private readonly EngineRuntime _runtime;
 
     public SceneDataTests() => _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
@@ -64,6 +64,6 @@ public sealed class SceneDataTests : IDisposable
         Assert.Equal(6, _runtime.Find("Player")!.GetComponent<ParticleEffect>()!.AliveCount);
 
         Assert.Equal("", _runtime.Find("Broken")!.GetComponent<Animator>()!.CurrentStateName);
-        Assert.Contains(_log.Errors, e => e.Contains("Broken (Animator)") && e.Contains("no states"));
+        Assert.Contains(_log.TakeErrors(), e => e.Contains("Broken (Animator)") && e.Contains("no states"));
     }
 }

@@ -7,7 +7,7 @@ namespace Floodrun.Engine.Tests.Tween;
 public sealed class TweenTests : IDisposable
 {
     private readonly EngineRuntime _runtime = new(seed: 1);
-    private readonly LogCapture _log = new();
+    private readonly TestLog _log = new();
 
     public void Dispose()
     {
@@ -191,7 +191,7 @@ public sealed class TweenTests : IDisposable
         _runtime.StepSeconds(0.6f);
 
         Assert.Equal(1f, group.Alpha);
-        Assert.Contains(_log.Errors, e => e.Contains("boom"));
+        Assert.Contains(_log.TakeErrors(), e => e.Contains("boom"));
     }
 
     [Fact]

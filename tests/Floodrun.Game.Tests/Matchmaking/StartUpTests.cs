@@ -19,7 +19,7 @@ public sealed class StartUpTests : IDisposable
 
         Assert.Equal("Loading", _world.CurrentMenu);
         Assert.True(_world.Runtime.GetSystem<Floodrun.Engine.Networking.NetworkService>()!.AutomaticallySyncScene);
-        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, maxSeconds: 1f);
+        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, within: 1);
 
         _world.Seconds(2.8f);
         Assert.Equal("Startup", _world.Runtime.ActiveSceneName);
@@ -124,7 +124,7 @@ public sealed class StartUpTests : IDisposable
             platform.RaisePauseChanged(false);
         }
 
-        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, maxSeconds: 1f);
+        _world.Until(() => _world.Client.State == ClientState.ConnectedToMaster, within: 1);
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using Floodrun.Net.Client;
-using Floodrun.Net.Tests.Support;
 
 namespace Floodrun.Net.Tests.Client;
 
@@ -14,7 +13,7 @@ public sealed class ClientSettingsStoreTests : IDisposable
     [Fact]
     public void A_missing_file_gives_the_embedded_defaults_quietly()
     {
-        var log = new TestLog();
+        using var log = new TestLog();
 
         var settings = ClientSettingsStore.Load(PathOf("none.json"), log);
 
@@ -29,9 +28,11 @@ public sealed class ClientSettingsStoreTests : IDisposable
     {
         var saved = new ClientSettings { ServerAddress = "10.0.0.2:7350", AppId = "floodrun", AppVersion = "2" };
 
+        using var log = new TestLog();
+
         ClientSettingsStore.Save(PathOf("net.json"), saved);
 
-        Assert.Equal(saved, ClientSettingsStore.Load(PathOf("net.json"), new TestLog()));
+        Assert.Equal(saved, ClientSettingsStore.Load(PathOf("net.json"), log));
     }
 
     [Theory]
@@ -43,11 +44,11 @@ public sealed class ClientSettingsStoreTests : IDisposable
     {
         var path = PathOf("damaged.json");
         File.WriteAllText(path, text);
-        var log = new TestLog();
+        using var log = new TestLog();
 
         var settings = ClientSettingsStore.Load(path, log);
 
-        var line = Assert.Single(log.Errors);
+        var line = Assert.Single(log.TakeErrors());
         Assert.Contains(path, line);
         Assert.Contains(error, line);
         Assert.Equal("", settings.ServerAddress);

@@ -6,13 +6,15 @@ using Floodrun.Net.Tests.Support;
 namespace Floodrun.Net.Tests.Server;
 
 /// <summary>Budgets that follow the source address, so a fresh connection does not start a fresh budget.</summary>
-public sealed class AddressBudgetTests
+public sealed class AddressBudgetTests : IDisposable
 {
     private const string Attacker = "127.0.66.6";
 
     private static readonly RoomServerSettings Settings = new();
 
     private readonly ServerFixture _net = new();
+
+    public void Dispose() => _net.Dispose();
 
     [Fact]
     public void A_code_sweep_over_fresh_connections_from_one_address_is_throttled_and_another_address_is_not()
@@ -28,20 +30,20 @@ public sealed class AddressBudgetTests
                 guesser.Send(new PacketWriter().Write(new JoinRoomMessage($"{connection}{guess:000}")));
             }
 
-            _net.Pump();
+            _net.Settle();
             missing += Failures(guesser, ReturnCode.RoomMissing);
             throttled += Failures(guesser, ReturnCode.Throttled);
         }
 
         Assert.Equal(Settings.AddressJoinFailureBurst, missing);
         Assert.Equal(50 - Settings.AddressJoinFailureBurst, throttled);
-        Assert.Contains(_net.Log.Lines, l => l.StartsWith("info: audit: peer", StringComparison.Ordinal)
+        Assert.Contains(_net.Log.Lines, l => l.StartsWith("audit: peer", StringComparison.Ordinal)
             && l.Contains($"from {Attacker} user", StringComparison.Ordinal)
             && l.Contains("too many failed joins", StringComparison.Ordinal));
 
         var friend = _net.Connect("Friend", address: "127.0.7.7");
         friend.Client.JoinRoom("4321");
-        _net.Pump();
+        _net.Settle();
         Assert.Equal("joined 4321 as 2", friend.Events[^1]);
     }
 
@@ -58,20 +60,20 @@ public sealed class AddressBudgetTests
                 maker.Send(new PacketWriter().Write(new CreateRoomMessage("4321", new RoomOptions())));
             }
 
-            _net.Pump();
+            _net.Settle();
             results.AddRange(maker.OfType(MessageType.OperationFailed).Select(Code));
         }
 
         Assert.Equal(Settings.AddressJoinFailureBurst, results.Count(c => c == ReturnCode.RoomNameTaken));
         Assert.Equal(30 - Settings.AddressJoinFailureBurst, results.Count(c => c == ReturnCode.Throttled));
 
-        var net = new ServerFixture();
+        using var net = new ServerFixture();
         var rooms = 0;
         for (var i = 0; i < Settings.AddressCreateBurst + 5; i++)
         {
             var maker = net.Raw(address: Attacker);
             maker.Send(new PacketWriter().Write(new JoinRandomOrCreateMessage(new RoomOptions { IsVisible = false })));
-            net.Pump();
+            net.Settle();
             rooms += maker.OfType(MessageType.JoinedRoom).Count();
         }
 
@@ -81,13 +83,13 @@ public sealed class AddressBudgetTests
     [Fact]
     public void One_address_holds_a_bounded_number_of_connections_and_opens_them_at_a_bounded_rate()
     {
-        var held = new ServerFixture(new RoomServerSettings { MaxConnectionsPerAddress = 3 });
+        using var held = new ServerFixture(new RoomServerSettings { MaxConnectionsPerAddress = 3 });
         var first = Enumerable.Range(0, 4).Select(_ => held.Raw(address: Attacker)).ToList();
         Assert.Equal([false, false, false, true], first.Select(p => p.Closed));
         Assert.Equal("more than 3 connections from one address", first[3].ClosedWith!.Message);
         Assert.False(held.Raw(address: "127.0.9.9").Closed);
 
-        var paced = new ServerFixture(new RoomServerSettings { AddressConnectBurst = 3 });
+        using var paced = new ServerFixture(new RoomServerSettings { AddressConnectBurst = 3 });
         var opened = Enumerable.Range(0, 4).Select(_ => paced.Raw(address: Attacker)).ToList();
         Assert.Equal([false, false, false, true], opened.Select(p => p.Closed));
         Assert.Equal("too many new connections from this address", opened[3].ClosedWith!.Message);
@@ -116,14 +118,14 @@ public sealed class AddressBudgetTests
                 flooder.Send(call);
             }
 
-            _net.Pump();
+            _net.Settle();
         }
 
         var spam = players[0].Matching("call Spam").Count;
         // well under the 12 × 399 that fresh per-connection budgets let through
         Assert.InRange(spam, 1, Settings.AddressMessageBurst + Settings.AddressMessagesPerSecond);
         Assert.InRange(flooders, 2, 11);
-        Assert.True(_net.Log.Has("info", "audit: cutting off"));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("audit: cutting off", StringComparison.Ordinal));
         Assert.True(_net.Raw(address: Attacker).Closed);
 
         _net.Wait(Settings.CutOffCoolOff + TimeSpan.FromSeconds(1));
@@ -145,10 +147,10 @@ public sealed class AddressBudgetTests
                 players[1].Client.SendRemoteCall(5, "Big", RpcTarget.Others, new byte[8000]);
             }
 
-            _net.Pump(rounds: 1, step: TimeSpan.FromSeconds(1));
+            _net.Frames(1, seconds: 1);
         }
 
-        _net.Pump();
+        _net.Settle();
         var received = players[0].Matching("call Big").Count * big.Length;
         Assert.InRange(received, 1, Settings.ByteBurst + (3 * Settings.BytesPerSecond));
     }

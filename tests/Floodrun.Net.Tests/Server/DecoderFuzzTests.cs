@@ -53,7 +53,7 @@ public sealed class DecoderFuzzTests
     public void Random_truncated_and_bent_packets_never_escape_the_receive_loop_and_the_server_keeps_serving()
     {
         // Generous limits, so one fuzzing peer reaches every handler instead of being cut off early.
-        var net = new ServerFixture(new RoomServerSettings
+        using var net = new ServerFixture(new RoomServerSettings
         {
             MaxBadPackets = int.MaxValue,
             MessageBurst = int.MaxValue,
@@ -66,27 +66,28 @@ public sealed class DecoderFuzzTests
         });
         var fuzzer = net.Raw();
         fuzzer.Send(RawPeer.Message(MessageType.CreateRoom, w => { w.WriteString("fuzz"); new RoomOptions().Write(w); }));
-        net.Pump();
+        net.Settle();
 
         Packets.Sample(packet =>
         {
             fuzzer.Send(packet);
             net.Server.Tick(net.Hub.Now);
         }, iter: 20000, threads: 1);
-        net.Pump();
+        net.Settle();
 
         Assert.False(fuzzer.Closed, string.Join("\n", net.Log.Lines.Where(l => l.Contains("closing", StringComparison.Ordinal))));
-        net.Log.AssertNoErrors();
+        Assert.Empty(net.Log.Errors);
+        Assert.All(net.Log.TakeWarnings(), w => Assert.Contains("dropped a packet", w));
         var players = net.Room("after", "Ann", "Bo");
         players[0].Client.SendRemoteCall(5, "Hello", RpcTarget.Others, "still");
-        net.Pump();
+        net.Settle();
         Assert.Equal(["call Hello on 5 from 1(still)"], players[1].Events);
     }
 
     [Fact]
     public void Random_packets_from_the_server_never_escape_the_clients_service_call()
     {
-        var net = new ServerFixture();
+        using var net = new ServerFixture();
         var ann = net.Room("r", "Ann")[0];
 
         // The client's receive path is its transport listener: feed it as the transport would.
@@ -102,5 +103,6 @@ public sealed class DecoderFuzzTests
 
         Assert.Equal(ClientState.InRoom, ann.Client.State);
         Assert.Equal("r", ann.Client.CurrentRoom!.Name);
+        Assert.All(net.Log.TakeWarnings(), w => Assert.StartsWith("dropped a malformed", w));
     }
 }

@@ -5,12 +5,14 @@ using Floodrun.Net.Tests.Support;
 
 namespace Floodrun.Net.Tests.Server;
 
-public sealed class IdentityTests
+public sealed class IdentityTests : IDisposable
 {
     private const string AnnSecret = "annsecret0123456789";
     private const string BoSecret = "bosecret9876543210";
 
     private readonly ServerFixture _net = new(new RoomServerSettings { IdentityKey = [1, 2, 3, 4] });
+
+    public void Dispose() => _net.Dispose();
 
     [Fact]
     public void The_user_id_comes_from_the_secret_so_only_its_owner_gets_it_and_the_same_secret_takes_over()
@@ -24,7 +26,7 @@ public sealed class IdentityTests
         Assert.StartsWith("user-", stranger.Client.UserId, StringComparison.Ordinal);
 
         var annAgain = _net.Connect("Ann on her phone", secret: AnnSecret);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(ann.Client.UserId, annAgain.Client.UserId);
         Assert.Equal("disconnected Kicked", ann.Events[^1]);
@@ -37,8 +39,8 @@ public sealed class IdentityTests
     public void Servers_sharing_a_key_agree_on_ids_and_a_different_key_gives_other_ids()
     {
         var first = _net.Connect("Ann", secret: AnnSecret).Client.UserId;
-        var same = new ServerFixture(new RoomServerSettings { IdentityKey = [1, 2, 3, 4] });
-        var other = new ServerFixture(new RoomServerSettings { IdentityKey = [9, 9, 9, 9] });
+        using var same = new ServerFixture(new RoomServerSettings { IdentityKey = [1, 2, 3, 4] });
+        using var other = new ServerFixture(new RoomServerSettings { IdentityKey = [9, 9, 9, 9] });
 
         Assert.Equal(first, same.Connect("Ann", secret: AnnSecret).Client.UserId);
         Assert.NotEqual(first, other.Connect("Ann", secret: AnnSecret).Client.UserId);
@@ -72,7 +74,7 @@ public sealed class IdentityTests
         var raw = _net.Raw(hello: false);
 
         raw.Hello(secret: secret);
-        _net.Pump();
+        _net.Settle();
 
         Assert.True(raw.Closed);
         Assert.Equal(ReturnCode.BadHello, raw.ClosedWith?.Code);

@@ -6,9 +6,11 @@ using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Server;
 
-public sealed class LimitsTests
+public sealed class LimitsTests : IDisposable
 {
     private readonly ServerFixture _net = new();
+
+    public void Dispose() => _net.Dispose();
 
     [Fact]
     public void A_flooding_peer_is_throttled_then_cut_off_and_the_room_plays_on()
@@ -16,7 +18,7 @@ public sealed class LimitsTests
         var players = _net.Room("r", "Ann", "Bo");
         var flooder = _net.Raw();
         flooder.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
-        _net.Pump();
+        _net.Settle();
         players[0].Clear();
 
         var call = RawPeer.Message(MessageType.RemoteCall, w =>
@@ -31,17 +33,18 @@ public sealed class LimitsTests
             flooder.Send(call);
         }
 
-        _net.Pump();
+        _net.Settle();
 
         Assert.True(flooder.Closed);
-        Assert.True(_net.Log.Has("warning", "sends faster than"));
-        Assert.True(_net.Log.Has("info", "too many messages"));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("audit:", StringComparison.Ordinal)
+            && l.Contains("sends faster than", StringComparison.Ordinal));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("too many messages", StringComparison.Ordinal));
         var settings = new RoomServerSettings();
         Assert.Equal(settings.MessageBurst, players[0].Matching("call Spam").Count);
         Assert.Equal("left 3", players[0].Events[^1]);
 
         players[1].Client.SendRemoteCall(5, "StillHere", RpcTarget.Others);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal("call StillHere on 5 from 2()", players[0].Events[^1]);
     }
 
@@ -56,13 +59,14 @@ public sealed class LimitsTests
         for (var code = 0; code < 40 && guesser.Client.State == ClientState.ConnectedToMaster; code++)
         {
             guesser.Client.JoinRoom(code.ToString("0000"));
-            _net.Pump();
+            _net.Settle();
         }
 
         Assert.Equal(settings.JoinFailureBurst, guesser.Matching("join failed RoomMissing").Count);
         Assert.Equal(settings.MaxThrottledJoins - 1, guesser.Matching("join failed Throttled").Count);
         Assert.Equal("disconnected Kicked", guesser.Events[^1]);
-        Assert.True(_net.Log.Has("info", "too many failed joins by name"));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("too many failed joins by name", StringComparison.Ordinal));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("throttled: too many failed joins by name", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -72,13 +76,14 @@ public sealed class LimitsTests
         for (var i = 0; i < 6; i++)
         {
             guesser.Client.JoinRoom("nope");
-            _net.Pump();
+            _net.Settle();
         }
 
         Assert.Equal("join failed Throttled", guesser.Events[^1]);
+        Assert.Single(_net.Log.Infos, l => l.Contains("throttled", StringComparison.Ordinal));
         _net.Wait(TimeSpan.FromSeconds(4));
         guesser.Client.JoinRoom("nope");
-        _net.Pump();
+        _net.Settle();
         Assert.Equal("join failed RoomMissing", guesser.Events[^1]);
     }
 
@@ -100,21 +105,22 @@ public sealed class LimitsTests
         var bad = _net.Raw();
 
         bad.Send(packet);
-        _net.Pump();
+        _net.Settle();
         Assert.False(bad.Closed, name);
-        Assert.True(_net.Log.Has("warning", "dropped a packet"));
+        Assert.Contains(_net.Log.TakeWarnings(), w => w.Contains("dropped a packet", StringComparison.Ordinal));
 
         for (var i = 0; i < new RoomServerSettings().MaxBadPackets; i++)
         {
             bad.Send(packet);
         }
 
-        _net.Pump();
+        _net.Settle();
         Assert.True(bad.Closed);
         Assert.True(ann.Client.CreateRoom("still serving"));
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(ClientState.InRoom, ann.Client.State);
-        _net.Log.AssertNoErrors();
+        Assert.Empty(_net.Log.Errors);
+        Assert.All(_net.Log.TakeWarnings(), w => Assert.Contains("dropped a packet", w));
     }
 
     [Fact]
@@ -140,7 +146,7 @@ public sealed class LimitsTests
         var rude = _net.Raw(hello: false);
 
         rude.Send(RawPeer.Message(MessageType.JoinRandom));
-        _net.Pump();
+        _net.Settle();
 
         Assert.True(rude.Closed);
         Assert.Equal(0, _net.Server.PeerCount);
@@ -154,9 +160,9 @@ public sealed class LimitsTests
         Assert.False(players[1].Client.SendState(2001, new byte[ProtocolConstants.MaxUnreliableMessageBytes]));
         var raw = _net.Raw();
         raw.Send(new byte[ProtocolConstants.MaxUnreliableMessageBytes + 1], Delivery.Unreliable);
-        _net.Pump();
+        _net.Settle();
 
-        Assert.True(_net.Log.Has("warning", "outside 1 … 1000"));
+        Assert.Contains(_net.Log.TakeWarnings(), w => w.Contains("outside 1 … 1000", StringComparison.Ordinal));
         Assert.Empty(players[0].Events);
     }
 }

@@ -12,7 +12,7 @@ public sealed class LogAndTextTests
     [Fact]
     public void Remote_strings_reach_the_log_escaped_so_they_cannot_forge_a_line()
     {
-        var net = new ServerFixture();
+        using var net = new ServerFixture();
         var wrongApp = net.Raw(hello: false);
         wrongApp.Hello(appId: "x" + Forged);
         var wrongVersion = net.Raw(hello: false);
@@ -21,11 +21,11 @@ public sealed class LogAndTextTests
         var intruder = net.Raw();
         intruder.Send(new PacketWriter().Write(new JoinRoomMessage("r")));
         intruder.Send(new PacketWriter().Write(new SetPlayerPropertiesMessage(1, new NetPropertyTable { ["k"] = 1 })));
-        net.Pump();
+        net.Settle();
 
         Assert.True(wrongApp.Closed);
         Assert.True(wrongVersion.Closed);
-        Assert.True(net.Log.Has("info", "audit: refused SetPlayerProperties"));
+        Assert.Contains(net.Log.Infos, l => l.Contains("audit: refused SetPlayerProperties", StringComparison.Ordinal));
         Assert.All(net.Log.Lines, l => Assert.DoesNotContain('\n', l));
         Assert.All(net.Log.Lines, l => Assert.DoesNotContain('\u202e', l));
         Assert.Contains(net.Log.Lines, l => l.Contains(@"\u000ainfo: peer 1", StringComparison.Ordinal));
@@ -34,17 +34,17 @@ public sealed class LogAndTextTests
     [Fact]
     public void A_repeated_line_is_held_back_and_counted()
     {
-        var net = new ServerFixture(new RoomServerSettings { MaxBadPackets = int.MaxValue });
+        using var net = new ServerFixture(new RoomServerSettings { MaxBadPackets = int.MaxValue });
         var bad = net.Raw();
         for (var i = 0; i < 300; i++)
         {
             bad.Send([200]);
         }
 
-        net.Pump();
+        net.Settle();
         net.Wait(TimeSpan.FromSeconds(2));
 
-        var dropped = net.Log.Lines.Count(l => l.Contains("dropped a packet", StringComparison.Ordinal));
+        var dropped = net.Log.TakeWarnings().Count(l => l.Contains("dropped a packet", StringComparison.Ordinal));
         Assert.InRange(dropped, 1, 30);
         Assert.Contains(net.Log.Lines, l => l.EndsWith($"{300 - dropped} more \"bad packet\" lines were held back",
             StringComparison.Ordinal));
@@ -53,7 +53,7 @@ public sealed class LogAndTextTests
     [Fact]
     public void A_hello_too_big_or_unreadable_is_refused_with_a_reason_at_once()
     {
-        var net = new ServerFixture();
+        using var net = new ServerFixture();
         var big = net.Raw(hello: false);
         var unreadable = net.Raw(hello: false);
 
@@ -66,7 +66,7 @@ public sealed class LogAndTextTests
             w.WriteString("");
             w.WriteString(new string('n', 3000), maxBytes: 4000);
         }));
-        net.Pump();
+        net.Settle();
 
         Assert.Equal(ReturnCode.BadHello, big.ClosedWith?.Code);
         Assert.Equal(ReturnCode.BadHello, unreadable.ClosedWith?.Code);

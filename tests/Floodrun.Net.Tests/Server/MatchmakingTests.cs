@@ -4,9 +4,11 @@ using Floodrun.Net.Tests.Support;
 
 namespace Floodrun.Net.Tests.Server;
 
-public sealed class MatchmakingTests
+public sealed class MatchmakingTests : IDisposable
 {
     private readonly ServerFixture _net = new();
+
+    public void Dispose() => _net.Dispose();
 
     [Fact]
     public void Connecting_makes_the_client_ready_with_a_server_token()
@@ -41,7 +43,7 @@ public sealed class MatchmakingTests
         ann.Clear();
 
         ann.Client.JoinRandomRoom();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["join random failed NoMatchFound"], ann.Events);
         Assert.Equal(ClientState.ConnectedToMaster, ann.Client.State);
@@ -59,11 +61,11 @@ public sealed class MatchmakingTests
         full.Client.CreateRoom("full", new RoomOptions { MaxPlayers = 1 });
         var open = _net.Connect("open");
         open.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 4 });
-        _net.Pump();
+        _net.Settle();
         var bo = _net.Connect("Bo");
 
         bo.Client.JoinRandomRoom();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(open.Client.CurrentRoom!.Name, bo.Client.CurrentRoom!.Name);
         Assert.StartsWith("room-", bo.Client.CurrentRoom.Name);
@@ -77,7 +79,7 @@ public sealed class MatchmakingTests
         ann.Clear();
 
         ann.Client.CreateRoom("1234", new RoomOptions { MaxPlayers = 4, CustomProperties = new() { ["isPrivateGame"] = true } });
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["created 1234", "joined 1234 as 1"], ann.Events);
         var room = ann.Client.CurrentRoom!;
@@ -93,7 +95,7 @@ public sealed class MatchmakingTests
         bo.Clear();
 
         bo.Client.CreateRoom("1234");
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["create failed RoomNameTaken"], bo.Events);
         Assert.Equal(ClientState.ConnectedToMaster, bo.Client.State);
@@ -113,14 +115,14 @@ public sealed class MatchmakingTests
         _net.Connect("full").Client.CreateRoom("full", new RoomOptions { MaxPlayers = 1 });
         var closer = _net.Connect("closed");
         closer.Client.CreateRoom("closed");
-        _net.Pump();
+        _net.Settle();
         closer.Client.SetRoomOpen(false);
-        _net.Pump();
+        _net.Settle();
         var bo = _net.Connect("Bo");
         bo.Clear();
 
         bo.Client.JoinRoom(room);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal([$"join failed {code}"], bo.Events);
     }
@@ -131,7 +133,7 @@ public sealed class MatchmakingTests
         var players = _net.Room("r", "Ann", "Bo", "Cy");
         var dee = _net.Connect("Dee");
         dee.Client.JoinRoom("r");
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal([1, 2, 3, 4], dee.Client.CurrentRoom!.PlayerList.Select(p => p.ActorNumber));
         Assert.Equal(["Ann", "Bo", "Cy", "Dee"], dee.Client.CurrentRoom.PlayerList.Select(p => p.Nickname));
@@ -146,7 +148,7 @@ public sealed class MatchmakingTests
         var players = _net.Room("r", "Ann", "Bo", "Cy");
 
         players[0].Client.LeaveRoom();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["left room"], players[0].Events);
         Assert.Equal(["left 1", "master 2"], players[1].Events);
@@ -161,13 +163,13 @@ public sealed class MatchmakingTests
         var players = _net.Room("r", "Ann", "Bo");
 
         players[1].Client.LeaveRoom(becomeInactive: true);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["left 2 inactive"], players[0].Events);
 
         players[0].Client.LeaveRoom();
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(0, _net.Server.RoomCount);
-        Assert.True(_net.Log.Has("info", "room 'r' closed"));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("room 'r' closed", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -176,7 +178,7 @@ public sealed class MatchmakingTests
         var players = _net.Room("r", "Ann", "Bo");
 
         players[0].Client.Disconnect();
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["left room", "disconnected ClientDisconnect"], players[0].Events);
         Assert.Equal(["left 1", "master 2"], players[1].Events);
@@ -193,7 +195,7 @@ public sealed class MatchmakingTests
             Assert.True(player.Client.JoinRandomOrCreateRoom(options));
         }
 
-        _net.Pump();
+        _net.Settle();
 
         Assert.All(players, p => Assert.Equal(ClientState.InRoom, p.Client.State));
         var rooms = _net.Server.GetRooms();

@@ -21,33 +21,33 @@ public sealed class MemoryBoundsTests
     [Fact]
     public void A_room_keeps_at_most_its_byte_bound_of_buffered_calls_and_a_late_joiner_gets_only_that()
     {
-        var net = new ServerFixture(Open with { MaxBufferedBytesPerRoom = 100_000 });
+        using var net = new ServerFixture(Open with { MaxBufferedBytesPerRoom = 100_000 });
         var ann = net.Room("r", "Ann")[0];
         for (var i = 0; i < 40; i++)
         {
             ann.Client.SendRemoteCall(5, "Keep", RpcTarget.AllBuffered, new byte[7000]);
         }
 
-        net.Pump();
+        net.Settle();
         var late = net.Raw();
         late.Send(new PacketWriter().Write(new JoinRoomMessage("r")));
-        net.Pump();
+        net.Settle();
 
         var replayed = late.OfType(MessageType.RemoteCallEvent).ToList();
         Assert.Equal(14, replayed.Count);
         Assert.InRange(replayed.Sum(p => p.Length), 90_000, 100_000);
-        Assert.True(net.Log.Has("warning", "relaying without keeping"));
+        Assert.Contains(net.Log.TakeWarnings(), l => l.Contains("relaying without keeping", StringComparison.Ordinal));
         Assert.Equal(40, ann.Matching("call Keep").Count);
     }
 
     [Fact]
     public void A_peer_that_stops_reading_in_a_busy_room_is_cut_off_and_the_room_goes_on()
     {
-        var net = new ServerFixture(Open with { MaxQueuedBytesPerPeer = 200_000 });
+        using var net = new ServerFixture(Open with { MaxQueuedBytesPerPeer = 200_000 });
         var players = net.Room("r", "Ann", "Bo");
         var sleeper = net.Raw();
         sleeper.Send(new PacketWriter().Write(new JoinRoomMessage("r")));
-        net.Pump();
+        net.Settle();
         sleeper.Reading = false;
 
         for (var second = 0; second < 6 && !sleeper.Closed; second++)
@@ -57,15 +57,15 @@ public sealed class MemoryBoundsTests
                 players[0].Client.SendRemoteCall(5, "Busy", RpcTarget.Others, new byte[1000]);
             }
 
-            net.Pump(rounds: 1, step: TimeSpan.FromSeconds(1));
+            net.Frames(1, seconds: 1);
             sleeper.Reading = second == 5;
         }
 
         sleeper.Reading = true;
-        net.Pump();
+        net.Settle();
         Assert.True(sleeper.Closed);
         Assert.Equal("this client fell too far behind reading", sleeper.ClosedWith?.Message);
-        Assert.True(net.Log.Has("info", "does not read what it is sent"));
+        Assert.Contains(net.Log.Infos, l => l.Contains("does not read what it is sent", StringComparison.Ordinal));
         Assert.Equal(2, net.Server.PeerCount);
         Assert.Contains("left 3", players[1].Events);
     }
@@ -73,20 +73,20 @@ public sealed class MemoryBoundsTests
     [Fact]
     public void Join_and_leave_as_inactive_cycles_free_the_slot_so_the_room_stays_joinable()
     {
-        var net = new ServerFixture();
+        using var net = new ServerFixture();
         net.Room("r", "Ann");
         var cycler = net.Connect("Cycler");
         for (var i = 0; i < 50; i++)
         {
             cycler.Client.JoinRoom("r");
-            net.Pump();
+            net.Settle();
             cycler.Client.LeaveRoom(becomeInactive: true);
-            net.Pump();
+            net.Settle();
         }
 
         var late = net.Connect("Late");
         late.Client.JoinRoom("r");
-        net.Pump();
+        net.Settle();
 
         Assert.Equal(ClientState.InRoom, late.Client.State);
         Assert.Equal(2, late.Client.CurrentRoom!.PlayerCount);
@@ -95,24 +95,24 @@ public sealed class MemoryBoundsTests
     [Fact]
     public void An_inactive_player_holds_its_slot_for_its_time_to_live_then_it_is_freed()
     {
-        var net = new ServerFixture(new RoomServerSettings { InactiveMemberTtl = TimeSpan.FromSeconds(5) });
+        using var net = new ServerFixture(new RoomServerSettings { InactiveMemberTtl = TimeSpan.FromSeconds(5) });
         var ann = net.Connect("Ann");
         ann.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
-        net.Pump();
+        net.Settle();
         var bo = net.Connect("Bo");
         bo.Client.JoinRoom("r");
-        net.Pump();
+        net.Settle();
         bo.Client.LeaveRoom(becomeInactive: true);
-        net.Pump();
+        net.Settle();
 
         var cy = net.Connect("Cy");
         cy.Client.JoinRoom("r");
-        net.Pump();
+        net.Settle();
         Assert.Equal("join failed RoomFull", cy.Events[^1]);
 
         net.Wait(TimeSpan.FromSeconds(6));
         cy.Client.JoinRoom("r");
-        net.Pump();
+        net.Settle();
         Assert.Equal(ClientState.InRoom, cy.Client.State);
         Assert.Equal(2, cy.Client.CurrentRoom!.PlayerCount);
     }
@@ -120,7 +120,7 @@ public sealed class MemoryBoundsTests
     [Fact]
     public void A_client_given_a_room_it_cannot_read_leaves_it_and_says_why_instead_of_waiting()
     {
-        var net = new ServerFixture();
+        using var net = new ServerFixture();
         net.Room("r", "Ann");
         var bo = net.Connect("Bo");
         var message = "";
@@ -128,11 +128,11 @@ public sealed class MemoryBoundsTests
 
         bo.Client.JoinRoom("r");
         ((IClientTransportListener)bo.Client).OnReceive([(byte)MessageType.JoinedRoom, 1, 9, 9], Delivery.Reliable);
-        net.Pump();
+        net.Settle();
 
         Assert.Equal(ClientState.ConnectedToMaster, bo.Client.State);
         Assert.Equal("the room could not be read, so this client left it", message);
-        Assert.True(net.Log.Has("warning", "left a room whose description could not be read"));
+        Assert.Contains(net.Log.TakeWarnings(), l => l.Contains("left a room whose description could not be read", StringComparison.Ordinal));
         Assert.Equal(1, net.Server.GetRooms().Single().PlayerCount);
     }
 }

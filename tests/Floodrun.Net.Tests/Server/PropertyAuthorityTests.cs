@@ -3,9 +3,11 @@ using Floodrun.Net.Tests.Support;
 
 namespace Floodrun.Net.Tests.Server;
 
-public sealed class PropertyAuthorityTests
+public sealed class PropertyAuthorityTests : IDisposable
 {
     private readonly ServerFixture _net = new();
+
+    public void Dispose() => _net.Dispose();
     private readonly List<Probe> _players;
 
     public PropertyAuthorityTests()
@@ -21,7 +23,7 @@ public sealed class PropertyAuthorityTests
     public void A_player_changes_its_own_properties_and_every_player_hears_it()
     {
         Assert.True(Bo.Client.SetPlayerProperties(2, new NetPropertyTable { ["ready"] = true }));
-        _net.Pump();
+        _net.Settle();
 
         Assert.All(_players, p => Assert.Equal(["player 2 props ready=True"], p.Events));
         Assert.All(_players, p => Assert.Equal(true, p.Client.CurrentRoom!.GetPlayer(2)!.Properties["ready"]));
@@ -35,7 +37,7 @@ public sealed class PropertyAuthorityTests
             Assert.True(Master.Client.SetPlayerProperties(actor, new NetPropertyTable { ["_pt"] = (actor - 1) / 2, ["spawnPoint"] = actor - 1 }));
         }
 
-        _net.Pump();
+        _net.Settle();
 
         Assert.All(_players, p => Assert.Equal(
             [0, 0, 1], p.Client.CurrentRoom!.PlayerList.Select(q => (int)q.Properties["_pt"]!)));
@@ -53,7 +55,7 @@ public sealed class PropertyAuthorityTests
             w.WriteInt32(1);
             w.WriteTable(new NetPropertyTable { ["_pt"] = 5 });
         }));
-        _net.Pump();
+        _net.Settle();
 
         Assert.Single(forger.OfType(MessageType.OperationFailed), p => ReadFailure(p) == (MessageType.SetPlayerProperties, ReturnCode.NotAllowed));
         Assert.False(Master.Client.LocalPlayer!.Properties.ContainsKey("_pt"));
@@ -66,11 +68,12 @@ public sealed class PropertyAuthorityTests
     public void Master_only_keys_are_refused_even_on_the_players_own_properties(string key)
     {
         Assert.True(Bo.Client.SetPlayerProperties(2, new NetPropertyTable { [key] = 0, ["other"] = 1 }));
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal([$"refused SetPlayerProperties NotAllowed"], Bo.Events);
         Assert.Empty(Master.Events);
         Assert.Empty(Bo.Client.LocalPlayer!.Properties);
+        Assert.Single(_net.Log.TakeWarnings(), w => w.Contains($"only the master client sets '{key}'", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -81,7 +84,7 @@ public sealed class PropertyAuthorityTests
         Assert.True(Master.Client.SetRoomProperties(new NetPropertyTable { ["countdown"] = 9 }));
         Assert.True(Master.Client.SetRoomOpen(false));
         Assert.True(Master.Client.SetRoomVisible(false));
-        _net.Pump();
+        _net.Settle();
 
         Assert.All(_players, p => Assert.Equal(["room props countdown=9"], p.Events));
         Assert.All(_players, p => Assert.False(p.Client.CurrentRoom!.IsOpen || p.Client.CurrentRoom.IsVisible));
@@ -92,7 +95,7 @@ public sealed class PropertyAuthorityTests
     {
         Master.Client.SetRoomProperties(new NetPropertyTable { ["a"] = 1, ["b"] = 2 });
         Master.Client.SetRoomProperties(new NetPropertyTable { ["a"] = null });
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["b"], Bo.Client.CurrentRoom!.Properties.Keys);
     }
@@ -103,7 +106,7 @@ public sealed class PropertyAuthorityTests
         var forger = JoinRaw();
         forger.Send(RawPeer.Message(MessageType.SetRoomProperties, w => w.WriteTable(new NetPropertyTable { ["countdown"] = 0 })));
         forger.Send(RawPeer.Message(MessageType.SetRoomOpen, w => w.WriteBool(false)));
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(
             [(MessageType.SetRoomProperties, ReturnCode.NotAllowed), (MessageType.SetRoomOpen, ReturnCode.NotAllowed)],
@@ -116,7 +119,7 @@ public sealed class PropertyAuthorityTests
     {
         var raw = _net.Raw();
         raw.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
-        _net.Pump();
+        _net.Settle();
         Assert.Single(raw.OfType(MessageType.JoinedRoom));
         foreach (var p in _players)
         {

@@ -26,7 +26,7 @@ public sealed class RelayTests
         var late = _net.Connect(nickname);
         late.Clear();
         late.Client.JoinRoom("r");
-        _net.Pump();
+        _net.Settle();
         return late;
     }
 
@@ -38,7 +38,7 @@ public sealed class RelayTests
     public void Remote_calls_reach_the_target_stamped_with_the_server_known_sender(RpcTarget target, bool backToSender)
     {
         Bo.Client.SendRemoteCall(SceneView, "RpcAddPoints", target, 100, new NetPlayerRef(2));
-        _net.Pump();
+        _net.Settle();
 
         var call = "call RpcAddPoints on 5 from 2(100,NetPlayerRef { ActorNumber = 2 })";
         Assert.Equal([call], Ann.Events);
@@ -50,10 +50,10 @@ public sealed class RelayTests
     {
         Ann.Client.SendRemoteCall(SceneView, "First", RpcTarget.AllBuffered, 1);
         Bo.Client.SendRemoteCall(SceneView, "NotKept", RpcTarget.Others);
-        _net.Pump();
+        _net.Settle();
         Bo.Client.SendRemoteCall(SceneView, "Second", RpcTarget.OthersBuffered, 2);
         Ann.Client.SendRemoteCall(SceneView, "Third", RpcTarget.AllBuffered, 3);
-        _net.Pump();
+        _net.Settle();
 
         var late = JoinLate();
 
@@ -69,12 +69,12 @@ public sealed class RelayTests
         Bo.Client.SendSpawn("Player", view, new Vector3(1, 2, 3), Quaternion.Identity);
         Bo.Client.SendRemoteCall(view, "RpcSetColour", RpcTarget.OthersBuffered, new NetColor(1, 0, 0, 1));
         Ann.Client.SendRemoteCall(SceneView, "Kept", RpcTarget.AllBuffered);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["spawn Player 2001 by 2", "call RpcSetColour on 2001 from 2(NetColor { R = 1, G = 0, B = 0, A = 1 })", "call Kept on 5 from 1()"], Ann.Events);
         Assert.Equal(["spawn Player 2001 by 2", "call RpcSetColour on 2001 from 2(NetColor { R = 1, G = 0, B = 0, A = 1 })", "call Kept on 5 from 1()"], JoinLate("Cy").Events.Skip(1));
 
         Bo.Client.SendDestroy(view);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Contains("destroy 2001 by 2", Ann.Events);
         Assert.Equal(["joined r as 4", "call Kept on 5 from 1()"], JoinLate("Dee").Events);
@@ -86,15 +86,15 @@ public sealed class RelayTests
         var cy = JoinLate("Cy");
         var view = cy.Client.AllocateViewId();
         cy.Client.SendSpawn("Crate", view, Vector3.Zero, Quaternion.Identity);
-        _net.Pump();
+        _net.Settle();
 
         Bo.Client.SendDestroy(view);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["refused Destroy NotAllowed"], Bo.Matching("refused"));
         Assert.Empty(Ann.Matching("destroy"));
 
         Ann.Client.SendDestroy(view);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal([$"destroy {view} by 1"], Bo.Matching("destroy"));
     }
 
@@ -103,11 +103,11 @@ public sealed class RelayTests
     {
         Ann.Client.SendRemoteCall(SceneView, "Dropped", RpcTarget.AllBuffered);
         Bo.Client.SendDestroy(SceneView);
-        _net.Pump();
+        _net.Settle();
         Assert.Equal(["refused Destroy NotAllowed"], Bo.Matching("refused"));
 
         Ann.Client.SendDestroy(SceneView);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["joined r as 3", "destroy 5 by 1"], JoinLate().Events);
     }
@@ -127,7 +127,7 @@ public sealed class RelayTests
     {
         var raw = _net.Raw();
         raw.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
-        _net.Pump();
+        _net.Settle();
         Ann.Clear();
 
         // Bo is actor 2: its views are 2001 … 2999, and the raw peer is actor 3.
@@ -140,7 +140,7 @@ public sealed class RelayTests
             w.WriteByte(0);
             w.WriteValue(null);
         }));
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(code, PropertyAuthorityTests.ReadFailure(raw.OfType(MessageType.OperationFailed).Single()).Item2);
         Assert.DoesNotContain(Ann.Events, e => e.Contains("by 3", StringComparison.Ordinal));
@@ -159,7 +159,7 @@ public sealed class RelayTests
         Assert.False(Bo.Client.LoadLevel("Level"));
         Assert.False(Ann.Client.LoadLevel("../Level"));
         Assert.True(Ann.Client.LoadLevel("Level"));
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["level Level"], Bo.Events);
         Assert.Empty(Ann.Events);
@@ -175,15 +175,15 @@ public sealed class RelayTests
         Bo.Clear();
         Bo.Client.ChangeInterestGroups([], [1, 2]);
         cy.Client.ChangeInterestGroups([], [2]);
-        _net.Pump();
+        _net.Settle();
 
         Ann.Client.SendGroupMessage(1, [1, 2, 3], Delivery.Unreliable);
         Ann.Client.SendGroupMessage(0, [9], Delivery.Reliable);
-        _net.Pump();
+        _net.Settle();
         cy.Client.ChangeInterestGroups([2], []);
-        _net.Pump();
+        _net.Settle();
         Ann.Client.SendGroupMessage(2, [7], Delivery.Reliable);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["group 1 from 1 [3]", "group 0 from 1 [1]", "group 2 from 1 [1]"], Bo.Events);
         Assert.Equal(["group 0 from 1 [1]"], cy.Matching("group"));
@@ -197,7 +197,7 @@ public sealed class RelayTests
         Bo.Client.SendState(1001, new byte[10]);
         Bo.Client.SendState(SceneView, new byte[10]);
         Ann.Client.SendState(SceneView, new byte[3]);
-        _net.Pump();
+        _net.Settle();
 
         Assert.Equal(["state 2001 from 2 [54]", "state 5 from 1 [3]"], Ann.Events.Concat(Bo.Events));
     }
@@ -205,7 +205,7 @@ public sealed class RelayTests
     [Fact]
     public void A_room_keeps_one_order_for_every_player_even_with_jitter()
     {
-        var net = new ServerFixture(link: new InMemoryLinkOptions
+        using var net = new ServerFixture(link: new InMemoryLinkOptions
         {
             Latency = TimeSpan.FromMilliseconds(20),
             Jitter = TimeSpan.FromMilliseconds(40),
@@ -228,10 +228,10 @@ public sealed class RelayTests
         for (var i = 0; i < 40; i++)
         {
             bo.SendState(2001, new byte[8]);
-            net.Pump(rounds: 1, step: TimeSpan.FromMilliseconds(5));
+            net.Frames(1, seconds: 0.005);
         }
 
-        net.Pump(rounds: 100, step: TimeSpan.FromMilliseconds(5));
+        net.Frames(100, seconds: 0.005);
 
         Assert.Equal(
             ["spawn Player 2001 by 2", "call OtherPlayerReady on 5 from 2()", "call PlayersReady on 5 from 1()"],

@@ -6,14 +6,16 @@ using Floodrun.Net.Transport;
 namespace Floodrun.Net.Tests.Support;
 
 /// <summary>
-/// A server and its clients on one in-memory hub, moved along by <see cref="Pump"/>: no threads, no wall clock.
+/// A server and its clients on one in-memory hub, moved along in frames of 1 ms of hub time: no threads, no wall
+/// clock. Disposing checks the log: a warning or error the test did not take fails it.
 /// </summary>
-public sealed class ServerFixture
+public sealed class ServerFixture : SteppedWorld, IDisposable
 {
     private readonly List<Probe> _probes = new();
     private readonly List<RawPeer> _raw = new();
 
     public ServerFixture(RoomServerSettings? settings = null, InMemoryLinkOptions? link = null)
+        : base(0.001)
     {
         Hub = new InMemoryHub(link);
         Server = new RoomServer(Hub.CreateServer(), settings, Log);
@@ -28,7 +30,8 @@ public sealed class ServerFixture
     public ClientSettings Settings { get; } = new() { ServerAddress = "server" };
 
     /// <summary>A client that has connected and is ready.</summary>
-    public Probe Connect(string nickname, ClientSettings? settings = null, string? address = null, string secret = "")
+    public Probe Connect(string nickname, ClientSettings? settings = null, string? address = null, string secret = "") =>
+        Step($"connect {nickname}", () =>
     {
         var transport = Hub.CreateClient();
         transport.Address = address ?? transport.Address;
@@ -36,19 +39,20 @@ public sealed class ServerFixture
         var probe = new Probe(client, nickname);
         _probes.Add(probe);
         client.Connect(settings ?? Settings);
-        PumpUntil(() => client.State is ClientState.ConnectedToMaster or ClientState.Disconnected);
+        Until(() => client.State is ClientState.ConnectedToMaster or ClientState.Disconnected);
+        Frames(2);
         return probe;
-    }
+    });
 
     public RawPeer Raw(bool hello = true, string? address = null)
     {
         var peer = new RawPeer(Hub, address: address);
         _raw.Add(peer);
-        Pump();
+        Settle();
         if (hello)
         {
             peer.Hello();
-            Pump();
+            Settle();
         }
 
         return peer;
@@ -61,17 +65,21 @@ public sealed class ServerFixture
         foreach (var nickname in nicknames)
         {
             var probe = Connect(nickname);
-            if (players.Count == 0)
+            Step(players.Count == 0 ? $"{nickname} creates {name}" : $"{nickname} joins {name}", () =>
             {
-                probe.Client.CreateRoom(name, new RoomOptions { MaxPlayers = 8 });
-            }
-            else
-            {
-                probe.Client.JoinRoom(name);
-            }
+                if (players.Count == 0)
+                {
+                    probe.Client.CreateRoom(name, new RoomOptions { MaxPlayers = 8 });
+                }
+                else
+                {
+                    probe.Client.JoinRoom(name);
+                }
 
-            PumpUntil(() => probe.Client.State != ClientState.Joining
-                && players.All(p => p.Client.CurrentRoom?.PlayerCount == players.Count + 1));
+                Until(() => probe.Client.State != ClientState.Joining
+                    && players.All(p => p.Client.CurrentRoom?.PlayerCount == players.Count + 1));
+                Frames(2);
+            });
             Assert.Equal(ClientState.InRoom, probe.Client.State);
             players.Add(probe);
         }
@@ -84,51 +92,39 @@ public sealed class ServerFixture
         return players;
     }
 
-    /// <summary>Lets every packet travel: hub time steps, the server ticks, every client services.</summary>
-    public void Pump(int rounds = 8, TimeSpan? step = null)
-    {
-        for (var i = 0; i < rounds; i++)
-        {
-            Hub.Advance(step ?? TimeSpan.FromMilliseconds(1));
-            Server.Tick(Hub.Now);
-            foreach (var probe in _probes)
-            {
-                probe.Client.Service();
-            }
+    /// <summary>Lets every packet on its way arrive: eight frames.</summary>
+    public void Settle() => Frames(8);
 
-            foreach (var peer in _raw)
-            {
-                peer.Poll();
-            }
-        }
-    }
-
-    /// <summary>Pumps in 1 ms steps until <paramref name="done"/> holds; fails after <paramref
-    /// name="maxRounds"/>.</summary>
-    public void PumpUntil(Func<bool> done, int maxRounds = 10000)
-    {
-        for (var i = 0; i < maxRounds; i++)
-        {
-            if (done())
-            {
-                Pump(rounds: 2);
-                return;
-            }
-
-            Pump(rounds: 1);
-        }
-
-        Assert.Fail("the network did not settle");
-    }
-
-    /// <summary>Moves hub time by <paramref name="span"/> in one-second steps, pumping as it goes.</summary>
+    /// <summary>Moves hub time by <paramref name="span"/> in one-second frames, then settles.</summary>
     public void Wait(TimeSpan span)
     {
         for (var waited = TimeSpan.Zero; waited < span; waited += TimeSpan.FromSeconds(1))
         {
-            Pump(rounds: 1, step: TimeSpan.FromSeconds(1));
+            Frames(1, seconds: 1);
         }
 
-        Pump();
+        Settle();
     }
+
+    public void Dispose() => Log.Dispose();
+
+    /// <summary>Hub time steps, the server ticks, every client services.</summary>
+    protected override void Advance(double seconds)
+    {
+        Hub.Advance(TimeSpan.FromSeconds(seconds));
+        Server.Tick(Hub.Now);
+        foreach (var probe in _probes)
+        {
+            probe.Client.Service();
+        }
+
+        foreach (var peer in _raw)
+        {
+            peer.Poll();
+        }
+    }
+
+    protected override string Describe() =>
+        string.Join(", ", _probes.Select(p => $"{p.Name} {p.Client.State}"
+            + (p.Client.CurrentRoom is { } room ? $" in {room.Name} ({room.PlayerCount})" : "")));
 }

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
-using Floodrun.Net.Tests.Support;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Transport;
@@ -18,7 +16,7 @@ public sealed class UdpRoundTripTests
     public void Two_clients_over_loopback_udp_create_and_join_a_room_and_exchange_remote_calls(
         ServerLoopMode mode, int shards)
     {
-        var log = new TestLog();
+        using var log = new TestLog();
         using var host = ServerHost.Start(IPAddress.Loopback, 0, log, mode: mode, shards: shards);
         Assert.NotEqual(0, host.Port);
         var settings = new ClientSettings { ServerAddress = host.LocalAddress };
@@ -46,24 +44,19 @@ public sealed class UdpRoundTripTests
         Assert.Equal(["Hello:2:from Bo", "Reply:1:from Ann"], annCalls);
         Assert.Equal(["Reply:1:from Ann"], boCalls);
         Assert.Equal(2, bo.CurrentRoom!.PlayerCount);
-        Assert.True(log.Has("info", "joined room '1234' as actor 2"));
-        log.AssertNoErrors();
+        Assert.Contains(log.Infos, l => l.Contains("joined room '1234' as actor 2", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
     }
 
-    /// <summary>Real sockets need real time: service both clients until the exchange is done, for at most 10
-    /// s.</summary>
-    private static void ServiceUntil(Func<bool> done, params NetClient[] clients)
-    {
-        var limit = Stopwatch.StartNew();
-        while (!done())
+    /// <summary>Real sockets need real time: services both clients, 1 ms apart, for at most 10 s.</summary>
+    private static void ServiceUntil(Func<bool> done, params NetClient[] clients) =>
+        RealTime.Until("exchange calls over loopback", done, TimeSpan.FromSeconds(10), () =>
         {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(10), "the loopback exchange did not finish in 10 s");
             foreach (var client in clients)
             {
                 client.Service();
             }
 
             Thread.Sleep(1);
-        }
-    }
+        });
 }

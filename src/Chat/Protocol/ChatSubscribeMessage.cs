@@ -1,0 +1,24 @@
+using Floodrun.Net.Protocol;
+
+namespace Floodrun.Chat.Protocol;
+
+/// <summary>Asks to join a channel. The history is the messages after <see cref="LastMessageId"/>, at most
+/// <see cref="HistoryCount"/> of them (−1: no limit when a last id is given, none when it is 0).</summary>
+public sealed record ChatSubscribeMessage(string Channel, long LastMessageId, int HistoryCount)
+{
+    public void Write(PacketWriter writer)
+    {
+        ChatPacket.Begin(writer, ChatMessageType.Subscribe);
+        writer.WriteString(Channel, ChatConstants.MaxChannelBytes);
+        writer.WriteInt64(LastMessageId);
+        writer.WriteInt32(HistoryCount);
+    }
+
+    public static ChatSubscribeMessage Read(ref PacketReader reader)
+    {
+        var message = new ChatSubscribeMessage(
+            reader.ReadString(ChatConstants.MaxChannelBytes), reader.ReadInt64(), reader.ReadInt32());
+        reader.EnsureEnd();
+        return message;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Floodrun.Net.Server;
+
+/// <summary>
+/// How many socket shards a <see cref="ServerHost"/> opens and how their threads wait, with the reason in words
+/// for the start-up line. A standalone server takes <see cref="ForMachine"/>; the game's embedded server takes
+/// <see cref="Quiet"/>.
+/// </summary>
+/// <param name="Shards">Sockets sharing the port. In ticked and spinning mode one pump thread runs per
+/// <paramref name="PlayersPerPump"/> connected players, up to one per shard; each takes its share of the sockets.</param>
+/// <param name="Loop">How the threads wait for packets.</param>
+/// <param name="Why">Where the choice came from, e.g. "15 cores".</param>
+/// <param name="PlayersPerPump">Connected players that start another pump thread.</param>
+public sealed record ServerPlan(int Shards, ServerLoopMode Loop, string Why, int PlayersPerPump = ServerPlan.DefaultPlayersPerPump)
+{
+    /// <summary>Connected players one pump thread serves with room to spare.</summary>
+    public const int DefaultPlayersPerPump = 1000;
+
+    /// <summary>Most shards the transport takes.</summary>
+    public const int MaxShards = 16;
+
+    /// <summary>One ticked shard: a server inside the game, for a few players, that must not cost the game's
+    /// frame time.</summary>
+    public static ServerPlan Quiet { get; } = new(1, ServerLoopMode.Ticked, "one quiet shard");
+
+    /// <summary>
+    /// The plan for a server of its own on a machine with <paramref name="cores"/> cores it may use: one shard per
+    /// two cores (each running pump wants a core, and the kernel's work for its sends about another), ticked.
+    /// Asked for more shards than that, it runs threaded, where a thread that only reads rides out the waits for
+    /// a core best. <paramref name="shards"/> and <paramref name="loop"/> override the choice.
+    /// </summary>
+    public static ServerPlan ForMachine(int cores, int? shards = null, ServerLoopMode? loop = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(cores, 1);
+        var perTwoCores = Math.Clamp(cores / 2, 1, MaxShards);
+        var chosen = shards ?? perTwoCores;
+        var mode = loop ?? (chosen <= perTwoCores ? ServerLoopMode.Ticked : ServerLoopMode.Threaded);
+        var why = $"{cores} cores" + (shards is null ? "" : ", shards as asked") + (loop is null ? "" : ", loop as asked");
+        return new ServerPlan(chosen, mode, why);
+    }
+}
