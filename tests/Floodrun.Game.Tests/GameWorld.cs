@@ -1,7 +1,6 @@
 using Floodrun.Chat.Client;
 using Floodrun.Chat.Server;
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Physics;
@@ -50,10 +49,12 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Server = new RoomServer(_serverTransport, serverSettings);
         Chat = new ChatServer(Hub.CreateServer("chat"),
             (u, t) => Server.FindSession(u, t) is { } s ? new ChatIdentity(s.Nickname, s.RoomName) : null);
-        var content = new JsonContent();
+        var content = GameContent.Open();
         // the game's layers ("Player", "Ground", ...) as the app uses them
-        PhysicsSettings.UseProjectFile(content.Root);
+        var physics = PhysicsSettings.LoadProjectFile(content.Root);
+        physics.RegisterLayerNames(content);
         Runtime = new EngineRuntime(content, seed: 7);
+        Runtime.AddSystem(new PhysicsWorld(physics));
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);

@@ -1,7 +1,6 @@
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Physics;
@@ -63,7 +62,7 @@ internal sealed class ClientSession : IDisposable
     /// <summary>Creates the runtime from <paramref name="setup"/> (the session owns the machine service from here) and loads the start-up scene.</summary>
     public static ClientSession Start(LaunchSettings settings, SessionSetup setup, IAudioOutput audio, IInputDevice? input)
     {
-        var (stored, address, machine, content, chatAddress) = setup;
+        var (stored, address, machine, content, chatAddress, physics) = setup;
         GameOptions.DebugKeys = settings.DebugKeys;
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
@@ -76,6 +75,7 @@ internal sealed class ClientSession : IDisposable
         var runtime = new EngineRuntime(content);
         // a watcher (or a test) follows a client through the menus and into the level by these lines
         runtime.SceneLoaded += name => Log.Info("Scene '{0}' loaded", name);
+        runtime.AddSystem(new PhysicsWorld(physics));
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
@@ -107,22 +107,19 @@ internal sealed class ClientSession : IDisposable
     }
 
     /// <summary>
-    /// Makes the content's physics settings (layer names, which layers collide) the active ones, before any scene
-    /// names a layer. A missing or damaged file is logged with the file and the field, and the game runs on the
-    /// built-in defaults.
+    /// The content's physics settings (layer names, which layers collide), read before any scene names a layer. A
+    /// missing or damaged file is logged with the file and the field, and the game runs on the built-in defaults.
     /// </summary>
-    /// <returns>false when the defaults stay</returns>
-    internal static bool UsePhysicsSettings(string contentRoot)
+    internal static PhysicsSettings LoadPhysicsSettings(string contentRoot)
     {
         try
         {
-            PhysicsSettings.UseProjectFile(contentRoot);
-            return true;
+            return PhysicsSettings.LoadProjectFile(contentRoot);
         }
         catch (ContentException e)
         {
             Log.Error("Physics settings not loaded; using the built-in layers: {0}", e.Message);
-            return false;
+            return PhysicsSettings.CreateDefault();
         }
     }
 

@@ -1,7 +1,9 @@
-using System.Runtime.CompilerServices;
 using Floodrun.Desktop.Cli;
+using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
+using Floodrun.Game;
 using Floodrun.Net.Client;
 
 namespace Floodrun.Desktop.Host;
@@ -17,8 +19,9 @@ namespace Floodrun.Desktop.Host;
 /// the session made from this disposes it</param>
 /// <param name="Content"></param>
 /// <param name="ChatAddress">the text chat service beside the room service, "host:port"</param>
-internal sealed record SessionSetup(ClientSettings Stored, string Address, MachineRoomService? Machine, JsonContent Content,
-    string ChatAddress)
+/// <param name="Physics">the content's physics settings, or the built-in ones when the file is damaged</param>
+internal sealed record SessionSetup(ClientSettings Stored, string Address, MachineRoomService? Machine,
+    JsonContent Content, string ChatAddress, PhysicsSettings Physics)
 {
     /// <summary>
     /// The room service is the one on the command line, else the stored one, else the machine's own on the port
@@ -42,12 +45,11 @@ internal sealed record SessionSetup(ClientSettings Stored, string Address, Machi
 
         var chatAddress = ChatHosting.AddressBeside(address);
 
-        // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
-        RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
-        var content = new JsonContent();
-        ClientSession.UsePhysicsSettings(content.Root);
+        var content = GameContent.Open();
+        var physics = ClientSession.LoadPhysicsSettings(content.Root);
+        physics.RegisterLayerNames(content);
         ReadStartupScene(content);
-        return new SessionSetup(stored, address, machine, content, chatAddress);
+        return new SessionSetup(stored, address, machine, content, chatAddress, physics);
     }
 
     /// <summary>Reads and checks the start-up scene into the content's cache, so the window's thread only builds it.</summary>
