@@ -1,4 +1,5 @@
 using Floodrun.Chat.Server;
+using Floodrun.Desktop.Audio;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
@@ -13,6 +14,7 @@ using Floodrun.Game.Social;
 using Floodrun.Net.Client;
 using Floodrun.Net.Server;
 using Floodrun.Net.Transport;
+using Floodrun.Voice.Capture;
 
 namespace Floodrun.Desktop.Host;
 
@@ -80,6 +82,7 @@ internal sealed class ClientSession : IDisposable
         var client = new NetClient(new UdpClientTransport(), EngineNetLog.Instance);
         runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address }));
         runtime.AddSystem(new ChatService(chatAddress, stored.AppId, () => new UdpClientTransport()));
+        runtime.AddSystem(MakeVoice(windowed: input is not null));
         Log.Info("Room service for this client: {0}{1}", address, embedded is null ? "" : " (inside the app)");
 
         var session = new ClientSession(runtime, client, embedded, embeddedChat);
@@ -113,6 +116,30 @@ internal sealed class ClientSession : IDisposable
             Log.Error("Physics settings not loaded; using the built-in layers: {0}", e.Message);
             return false;
         }
+    }
+
+    /// <summary>Voice for this client: a window captures the microphone (ALSA's probing chatter kept quiet); a
+    /// headless client or bot has no microphone and sends nothing.</summary>
+    private static VoiceService MakeVoice(bool windowed)
+    {
+        if (!windowed)
+        {
+            return new VoiceService { CreateSource = () => new SilentSource(), HasCaptureDevice = () => false };
+        }
+
+        return new VoiceService
+        {
+            CreateSource = () =>
+            {
+                using var quiet = AlsaMessages.Silence();
+                return MicrophoneSource.OpenOrSilent(EngineNetLog.Instance);
+            },
+            HasCaptureDevice = () =>
+            {
+                using var quiet = AlsaMessages.Silence();
+                return MicrophoneSource.HasCaptureDevice();
+            },
+        };
     }
 
     public void Dispose()

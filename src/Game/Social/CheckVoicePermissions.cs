@@ -1,5 +1,4 @@
 using Floodrun.Engine;
-using Floodrun.Voice.Capture;
 
 namespace Floodrun.Game.Social;
 
@@ -15,7 +14,7 @@ public sealed class CheckVoicePermissions : Behaviour
     /// <summary>The microphone check: here, whether a capture device opens.</summary>
     public void CheckPermissionsAndroid()
     {
-        CaptureAvailable = MicrophoneSource.HasCaptureDevice();
+        CaptureAvailable = Runtime.GetOrAddSystem<VoiceService>().HasCaptureDevice();
         if (CaptureAvailable == false)
         {
             Log.Info("{0} : no microphone found; voice chat will listen only", this);

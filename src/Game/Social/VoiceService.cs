@@ -19,6 +19,9 @@ public sealed class VoiceService : EngineSystem
     /// <summary>Makes the source of a local recorder; the microphone by default. Tests and bots set a tone.</summary>
     public Func<IVoiceSource> CreateSource { get; set; } = () => MicrophoneSource.OpenOrSilent(EngineNetLog.Instance);
 
+    /// <summary>Whether this machine can capture at all (the desktop's stand-in for the microphone permission).</summary>
+    public Func<bool> HasCaptureDevice { get; set; } = MicrophoneSource.HasCaptureDevice;
+
     /// <summary>Every remote voice is silent while this is set, also voices that arrive later.</summary>
     public bool OthersMuted { get; set; }
 
