@@ -57,11 +57,18 @@ public static class FloodrunCommand
         };
         var server = new Option<ServerAddress?>("--server")
         {
-            Description = "Room service to connect to (default for play: one started inside the app on 127.0.0.1)",
+            Description = "Room service to connect to (default for play: this machine's, hosted by the first window)",
             HelpName = "HOST:PORT",
             CustomParser = ParseServer,
         };
 
+        var playPort = new Option<int?>("--port")
+        {
+            Description = "Port of this machine's room service: the first window hosts it there, later ones play on it "
+                + $"(default: \"port\" in client.json, else {LaunchSettings.DefaultPort})",
+            HelpName = "PORT",
+            CustomParser = r => ParseWhole(r, "--port", 1, 65535),
+        };
         var play = PlayOption("What the client does by itself once on the main menu: "
             + "a random match, a new private room (its code is logged), or joining the room of --code");
         var code = new Option<string?>("--code")
@@ -86,7 +93,8 @@ public static class FloodrunCommand
         var playCommand = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
         Option[] clientOptions =
         [
-            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code, pilot,
+            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, playPort, play, code,
+            pilot,
             untilResults,
         ];
         foreach (var option in clientOptions)
@@ -174,6 +182,7 @@ public static class FloodrunCommand
             ScreenshotPath = p.GetValue(screenshot),
             ExitAfter = p.GetValue(exitAfter),
             Server = p.GetValue(server),
+            ServicePort = p.GetValue(playPort),
             Play = p.GetValue(play),
             Code = p.GetValue(code),
             Pilot = p.GetValue(pilot),

@@ -25,7 +25,8 @@ public sealed partial class NetworkManager
     private Action? _afterLeavingEndedRoom;
 
     /// <summary>A join or creation has been sent and not answered yet.</summary>
-    private static bool IsRequestPending => Network.State == ClientState.Joining;
+    private bool IsRequestPending =>
+        Network.State == ClientState.Joining || IsSearchingNetwork || _codeToJoinThere is not null;
 
     /// <summary>Random match: opens the lobby and joins any open public room, creating one when none is found.</summary>
     public void JoinGame()
@@ -35,6 +36,7 @@ public sealed partial class NetworkManager
             return;
         }
 
+        ClearNotices();
         OpenMenu("Lobby");
         StartedSearchingForGame?.Invoke();
         Network.JoinRandomRoom();
@@ -61,6 +63,7 @@ public sealed partial class NetworkManager
             return;
         }
 
+        ClearNotices();
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
         CreateCodedRoom();
@@ -76,6 +79,10 @@ public sealed partial class NetworkManager
             return;
         }
 
+        ClearNotices();
+        _joinFailure = "";
+        _searchedCode = "";
+        _joiningCode = gameCode;
         _attemptingJoinPrivateGame = true;
         Network.JoinRoom(gameCode);
         OpenMenu("Lobby");
@@ -92,8 +99,9 @@ public sealed partial class NetworkManager
             return;
         }
 
-        _cancelRequested = IsRequestPending;
+        _cancelRequested = Network.State == ClientState.Joining;
         _attemptingJoinPrivateGame = false;
+        CancelRoomSearch();
         OpenMenu("Main");
     }
 
@@ -131,9 +139,11 @@ public sealed partial class NetworkManager
 
         if (_attemptingJoinPrivateGame)
         {
-            Log.Info("{0} : Failed to join room with code", this);
-            _attemptingJoinPrivateGame = false;
-            OpenMenu("PlayWithFriends");
+            if (code != ReturnCode.RoomMissing || !TrySearchNetwork(_joiningCode))
+            {
+                FailCodedJoin(code, _joiningCode, message);
+            }
+
             return;
         }
 
@@ -202,6 +212,7 @@ public sealed partial class NetworkManager
     {
         _matchStarting = false;
         _inEndedRoom = false;
+        NoteRoomLost();
         if (_afterLeavingEndedRoom is { } request)
         {
             _afterLeavingEndedRoom = null;

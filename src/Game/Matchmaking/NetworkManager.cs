@@ -113,6 +113,15 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
         StartCoroutine(CoLoadMainMenu());
     }
 
+    /// <summary>True once the player has a name of their own (typed, given on the command line or made up on
+    /// Play); before that the nickname field shows its placeholder.</summary>
+    public static bool HasChosenNickname =>
+        Network.Nickname.Length > 0 && !(Network.Nickname == KDefaultNickname && !StoredPreferences.Shared.HasKey(KNicknameKey));
+
+    /// <summary>A name for a player who chose none: "Player " and four random digits.</summary>
+    public string GenerateNickname() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Player {GameRandom.Range(0, 10000):0000}");
+
     /// <summary>Stores <paramref name="nickname"/> (cleaned) under the preference "nickname" and plays under it.</summary>
     public void SetPlayerNickname(string nickname)
     {
