@@ -89,13 +89,20 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
-    public void The_standalone_server_listens_logs_and_stops_after_its_time()
+    public void The_standalone_server_says_what_it_chose_listens_logs_and_stops_after_its_time()
     {
         var run = Floodrun.Run(["server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", "2"], window: false, Home());
+        var asked = Floodrun.Run(
+            ["server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", "1", "--shards", "2", "--loop", "threaded"],
+            window: false, Home());
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
-        Assert.Contains("room server listening on 127.0.0.1:", run.Output);
+        Assert.Matches(
+            $@"room server listening on 127\.0\.0\.1:\d+: {ServerPlan.ForMachine(Environment.ProcessorCount).Shards} shards?, ticked \({Environment.ProcessorCount} cores\)",
+            run.Output);
         Assert.Contains("room server stopped", run.Output);
+        Assert.Contains("2 shards, threaded (", asked.Output);
+        Assert.Contains("shards as asked, loop as asked)", asked.Output);
     }
 
     [Fact]

@@ -119,6 +119,15 @@ public sealed class ServerHost : IDisposable
         return host;
     }
 
+    /// <summary>
+    /// A server of its own, the standalone command's and the load driver's alike: the plan
+    /// <see cref="ServerPlan.ForMachine"/> makes for the cores this process may use, unless
+    /// <paramref name="shards"/> or <paramref name="loop"/> say otherwise.
+    /// </summary>
+    public static ServerHost StartStandalone(IPAddress bindAddress, int port, INetLog log, int? shards = null,
+        ServerLoopMode? loop = null) =>
+        Start(bindAddress, port, log, ServerPlan.ForMachine(Environment.ProcessorCount, shards, loop));
+
     /// <summary>Checks a user id and token the server issued; safe from any thread (see
     /// <see cref="RoomServer.IsValidToken"/>).</summary>
     public bool IsValidToken(string userId, string token) => _server.IsValidToken(userId, token);
