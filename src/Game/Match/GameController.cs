@@ -86,6 +86,8 @@ public sealed partial class GameController : NetCallbacksBehaviour
 
     protected override void Start()
     {
+        // the winner is static: a new match must not show the last one's
+        WinningPlayer = null;
         ReportMatchStarted();
         playerList = Runtime.FindObjectOfType<PlayerList>();
         SpawnPlayer();
