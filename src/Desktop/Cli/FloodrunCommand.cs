@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
@@ -73,7 +74,7 @@ public static class FloodrunCommand
             + "a random match, a new private room (its code is logged), or joining the room of --code");
         var code = new Option<string?>("--code")
         {
-            Description = "The 4-digit code of the private room --play join joins",
+            Description = $"The {NetworkManager.KCodeLength}-digit code of the private room --play join joins",
             HelpName = "CODE",
             CustomParser = ParseCode,
         };
@@ -236,7 +237,7 @@ public static class FloodrunCommand
         var joining = r.GetValue(play) == AutoStart.JoinWithCode;
         if (joining && r.GetResult(code) is null)
         {
-            r.AddError($"--play join needs --code CODE: the {PlayChoice.CodeLength}-digit code of the room to join");
+            r.AddError($"--play join needs --code CODE: the {NetworkManager.KCodeLength}-digit code of the room to join");
         }
         else if (!joining && r.GetResult(code) is not null)
         {
@@ -288,7 +289,7 @@ public static class FloodrunCommand
             return text;
         }
 
-        result.AddError($"--code must be the room's {PlayChoice.CodeLength} digits, for example 4821; got '{text}'");
+        result.AddError($"--code must be the room's {NetworkManager.KCodeLength} digits, for example 4821; got '{text}'");
         return null;
     }
 

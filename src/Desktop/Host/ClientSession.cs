@@ -8,6 +8,7 @@ using Floodrun.Engine.Physics;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Game.Social;
 using Floodrun.Net.Client;
 using Floodrun.Net.Transport;
@@ -24,9 +25,6 @@ internal sealed class ClientSession : IDisposable
 {
     /// <summary>The scene the game starts with.</summary>
     public const string StartupScene = "Startup";
-
-    // the game's stored preference for the player's name
-    private const string NicknamePreference = "nickname";
 
     /// <summary>Milliseconds of silence after which the server counts as gone (a crashed host is noticed this
     /// fast).</summary>
@@ -71,7 +69,7 @@ internal sealed class ClientSession : IDisposable
         GameOptions.Pilot = settings.Pilot;
         if (settings.Nickname is { } nickname)
         {
-            StoredPreferences.Shared.SetString(NicknamePreference, nickname);
+            StoredPreferences.Shared.SetString(NetworkManager.KNicknameKey, nickname);
         }
 
         var runtime = new EngineRuntime(content);

@@ -39,7 +39,8 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     /// <summary>The nickname used when none is stored.</summary>
     public const string KDefaultNickname = "Nickname";
 
-    private const string KNicknameKey = "nickname";
+    /// <summary>The stored preference that keeps the player's nickname.</summary>
+    public const string KNicknameKey = "nickname";
 
     /// <summary>Seconds of the lobby countdown, written into every new room; −1 switches the countdown off.</summary>
     public int lobbyCountdown = 10;
