@@ -30,7 +30,9 @@ internal sealed class LoadClient : INetEventListener
     private readonly byte[] _state = new byte[StateBytes];
     private NetPeer? _server;
 
-    public LoadClient(int room, bool creator, WorkerStats stats)
+    // The loopback address (127.x.y.z) it sends from is its own: players come from addresses of their own, and the
+    // server budgets connects per address.
+    public LoadClient(int room, bool creator, WorkerStats stats, IPAddress localAddress)
     {
         Room = room;
         IsCreator = creator;
@@ -42,7 +44,7 @@ internal sealed class LoadClient : INetEventListener
             DisconnectTimeout = 30000,
             IPv6Enabled = false,
         };
-        Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        Manager.StartInManualMode(localAddress, IPAddress.IPv6Loopback, 0);
         LastUpdate = Stopwatch.GetTimestamp();
     }
 
@@ -91,6 +93,11 @@ internal sealed class LoadClient : INetEventListener
 
     /// <summary>Counts from now on go to <paramref name="stats"/> (the measuring window's).</summary>
     public void RebindStats(WorkerStats stats) => _stats = stats;
+
+    /// <summary>A loopback address of its own for client <paramref name="index"/> of group <paramref name="group"/>
+    /// (0 … 200): 127.(group + 1).(index / 250).(index % 250 + 1).</summary>
+    public static IPAddress AddressFor(int group, int index) =>
+        new([127, (byte)(group + 1), (byte)(index / 250), (byte)((index % 250) + 1)]);
 
     public void Connect(string host, int port)
     {
