@@ -14,7 +14,7 @@ namespace Floodrun.Game.Tests.Level;
 /// the same test level. The first client is the master client. Frames of 1/60 s step the hub, the server and every
 /// client in turn; <see cref="On"/> makes one client current for a call a player's client would make.
 /// </summary>
-public sealed class LevelWorld : IDisposable
+public sealed class LevelWorld : SteppedWorld, IDisposable
 {
     public const float KFrame = 1f / 60f;
     public const string KLevel = "Level";
@@ -23,6 +23,7 @@ public sealed class LevelWorld : IDisposable
     private readonly List<(EngineRuntime Runtime, NetClient Client)> _clients = [];
 
     public LevelWorld(string levelJson, int clients)
+        : base(KFrame)
     {
         SingletonRegistry.ResetForTests();
         _folder.Scene(KLevel, levelJson);
@@ -63,26 +64,18 @@ public sealed class LevelWorld : IDisposable
         action();
     }
 
-    public void Frame()
+    protected override void Advance(double seconds)
     {
-        Hub.Advance(TimeSpan.FromSeconds(KFrame));
+        Hub.Advance(TimeSpan.FromSeconds(seconds));
         Server.Tick(Hub.Now);
         foreach (var (runtime, _) in _clients)
         {
-            runtime.Step(KFrame);
+            runtime.Step((float)seconds);
         }
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
-
-    /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / KFrame - 1e-3f));
+    protected override string Describe() =>
+        string.Join(", ", _clients.Select(c => $"{c.Client.Nickname} {c.Client.State}"));
 
     public void Dispose()
     {
@@ -115,20 +108,5 @@ public sealed class LevelWorld : IDisposable
             ? client.CreateRoom("r", new RoomOptions { MaxPlayers = 8 })
             : client.JoinRoom("r"));
         Until(() => _clients.All(c => c.Client.CurrentRoom?.PlayerCount == _clients.Count));
-    }
-
-    private void Until(Func<bool> done)
-    {
-        for (var i = 0; i < 600; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-
-            Frame();
-        }
-
-        Assert.Fail("the network did not settle");
     }
 }
