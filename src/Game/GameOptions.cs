@@ -11,6 +11,9 @@ public static class GameOptions
     /// <summary>For scripted runs: what the client does by itself once the main menu shows and it is connected.</summary>
     public static AutoStart AutoStart { get; set; }
 
+    /// <summary>The local character steers itself along the level's bot route.</summary>
+    public static bool Pilot { get; set; }
+
     /// <summary>The room code <see cref="AutoStart.JoinWithCode"/> joins.</summary>
     public static string AutoStartCode { get; set; } = "";
 }

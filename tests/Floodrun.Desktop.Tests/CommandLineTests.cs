@@ -28,22 +28,32 @@ public class CommandLineTests
             "server --shards 3 --loop Threaded",
             new LaunchSettings { Verb = Verb.Server, Shards = 3, Loop = ServerLoopMode.Threaded }
         },
-        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true, Play = AutoStart.PlayRandom } },
+        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true, Pilot = true, Play = AutoStart.PlayRandom } },
         {
             "bot --count 4 --server 10.0.0.2:7000 --nickname Robo",
             new LaunchSettings
             {
                 Verb = Verb.Bot, Headless = true, BotCount = 4, Server = new ServerAddress("10.0.0.2", 7000), Nickname = "Robo",
-                Play = AutoStart.PlayRandom,
+                Play = AutoStart.PlayRandom, Pilot = true,
             }
         },
         { "--headless --play random", new LaunchSettings { Headless = true, Play = AutoStart.PlayRandom } },
         { "play --play create", new LaunchSettings { Play = AutoStart.CreateCodedRoom } },
         { "--play JOIN --code 0420", new LaunchSettings { Play = AutoStart.JoinWithCode, Code = "0420" } },
-        { "bot --play create", new LaunchSettings { Verb = Verb.Bot, Headless = true, Play = AutoStart.CreateCodedRoom } },
+        {
+            "bot --play create --until-results",
+            new LaunchSettings
+            {
+                Verb = Verb.Bot, Headless = true, Pilot = true, UntilResults = true, Play = AutoStart.CreateCodedRoom,
+            }
+        },
+        { "play --headless --pilot", new LaunchSettings { Headless = true, Pilot = true } },
         {
             "bot --count 3 --play join --code 9999",
-            new LaunchSettings { Verb = Verb.Bot, Headless = true, BotCount = 3, Play = AutoStart.JoinWithCode, Code = "9999" }
+            new LaunchSettings
+            {
+                Verb = Verb.Bot, Headless = true, Pilot = true, BotCount = 3, Play = AutoStart.JoinWithCode, Code = "9999",
+            }
         },
     };
 

@@ -4,6 +4,7 @@ using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Engine.Prefs;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
@@ -44,7 +45,10 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
         Chat = new ChatServer(Hub.CreateServer("chat"),
             (u, t) => Server.FindSession(u, t) is { } s ? new ChatIdentity(s.Nickname, s.RoomName) : null);
-        Runtime = new EngineRuntime(new JsonContent(), seed: 7);
+        var content = new JsonContent();
+        // the game's layers ("Player", "Ground", ...) as the app uses them
+        PhysicsSettings.UseProjectFile(content.Root);
+        Runtime = new EngineRuntime(content, seed: 7);
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);

@@ -71,11 +71,24 @@ public static class FloodrunCommand
             CustomParser = ParseCode,
         };
 
+        var pilot = new Option<bool>("--pilot")
+        {
+            Description = "Steer the character along the level's bot route, as bots do",
+        };
+        var untilResults = new Option<bool>("--until-results")
+        {
+            Description = "When the results show, print each player's points and the winner, then exit with code 0",
+        };
+
         var root = new RootCommand(
             "Floodrun: teams race through a course of puzzle rooms while the water rises.\n"
             + "With no command, plays in a window (same as 'floodrun play').");
         var playCommand = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
-        Option[] clientOptions = [nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code];
+        Option[] clientOptions =
+        [
+            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code, pilot,
+            untilResults,
+        ];
         foreach (var option in clientOptions)
         {
             root.Add(option);
@@ -134,7 +147,7 @@ public static class FloodrunCommand
         var botPlay = PlayOption("What every bot does once on the main menu (default: random)");
         var bot = new Command("bot", "Run headless clients that play by themselves, one process each")
         {
-            count, botServer, nickname, exitAfter, botPlay, code,
+            count, botServer, nickname, exitAfter, botPlay, code, untilResults,
         };
 
         root.Add(playCommand);
@@ -163,6 +176,8 @@ public static class FloodrunCommand
             Server = p.GetValue(server),
             Play = p.GetValue(play),
             Code = p.GetValue(code),
+            Pilot = p.GetValue(pilot),
+            UntilResults = p.GetValue(untilResults),
         };
 
         root.SetAction(p => run(Client(p)));
@@ -186,6 +201,8 @@ public static class FloodrunCommand
             ExitAfter = p.GetValue(exitAfter),
             Play = p.GetResult(botPlay) is null ? AutoStart.PlayRandom : p.GetValue(botPlay),
             Code = p.GetValue(code),
+            Pilot = true,
+            UntilResults = p.GetValue(untilResults),
         }));
         return root;
     }

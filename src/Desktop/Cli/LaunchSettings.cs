@@ -45,6 +45,12 @@ public sealed record LaunchSettings
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
 
+    /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
+    public bool Pilot { get; init; }
+
+    /// <summary>When the results screen opens: print each player's points and the winner, then exit 0.</summary>
+    public bool UntilResults { get; init; }
+
     /// <summary>The standalone room service's socket shards; null lets it choose from the machine.</summary>
     public int? Shards { get; init; }
 

@@ -69,9 +69,14 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
             start.ArgumentList.Add(typeof(BotHost).Assembly.Location);
         }
 
-        foreach (var arg in new[] { "play", "--headless", "--server", server.ToString(), "--nickname", nickname })
+        foreach (var arg in new[] { "play", "--headless", "--pilot", "--server", server.ToString(), "--nickname", nickname })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (settings.UntilResults)
+        {
+            start.ArgumentList.Add("--until-results");
         }
 
         if (PlayChoice.ToWord(settings.Play) is { } play)

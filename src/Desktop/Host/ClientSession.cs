@@ -65,6 +65,7 @@ internal sealed class ClientSession : IDisposable
         GameOptions.DebugKeys = settings.DebugKeys;
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
+        GameOptions.Pilot = settings.Pilot;
         if (settings.Nickname is { } nickname)
         {
             StoredPreferences.Shared.SetString(NicknamePreference, nickname);

@@ -35,6 +35,11 @@ internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutd
                 break;
             }
 
+            if (settings.UntilResults && ResultsReport.TryPrint())
+            {
+                break;
+            }
+
             due += FrameSeconds;
             var wait = due - clock.Elapsed;
             if (wait < -FrameClock.MaxStepSeconds)

@@ -250,7 +250,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             node.Components.Add(view);
         }
 
-        view.SetField(new FieldValue(nameof(NetView.viewId), id, origin, scope));
+        view.SetField(new FieldValue("viewId", id, origin, scope));
     }
 
     private void ReadChildren(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)

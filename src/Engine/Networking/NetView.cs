@@ -11,25 +11,26 @@ namespace Floodrun.Engine.Networking;
 /// </summary>
 public class NetView : Component
 {
-    /// <summary>The view ID as set in scene data; 0 when the object draws one at run time.</summary>
-    public int viewId;
-
+    private int _viewId;
     private NetworkService? _service;
     private List<INetStateSync>? _observed;
 
-    /// <summary>The view ID. Setting it moves the registration: 0 releases the current ID, another value takes it.</summary>
+    /// <summary>
+    /// The view ID, as set in scene data ("viewId") or drawn at run time; 0 for none yet. Setting it moves the
+    /// registration: 0 releases the current ID, another value takes it.
+    /// </summary>
     public int ViewId
     {
-        get => viewId;
+        get => _viewId;
         set
         {
-            if (value == viewId && RegisteredId == value)
+            if (value == _viewId && RegisteredId == value)
             {
                 return;
             }
 
             Service?.Unregister(this);
-            viewId = value;
+            _viewId = value;
             if (value != 0 && Awoken && !IsDestroyed)
             {
                 Service?.Register(this);
@@ -38,7 +39,7 @@ public class NetView : Component
     }
 
     /// <summary>True for IDs 1 … 999: a view of the scene rather than of a spawned object.</summary>
-    public bool IsSceneView => viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
+    public bool IsSceneView => _viewId is > 0 and < ProtocolConstants.ViewIdsPerActor;
 
     /// <summary>
     /// The owning actor: the spawner for a spawned object (the range its ID is in), the master client for a scene
@@ -46,7 +47,7 @@ public class NetView : Component
     /// </summary>
     public int OwnerActorNumber => IsSceneView
         ? Service?.Client.CurrentRoom?.MasterClientActor ?? 0
-        : viewId / ProtocolConstants.ViewIdsPerActor;
+        : _viewId / ProtocolConstants.ViewIdsPerActor;
 
     /// <summary>The owning player, or null outside a room or when that player is not in it.</summary>
     public NetPlayer? Owner => Service?.Client.CurrentRoom?.GetPlayer(OwnerActorNumber);
@@ -59,7 +60,7 @@ public class NetView : Component
     {
         get
         {
-            if (viewId == 0 || Service?.Client.LocalPlayer is not { } local)
+            if (_viewId == 0 || Service?.Client.LocalPlayer is not { } local)
             {
                 return true;
             }
@@ -117,7 +118,7 @@ public class NetView : Component
             _observed = [.. GetComponents<INetStateSync>()];
         }
 
-        if (viewId != 0)
+        if (_viewId != 0)
         {
             Service?.Register(this);
         }
@@ -131,7 +132,7 @@ public class NetView : Component
     /// <summary>Gives a freshly built spawn its identity, before its creation steps run.</summary>
     internal void SetSpawned(int id, string template, byte group, object? data)
     {
-        viewId = id;
+        _viewId = id;
         Template = template;
         Group = group;
         SpawnData = data;

@@ -24,7 +24,7 @@ public sealed partial class NetworkService
             return false;
         }
 
-        if (view.viewId == 0)
+        if (view.ViewId == 0)
         {
             Log.Warning("{0} remote call '{1}' not sent: the view has no view ID", view, method);
             return false;
@@ -69,7 +69,7 @@ public sealed partial class NetworkService
         };
         try
         {
-            if (!Client.SendRemoteCall(view.viewId, method, wireTarget, wire))
+            if (!Client.SendRemoteCall(view.ViewId, method, wireTarget, wire))
             {
                 Log.Warning("{0} remote call '{1}' not sent: too large", view, method);
                 return false;

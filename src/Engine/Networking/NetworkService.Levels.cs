@@ -7,6 +7,12 @@ public sealed partial class NetworkService
     private bool _joinedJustNow;
 
     /// <summary>
+    /// The scenes a room may load here by level sync; any other name the master client sends is dropped with a
+    /// warning, so a room cannot pull this client into a scene that is not a level. Null allows every scene.
+    /// </summary>
+    public IReadOnlySet<string>? SyncedLevels { get; set; }
+
+    /// <summary>
     /// Loads <paramref name="level"/> here (at the end of the frame) and, on the master client with
     /// <see cref="AutomaticallySyncScene"/> on, on every client of the room. Incoming messages wait until the scene
     /// has loaded, so calls and spawns meant for its objects are not lost.
@@ -28,6 +34,12 @@ public sealed partial class NetworkService
         _joinedJustNow = false;
         if (!AutomaticallySyncScene)
         {
+            return;
+        }
+
+        if (SyncedLevels is { } levels && !levels.Contains(level))
+        {
+            Log.Warning("Network - the room asked for scene '{0}', which is not a level; staying here", level);
             return;
         }
 

@@ -71,7 +71,7 @@ public sealed partial class NetworkService
         }
 
         var view = obj.GetComponent<NetView>();
-        if (view is null || view.viewId == 0 || !InRoom)
+        if (view is null || view.ViewId == 0 || !InRoom)
         {
             if (view is not null)
             {
@@ -88,7 +88,7 @@ public sealed partial class NetworkService
             return false;
         }
 
-        Client.SendDestroy(view.viewId);
+        Client.SendDestroy(view.ViewId);
         Remove(view);
         return true;
     }

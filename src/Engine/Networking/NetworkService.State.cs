@@ -64,7 +64,7 @@ public sealed partial class NetworkService
 
         if (_state.Length > KMaxStatePayload)
         {
-            if (_badStateWarned.Add(view.viewId))
+            if (_badStateWarned.Add(view.ViewId))
             {
                 Log.Warning("{0} state of {1} bytes is over the limit of {2}; not sent", view, _state.Length, KMaxStatePayload);
             }
@@ -72,7 +72,7 @@ public sealed partial class NetworkService
             return;
         }
 
-        Client.SendState(view.viewId, _state.WrittenSpan);
+        Client.SendState(view.ViewId, _state.WrittenSpan);
     }
 
     private void OnState(int senderActor, int viewId, ReadOnlySpan<byte> payload)

@@ -92,7 +92,7 @@ public sealed partial class NetworkService : EngineSystem
         {
             foreach (var view in obj.GetComponents<NetView>())
             {
-                if (view.Awoken && !view.IsDestroyed && view.viewId != 0)
+                if (view.Awoken && !view.IsDestroyed && view.ViewId != 0)
                 {
                     Register(view);
                 }
@@ -145,20 +145,20 @@ public sealed partial class NetworkService : EngineSystem
     /// <summary>Puts a view under its ID. A second view asking for an ID in use is refused with a warning.</summary>
     internal void Register(NetView view)
     {
-        if (view.viewId == 0 || view.RegisteredId == view.viewId)
+        if (view.ViewId == 0 || view.RegisteredId == view.ViewId)
         {
             return;
         }
 
         Unregister(view);
-        if (_views.TryGetValue(view.viewId, out var holder) && holder != view)
+        if (_views.TryGetValue(view.ViewId, out var holder) && holder != view)
         {
-            Log.Warning("{0} view ID {1} is already taken by {2}; this view gets no calls or state", view, view.viewId, holder);
+            Log.Warning("{0} view ID {1} is already taken by {2}; this view gets no calls or state", view, view.ViewId, holder);
             return;
         }
 
-        _views[view.viewId] = view;
-        view.RegisteredId = view.viewId;
+        _views[view.ViewId] = view;
+        view.RegisteredId = view.ViewId;
     }
 
     internal void Unregister(NetView view)

@@ -23,6 +23,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public bool keyboardInput = true;
 
     private Vector2 _dragInput;
+    private Vector2? _scripted;
     private int? _pointer;
 
     /// <summary>Right is positive, −1..1.</summary>
@@ -32,7 +33,17 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public float Vertical => Direction.Y;
 
     /// <summary>Both axes; never longer than 1.</summary>
-    public Vector2 Direction => _pointer is not null ? _dragInput : KeyboardDirection();
+    public Vector2 Direction => _pointer is not null ? _dragInput : _scripted ?? KeyboardDirection();
+
+    /// <summary>
+    /// A scripted player (a bot, a test) holding the stick, clamped to length 1; null lets go. A pointer on the
+    /// stick still wins.
+    /// </summary>
+    public Vector2? ScriptedDirection
+    {
+        get => _scripted;
+        set => _scripted = value is { } v && v.LengthSquared() > 1f ? Vector2.Normalize(v) : value;
+    }
 
     public bool IsDragged => _pointer is not null;
 

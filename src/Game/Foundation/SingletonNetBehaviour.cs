@@ -28,7 +28,7 @@ public abstract class SingletonNetBehaviour<T> : NetCallbacksBehaviour where T :
     protected override void Awake()
     {
         IsDuplicate = !SingletonRegistry.Register(ref _Instance, (T)this, dontDestroyOnLoad);
-        if (IsDuplicate || View is not { } view || view.viewId != 0)
+        if (IsDuplicate || View is not { } view || view.ViewId != 0)
         {
             return;
         }

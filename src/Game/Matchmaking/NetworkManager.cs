@@ -96,6 +96,11 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     {
         Network.ConnectUsingSettings();
         Network.AutomaticallySyncScene = true;
+        if (Network.Service is { } service)
+        {
+            service.SyncedLevels = new HashSet<string>(StringComparer.Ordinal) { gameSceneName, resetSceneName };
+        }
+
         var stored = StoredPreferences.Shared.HasKey(KNicknameKey)
             ? StoredPreferences.Shared.GetString(KNicknameKey)
             : KDefaultNickname;

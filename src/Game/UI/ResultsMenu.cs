@@ -1,4 +1,5 @@
 using Floodrun.Engine.UI;
+using Floodrun.Game.Match;
 using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Client;
 
@@ -19,6 +20,15 @@ public sealed class ResultsMenu : Menu
     /// <summary>The winner line for <paramref name="winner"/>; the nickname shows as typed, never as markup.</summary>
     public static string WinnerLine(NetPlayer? winner) =>
         winner is null ? KNoWinnerLine : RichText.Escape(winner.Nickname) + KWinsSuffix;
+
+    /// <summary>Names the match's winner as this client decided it.</summary>
+    protected override void OnMenuOpened()
+    {
+        if (winnerText is not null)
+        {
+            winnerText.text = WinnerLine(GameController.WinningPlayer);
+        }
+    }
 
     /// <summary>Leaves the room; the manager then loads the menu scene.</summary>
     public void LeaveButtonPressed() => NetworkManager.Instance?.LeaveMatch();

@@ -114,6 +114,8 @@ public sealed partial class RoomServer
         }
 
         room.Level = level;
+        // the previous level's scene objects are gone on every client: their buffered calls must not replay
+        room.Buffer.RemoveAll(e => e.ViewId is > 0 and < ProtocolConstants.ViewIdsPerActor);
         _log.Info($"room '{room.Name}' loads level '{level}'");
         _out.Write(new LevelEventMessage(peer.Actor, level));
         SendToRoom(room, except: peer, Delivery.Reliable);

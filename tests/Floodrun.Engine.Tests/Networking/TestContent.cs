@@ -24,7 +24,7 @@ public static class TestContent
         .AddScene(KArena, rt =>
         {
             var arena = new SceneObject(rt, "GameController");
-            arena.AddComponent<NetView>().viewId = KArenaView;
+            arena.AddComponent<NetView>().ViewId = KArenaView;
             arena.AddComponent<ReadyController>();
         })
         .AddTemplate(KBall, rt =>
@@ -64,7 +64,7 @@ public static class TestContent
     private static void Controller(EngineRuntime rt, int viewId)
     {
         var controller = new SceneObject(rt, "Controller");
-        controller.AddComponent<NetView>().viewId = viewId;
+        controller.AddComponent<NetView>().ViewId = viewId;
         controller.AddComponent<Recorder>();
     }
 }

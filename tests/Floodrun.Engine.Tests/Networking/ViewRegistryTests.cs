@@ -29,7 +29,7 @@ public sealed class ViewRegistryTests : IDisposable
         var obj = new SceneObject(_runtime, name);
         _runtime.BeginBatch();
         var view = obj.AddComponent<NetView>();
-        view.viewId = viewId;
+        view.ViewId = viewId;
         _runtime.EndBatch();
         return view;
     }
@@ -53,8 +53,7 @@ public sealed class ViewRegistryTests : IDisposable
         Assert.Same(view, _service.GetView(997));
         Assert.Single(_service.Views);
 
-        // The field written directly after creation is taken up by the next set, and the old ID is let go.
-        view.viewId = 996;
+        // A new ID takes over at once and the old one is let go.
         view.ViewId = 996;
         Assert.Same(view, _service.GetView(996));
         Assert.Null(_service.GetView(997));
@@ -95,7 +94,7 @@ public sealed class ViewRegistryTests : IDisposable
         var obj = new SceneObject(runtime, "Early");
         runtime.BeginBatch();
         var view = obj.AddComponent<NetView>();
-        view.viewId = 30;
+        view.ViewId = 30;
         runtime.EndBatch();
 
         var service = runtime.AddSystem(new NetworkService(new NetClient(new InMemoryHub().CreateClient())));

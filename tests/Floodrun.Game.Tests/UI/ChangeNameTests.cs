@@ -18,7 +18,7 @@ public sealed class ChangeNameTests : IDisposable
     {
         _world.Runtime.BeginBatch();
         var character = new SceneObject("Character");
-        character.AddComponent<NetView>().viewId = viewId;
+        character.AddComponent<NetView>().ViewId = viewId;
         character.AddComponent<ChangeName>();
         _world.Runtime.EndBatch();
         Assert.Equal("Character", character.Name);
