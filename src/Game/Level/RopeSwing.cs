@@ -148,7 +148,7 @@ public sealed class RopeSwing : NetBehaviour
             player.Movement?.SetCanMove(true);
             player.Movement?.SetUseGravity(true);
             rider.EulerAngles = new Vector3(0f, rider.EulerAngles.Y, 0f);
-            player.Movement?.AddRigidbodyForce((rider.Position - Transform.Position) * forceOffSwing);
+            StartCoroutine(CoPushOff(player, (rider.Position - Transform.Position) * forceOffSwing));
             player.Animations?.SetOnRope(false);
         }
 
@@ -157,6 +157,19 @@ public sealed class RopeSwing : NetBehaviour
         {
             _canSwing = false;
             StartCoroutine(CoLerpSwing(onRotation, offRotation, OnSwingReset));
+        }
+    }
+
+    /// <summary>
+    /// The release push, once the body is solid again: the solver takes the rider back from kinematic at its next
+    /// fixed step, and a kinematic body ignores forces.
+    /// </summary>
+    private IEnumerator CoPushOff(PlayerController player, Vector3 force)
+    {
+        yield return new WaitForSeconds(Time.FixedDeltaTime);
+        if (!player.IsDestroyed)
+        {
+            player.Movement?.AddRigidbodyForce(force);
         }
     }
 

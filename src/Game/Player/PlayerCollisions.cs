@@ -110,7 +110,8 @@ public sealed class PlayerCollisions : NetBehaviour
             case KPressurePlate when IsMine:
                 other.SceneObject.GetComponent<PressurePlate>()?.OnExit();
                 break;
-            case KPlatform:
+            case KPlatform when IsMine:
+                // only the owner may move its character between parents; every copy follows its call
                 Rpc(nameof(RpcSetParent), RpcTarget.All, "");
                 break;
         }

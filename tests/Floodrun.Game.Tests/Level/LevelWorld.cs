@@ -1,7 +1,10 @@
+using System.Numerics;
 using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Game.Foundation;
+using Floodrun.Game.Player;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
@@ -22,11 +25,25 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
     private readonly ContentFolder _folder = new();
     private readonly List<(EngineRuntime Runtime, NetClient Client)> _clients = [];
 
-    public LevelWorld(string levelJson, int clients)
+    /// <summary>
+    /// Every client shows <paramref name="levelJson"/>; with <paramref name="withGameTemplates"/> the game's templates
+    /// (the character, effects) sit beside it.
+    /// </summary>
+    public LevelWorld(string levelJson, int clients, bool withGameTemplates = false)
         : base(KFrame)
     {
         SingletonRegistry.ResetForTests();
         _folder.Scene(KLevel, levelJson);
+        var game = new JsonContent();
+        PhysicsSettings.UseProjectFile(game.Root);
+        if (withGameTemplates)
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(game.Root, "Templates"), "*.template.json"))
+            {
+                File.Copy(file, Path.Combine(_folder.Root, "Templates", Path.GetFileName(file)));
+            }
+        }
+
         Hub = new InMemoryHub();
         Server = new RoomServer(Hub.CreateServer());
         for (var i = 0; i < clients; i++)
@@ -108,5 +125,26 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
             ? client.CreateRoom("r", new RoomOptions { MaxPlayers = 8 })
             : client.JoinRoom("r"));
         Until(() => _clients.All(c => c.Client.CurrentRoom?.PlayerCount == _clients.Count));
+    }
+
+    /// <summary>Client <paramref name="client"/> spawns its character (the game's template) at <paramref name="position"/>.</summary>
+    public PlayerController Spawn(int client, Vector3 position)
+    {
+        Runtime(client).MakeCurrent();
+        var spawned = Network.Instantiate("Player", position, Quaternion.Identity)
+            ?? throw new InvalidOperationException("the character was not spawned");
+        Frames(10);
+        return spawned.GetComponent<PlayerController>()!;
+    }
+
+    /// <summary>On client <paramref name="client"/>, the copy of the character that client <paramref name="owner"/> plays.</summary>
+    public PlayerController? Character(int client, int owner) =>
+        Client(client).CurrentRoom?.GetPlayer(Client(owner).LocalPlayer!.ActorNumber)?.GetTagObject<PlayerController>();
+
+    /// <summary>Moves a character where a player would walk it, as its own client does.</summary>
+    public void Put(PlayerController character, Vector3 position)
+    {
+        character.GetComponent<Rigidbody>()!.Teleport(position);
+        Frames(3);
     }
 }
