@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
@@ -57,16 +58,23 @@ public static class FloodrunCommand
         };
         var server = new Option<ServerAddress?>("--server")
         {
-            Description = "Room service to connect to (default for play: one started inside the app on 127.0.0.1)",
+            Description = "Room service to connect to (default for play: this machine's, hosted by the first window)",
             HelpName = "HOST:PORT",
             CustomParser = ParseServer,
         };
 
+        var playPort = new Option<int?>("--port")
+        {
+            Description = "Port of this machine's room service: the first window hosts it there, later ones play on it "
+                + $"(default: \"port\" in client.json, else {LaunchSettings.DefaultPort})",
+            HelpName = "PORT",
+            CustomParser = r => ParseWhole(r, "--port", 1, 65535),
+        };
         var play = PlayOption("What the client does by itself once on the main menu: "
             + "a random match, a new private room (its code is logged), or joining the room of --code");
         var code = new Option<string?>("--code")
         {
-            Description = "The 4-digit code of the private room --play join joins",
+            Description = $"The {NetworkManager.KCodeLength}-digit code of the private room --play join joins",
             HelpName = "CODE",
             CustomParser = ParseCode,
         };
@@ -86,7 +94,8 @@ public static class FloodrunCommand
         var playCommand = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
         Option[] clientOptions =
         [
-            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code, pilot,
+            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, playPort, play, code,
+            pilot,
             untilResults,
         ];
         foreach (var option in clientOptions)
@@ -109,6 +118,12 @@ public static class FloodrunCommand
             DefaultValueFactory = _ => IPAddress.Any,
             CustomParser = ParseBind,
         };
+        var identityKey = new Option<string?>("--identity-key-file")
+        {
+            Description = "File whose bytes key the hash that turns players' secrets into user ids (at least 16 "
+                + "bytes); servers sharing it agree on ids. Without it, ids last until the server stops",
+            HelpName = "PATH",
+        };
         var shards = new Option<int?>("--shards")
         {
             Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
@@ -128,7 +143,7 @@ public static class FloodrunCommand
             "Run the room service alone: says how many shards and which loop it chose, logs a line per connection, "
             + "room and leave; stops on Ctrl+C or SIGTERM")
         {
-            port, bind, exitAfter, shards, loop,
+            port, bind, exitAfter, shards, loop, identityKey,
         };
 
         var count = new Option<int>("--count")
@@ -174,6 +189,7 @@ public static class FloodrunCommand
             ScreenshotPath = p.GetValue(screenshot),
             ExitAfter = p.GetValue(exitAfter),
             Server = p.GetValue(server),
+            ServicePort = p.GetValue(playPort),
             Play = p.GetValue(play),
             Code = p.GetValue(code),
             Pilot = p.GetValue(pilot),
@@ -188,6 +204,7 @@ public static class FloodrunCommand
             Port = p.GetValue(port),
             Bind = p.GetValue(bind)!,
             ExitAfter = p.GetValue(exitAfter),
+            IdentityKeyFile = p.GetValue(identityKey),
             Shards = p.GetValue(shards),
             Loop = p.GetValue(loop),
         }));
@@ -227,7 +244,7 @@ public static class FloodrunCommand
         var joining = r.GetValue(play) == AutoStart.JoinWithCode;
         if (joining && r.GetResult(code) is null)
         {
-            r.AddError($"--play join needs --code CODE: the {PlayChoice.CodeLength}-digit code of the room to join");
+            r.AddError($"--play join needs --code CODE: the {NetworkManager.KCodeLength}-digit code of the room to join");
         }
         else if (!joining && r.GetResult(code) is not null)
         {
@@ -279,7 +296,7 @@ public static class FloodrunCommand
             return text;
         }
 
-        result.AddError($"--code must be the room's {PlayChoice.CodeLength} digits, for example 4821; got '{text}'");
+        result.AddError($"--code must be the room's {NetworkManager.KCodeLength} digits, for example 4821; got '{text}'");
         return null;
     }
 

@@ -40,10 +40,16 @@ public sealed record LaunchSettings
     /// <summary>The four-digit code of the private room <see cref="AutoStart.JoinWithCode"/> joins.</summary>
     public string? Code { get; init; }
 
+    /// <summary>Port of the machine's room service for a client; null takes the one in client.json.</summary>
+    public int? ServicePort { get; init; }
+
     /// <summary>UDP port of the standalone room service; 0 lets the system pick one.</summary>
     public int Port { get; init; } = DefaultPort;
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
+
+    /// <summary>The file holding the standalone room service's identity key; null: a random key per run.</summary>
+    public string? IdentityKeyFile { get; init; }
 
     /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
     public bool Pilot { get; init; }

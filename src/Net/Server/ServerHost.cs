@@ -5,8 +5,11 @@ using Floodrun.Net.Transport;
 namespace Floodrun.Net.Server;
 
 /// <summary>
-/// Runs a <see cref="RoomServer"/> on UDP with one pump thread per socket shard (see <see cref="ServerLoopMode"/>
-/// for how they wait). Used by the standalone server command and by the game's embedded server.
+/// Runs a <see cref="RoomServer"/> on UDP over one or more socket shards (see <see cref="ServerPlan"/>): pump
+/// threads read the sockets, run the server's tick and send, one pump per 1,000 connected players and at most one
+/// per shard (see <see cref="ServerLoopMode"/> for how they wait). All rooms share one tick under one lock, so a
+/// room's messages reach each of its players in one order whichever shards their sockets are on. Used by the
+/// standalone server command, the load driver and the game's embedded server.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
@@ -26,7 +29,7 @@ public sealed class ServerHost : IDisposable
     public const int IdleWakeMs = 10;
 
     /// <summary>The port the standalone server listens on when none is given.</summary>
-    public const int DefaultPort = 7350;
+    public const int DefaultPort = Client.ClientSettings.DefaultPort;
 
     private readonly UdpServerTransport _transport;
     private readonly RoomServer _server;
@@ -48,6 +51,8 @@ public sealed class ServerHost : IDisposable
         _playersPerPump = Math.Max(1, playersPerPump);
         _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
+        var responder = new ServiceQueryResponder(settings, () => _transport.Port, HoldsOpenPrivateRoom);
+        _transport.UnconnectedQuery = responder.Answer;
         BindAddress = bindAddress;
         _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
         _shardGates = Enumerable.Range(0, shards).Select(_ => new object()).ToArray();
@@ -81,7 +86,7 @@ public sealed class ServerHost : IDisposable
     /// <param name="log">Gets a line per connect, room and leave, and every warning.</param>
     /// <param name="settings">App id, version and limits; defaults if null.</param>
     /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>).</param>
-    /// <param name="shards">Sockets sharing the port, each with its own pump thread.</param>
+    /// <param name="shards">Sockets sharing the port.</param>
     public static ServerHost Start(
         IPAddress bindAddress,
         int port,
@@ -117,6 +122,15 @@ public sealed class ServerHost : IDisposable
         return host;
     }
 
+    /// <summary>
+    /// A server of its own, the standalone command's and the load driver's alike: the plan
+    /// <see cref="ServerPlan.ForMachine"/> makes for the cores this process may use, unless
+    /// <paramref name="shards"/> or <paramref name="loop"/> say otherwise.
+    /// </summary>
+    public static ServerHost StartStandalone(IPAddress bindAddress, int port, INetLog log, int? shards = null,
+        ServerLoopMode? loop = null) =>
+        Start(bindAddress, port, log, ServerPlan.ForMachine(Environment.ProcessorCount, shards, loop));
+
     /// <summary>Checks a user id and token the server issued; safe from any thread (see
     /// <see cref="RoomServer.IsValidToken"/>).</summary>
     public bool IsValidToken(string userId, string token) => _server.IsValidToken(userId, token);
@@ -124,6 +138,14 @@ public sealed class ServerHost : IDisposable
     /// <summary>Who holds a token the server issued, and where; safe from any thread (see
     /// <see cref="RoomServer.FindSession"/>).</summary>
     public RoomSession? FindSession(string userId, string token) => _server.FindSession(userId, token);
+
+    private bool HoldsOpenPrivateRoom(string code)
+    {
+        lock (_gate)
+        {
+            return _server.HoldsOpenPrivateRoom(code);
+        }
+    }
 
     /// <summary>Stops the loop, closes every connection with a shutdown reason, and releases the port.</summary>
     public void Dispose()

@@ -71,6 +71,12 @@ public sealed class UdpServerTransport : IServerTransport
     /// </summary>
     public Action? PacketArrived { get; set; }
 
+    /// <summary>
+    /// Answers datagrams sent outside any connection (probes and broadcast room searches); called on the thread
+    /// that reads the socket. Null: such datagrams are dropped.
+    /// </summary>
+    public UnconnectedQueryHandler? UnconnectedQuery { get; set; }
+
     /// <summary>Threaded mode: true when the last <see cref="Flush"/> left sends queued (a send thread is woken
     /// at most every 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).</summary>
     public bool HasDeferredSends => _shards.Any(s => s.HasSends);
@@ -114,6 +120,13 @@ public sealed class UdpServerTransport : IServerTransport
                     }
 
                     break;
+                case UdpServerEventKind.Refused:
+                    if (!_closedHere.Contains(e.PeerId))
+                    {
+                        listener.OnMessageRefused(e.PeerId);
+                    }
+
+                    break;
                 case UdpServerEventKind.Received:
                     try
                     {
@@ -141,6 +154,21 @@ public sealed class UdpServerTransport : IServerTransport
             target.Shard.HasSends = true;
         }
     }
+
+    /// <summary>Datagrams the sockets' guards dropped unread: junk and connect floods from strangers, and
+    /// oversized fragmented messages.</summary>
+    public long DroppedDatagrams => _shards.Sum(s => s.Guard.Dropped);
+
+    /// <inheritdoc/>
+    public string RemoteAddress(int peerId) =>
+        _peers.TryGetValue(peerId, out var target) ? target.Peer.Address.ToString() : "";
+
+    /// <summary>Reliable packets not yet acknowledged, each counted as a full datagram: the library counts
+    /// packets, not bytes, so this is an upper estimate.</summary>
+    public long QueuedBytes(int peerId) =>
+        _peers.TryGetValue(peerId, out var target)
+            ? (long)target.Peer.GetPacketsCountInReliableQueue(UdpChannels.Reliable, ordered: true) * target.Peer.Mtu
+            : 0;
 
     /// <inheritdoc/>
     public void Disconnect(int peerId, ReadOnlySpan<byte> closeData)
