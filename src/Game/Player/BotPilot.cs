@@ -24,6 +24,7 @@ public sealed class BotPilot : Behaviour
     private float _lane;
     private int _next;
     private bool _wasDead;
+    private bool _wasOnLadder;
 
     /// <summary>The index of the waypoint the bot heads for.</summary>
     public int NextWaypoint => _next;
@@ -66,8 +67,16 @@ public sealed class BotPilot : Behaviour
 
         if (_movement.OnLadder)
         {
+            _wasOnLadder = true;
             Hold(Vector2.UnitY);
             return;
+        }
+
+        // off a ladder or back from a death, the route goes on ahead, never back into the ladder's zone
+        if (_wasOnLadder)
+        {
+            _wasOnLadder = false;
+            _next = FirstAhead(Transform.Position.Z);
         }
 
         Hold(Steer());
