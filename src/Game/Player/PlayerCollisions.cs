@@ -1,9 +1,12 @@
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Physics;
+using Floodrun.Game.Level;
 using Floodrun.Game.Match;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
+using LevelButton = Floodrun.Game.Level.Button;
 
 namespace Floodrun.Game.Player;
 
@@ -74,7 +77,19 @@ public sealed class PlayerCollisions : NetBehaviour
             case KPlatform:
                 Rpc(nameof(RpcSetParent), RpcTarget.All, target.Name);
                 break;
-            case KInteractable or KButton or KLever or KPressurePlate or KRopeSwing or KNetworkTrigger:
+            case KButton:
+                target.GetComponent<LevelButton>()?.PressButton();
+                break;
+            case KLever:
+                target.GetComponentInParent<Lever>()?.Switch();
+                break;
+            case KPressurePlate:
+                target.GetComponent<PressurePlate>()?.OnEntered();
+                break;
+            case KNetworkTrigger:
+                target.GetComponent<NetworkTrigger>()?.Trigger();
+                break;
+            case KInteractable or KRopeSwing:
                 // these mechanisms are not in the game yet
                 Log.Info("{0} entered {1} ({2}); nothing handles it yet", this, target.Name, target.Tag);
                 break;
@@ -83,9 +98,15 @@ public sealed class PlayerCollisions : NetBehaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Tag == KPlatform)
+        switch (other.SceneObject.Tag)
         {
-            Rpc(nameof(RpcSetParent), RpcTarget.All, "");
+            case KPressurePlate:
+                other.SceneObject.GetComponent<PressurePlate>()?.OnExit();
+                break;
+            case KPlatform when IsMine:
+                // only the owner may move its character between parents; every copy follows its call
+                Rpc(nameof(RpcSetParent), RpcTarget.All, "");
+                break;
         }
     }
 

@@ -49,6 +49,37 @@ public sealed class MatchWorld : IDisposable
         return this;
     });
 
+    /// <summary>Every peer spawns its character at its spawn point, as its game client would.</summary>
+    public void SpawnPeerCharacters()
+    {
+        foreach (var peer in Peers)
+        {
+            var spawn = GameWorld.SpawnPoint(peer.LocalPlayer!);
+            var at = World.Runtime.Find($"Spawn Points/Spawn {spawn}")!.Transform.Position;
+            Assert.True(peer.SendSpawn("Player", CharacterView(peer), at, Quaternion.Identity));
+        }
+
+        World.Frames(3);
+    }
+
+    /// <summary>The character of <paramref name="peer"/> as this client shows it.</summary>
+    public PlayerController CharacterOf(NetClient peer) =>
+        World.Client.CurrentRoom!.GetPlayer(peer.LocalPlayer!.ActorNumber).GetTagObject<PlayerController>()
+        ?? throw new InvalidOperationException($"no character of {peer.Nickname}");
+
+    /// <summary>A peer's client says its player reached the end.</summary>
+    public void PeerArrives(NetClient peer) =>
+        PeerCall(peer, KControllerView, "RpcReachedEnd", RpcTarget.Others, peer.LocalPlayer!.ToRef());
+
+    /// <summary>Puts the local character at <paramref name="position"/> at once (into a volume, out of one).</summary>
+    public void Put(Vector3 position)
+    {
+        Local.Movement!.Teleport(position);
+        World.Frames(3);
+    }
+
+    public Vector3 At(string path) => World.Runtime.Find(path)!.Transform.Position;
+
     /// <summary>Every peer reports ready as a game client does.</summary>
     public void PeersReady()
     {
@@ -61,6 +92,7 @@ public sealed class MatchWorld : IDisposable
     /// <summary>Peers ready, then the "3", "2", "1", "GO!" countdown runs out.</summary>
     public MatchWorld Play() => World.Step("play", () =>
     {
+        SpawnPeerCharacters();
         PeersReady();
         World.Until(() => Controller.State == GameState.Playing, within: 8);
         return this;
@@ -87,6 +119,14 @@ public sealed class MatchWorld : IDisposable
         {
             Stick.ScriptedDirection = null;
         }
+    }
+
+    /// <summary>Holds the stick for <paramref name="seconds"/>, then lets go.</summary>
+    public void Hold(Vector2 stick, double seconds)
+    {
+        Stick.ScriptedDirection = stick;
+        World.Seconds(seconds);
+        Stick.ScriptedDirection = null;
     }
 
     public void Dispose() => World.Dispose();
