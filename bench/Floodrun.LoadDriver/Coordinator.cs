@@ -85,7 +85,7 @@ internal static class Coordinator
         Console.WriteLine($"{options.Rooms} rooms x {options.Players} players ({options.Clients} clients in {workers} processes), "
             + $"{options.RateHz:0} Hz, {LoadClient.StateBytes}-byte state, warm-up {options.WarmupSeconds:0.#} s, "
             + $"window {options.WindowSeconds:0.#} s, server {host}:{port} (pid {serverPid}); "
-            + $"workers pass at most every {options.PassMs:0.0#} ms and sleep in between");
+            + "workers sleep until a send is due or a datagram arrives");
 
         var workerProcesses = new List<Process>();
         for (var w = 0; w < workers; w++)

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Protocol.Messages;
@@ -20,6 +21,10 @@ internal sealed class LoadClient : INetEventListener
     /// scheduled send time, padding).</summary>
     public const int StateBytes = 59;
 
+    private static readonly FieldInfo SocketField =
+        typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.NonPublic | BindingFlags.Instance)
+        ?? throw new InvalidOperationException("the library's socket field is not where it was");
+
     private WorkerStats _stats;
     private readonly PacketWriter _writer = new(128);
     private readonly byte[] _state = new byte[StateBytes];
@@ -30,11 +35,31 @@ internal sealed class LoadClient : INetEventListener
         Room = room;
         IsCreator = creator;
         _stats = stats;
-        Manager = new NetManager(this) { ChannelsCount = UdpChannels.Count, AutoRecycle = true, DisconnectTimeout = 30000 };
+        Manager = new NetManager(this)
+        {
+            ChannelsCount = UdpChannels.Count,
+            AutoRecycle = true,
+            DisconnectTimeout = 30000,
+            IPv6Enabled = false,
+        };
         Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        LastUpdate = Stopwatch.GetTimestamp();
     }
 
     public NetManager Manager { get; }
+
+    /// <summary>The library's socket, for the worker to wait on; the library keeps it to itself.</summary>
+    public Socket Socket => (Socket)SocketField.GetValue(Manager)!;
+
+    /// <summary>When <see cref="Update"/> last ran, <see cref="Stopwatch"/> ticks.</summary>
+    public long LastUpdate { get; private set; }
+
+    /// <summary>Sends what was queued and runs the library's timers for the time since the last update.</summary>
+    public void Update(long now)
+    {
+        Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(LastUpdate, now).TotalMilliseconds);
+        LastUpdate = now;
+    }
 
     public int Room { get; }
 

@@ -28,8 +28,9 @@ internal sealed record LoadOptions
     public int? ServerShards { get; init; }
     public string? ServerLoop { get; init; }
 
-    /// <summary>A worker's loop passes at most this often, milliseconds, and sleeps in between.</summary>
-    public double PassMs { get; init; } = 0.5;
+    /// <summary>The longest a worker sleeps between passes when no datagram arrives and no send is due,
+    /// milliseconds.</summary>
+    public double PassMs { get; init; } = 1;
 
     /// <summary>Clients that connect at once and join random rooms of <see cref="Players"/>; 0 runs the relay
     /// load instead.</summary>

@@ -49,8 +49,7 @@ internal static class Program
         }
 
         var log = new QuietLog();
-        var plan = ServerPlan.ForMachine(Environment.ProcessorCount, shards, loop);
-        using (var host = ServerHost.Start(IPAddress.Loopback, 0, log, plan))
+        using (var host = ServerHost.StartStandalone(IPAddress.Loopback, 0, log, shards, loop))
         {
             Console.WriteLine($"PORT {host.Port}");
             while (Console.ReadLine() is not null)

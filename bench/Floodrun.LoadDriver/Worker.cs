@@ -1,17 +1,19 @@
 using System.Diagnostics;
-using Floodrun.Net.Server;
 
 namespace Floodrun.LoadDriver;
 
 /// <summary>
 /// A child process holding whole rooms of load clients. It forms its rooms, says READY, keeps its connections
 /// alive until the coordinator's GO with the shared start time, then sends state at the set rate with a random
-/// phase per client, and finally prints its counts. Its loop passes at most once per
-/// <see cref="LoadOptions.PassMs"/> and sleeps in between, with no scheduler favours: the driver must not buy the
-/// server's latency with cores.
+/// phase per client, and finally prints its counts. Between passes it sleeps until a send is due or a datagram
+/// arrives (at most <see cref="LoadOptions.PassMs"/>), with no scheduler favours and no spinning: the driver must
+/// not buy the server's latency with cores.
 /// </summary>
 internal static class Worker
 {
+    /// <summary>Every client's library timers (acknowledgements, pings) run at least this often, milliseconds.</summary>
+    private const double TimersMs = 5;
+
     public static int Run(IReadOnlyList<string> args)
     {
         var host = args[0];
@@ -116,56 +118,66 @@ internal static class Worker
             client.NextSend = start + (long)(random.NextDouble() * interval);
         }
 
+        // Each pass: read the sockets that hold something, send what is due, flush the clients that sent and run
+        // every client's timers now and then, then sleep until the next send is due or a datagram arrives.
+        var timers = (long)(TimersMs * frequency / 1000);
         var pass = (long)(options.PassMs * frequency / 1000);
+        var waiter = new SocketWaiter(clients.Select(c => c.Socket).ToList());
+        var readable = new List<int>();
         var sequence = 0;
-        var last = Stopwatch.GetTimestamp();
+        var lastTimers = Stopwatch.GetTimestamp();
         while (true)
         {
             var now = Stopwatch.GetTimestamp();
-            var passStart = now;
             if (now >= drainEnd)
             {
                 break;
             }
 
-            foreach (var client in clients)
+            foreach (var i in readable)
             {
-                client.Manager.PollEvents();
+                clients[i].Manager.PollEvents();
             }
 
             now = Stopwatch.GetTimestamp();
-            if (now < windowEnd)
+            var passStart = now;
+            var allTimers = now - lastTimers >= timers;
+            var nextSend = drainEnd;
+            foreach (var client in clients)
             {
-                foreach (var client in clients)
+                var due = now < windowEnd && now >= client.NextSend;
+                if (due)
                 {
-                    if (now >= client.NextSend)
+                    if (stats.InWindow(now))
                     {
-                        if (stats.InWindow(now))
-                        {
-                            stats.SendLateness.Add(WorkerStats.Micros(now - client.NextSend));
-                            stats.SentInWindow++;
-                        }
-
-                        client.SendState(now, client.NextSend, sequence++);
-                        client.NextSend += interval;
+                        stats.SendLateness.Add(WorkerStats.Micros(now - client.NextSend));
+                        stats.SentInWindow++;
                     }
+
+                    client.SendState(now, client.NextSend, sequence++);
+                    client.NextSend += interval;
                 }
+
+                if (due || allTimers)
+                {
+                    client.Update(now);
+                }
+
+                nextSend = Math.Min(nextSend, now < windowEnd ? client.NextSend : drainEnd);
+            }
+
+            if (allTimers)
+            {
+                lastTimers = now;
             }
 
             now = Stopwatch.GetTimestamp();
-            var elapsedMs = (float)((now - last) * 1000.0 / frequency);
-            last = now;
-            foreach (var client in clients)
-            {
-                client.Manager.ManualUpdate(elapsedMs);
-            }
-
             if (stats.InWindow(now))
             {
-                stats.LoopPass.Add(WorkerStats.Micros(Stopwatch.GetTimestamp() - now));
+                stats.LoopPass.Add(WorkerStats.Micros(now - passStart));
             }
 
-            PumpTiming.SleepUntil(passStart + pass);
+            waiter.Wait(Math.Min(nextSend, Math.Min(lastTimers + timers, now + pass)), readable);
         }
 
         var expected = stats.SentInWindow * (options.Players - 1);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Floodrun.Engine.Content;
 
 namespace Floodrun.Engine;
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Floodrun.Engine.Content;
 
 namespace Floodrun.Engine;
 

@@ -77,6 +77,8 @@ internal sealed class FloodrunProcess : IDisposable
         return running;
     }
 
+    private bool _disposed;
+
     public string WaitFor(string text) => WaitFor(l => l.Contains(text, StringComparison.Ordinal), $"'{text}'");
 
     public Match WaitFor(Regex pattern)
@@ -130,8 +132,15 @@ internal sealed class FloodrunProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Kills the process (when still running) and waits for it; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         try
         {
             if (!_process.HasExited)

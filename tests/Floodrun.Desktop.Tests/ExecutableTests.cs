@@ -1,6 +1,7 @@
 using System.Net;
 using Floodrun.Net;
 using Floodrun.Net.Server;
+using Floodrun.TestSupport;
 using Raylib_cs;
 
 namespace Floodrun.Desktop.Tests;
@@ -56,7 +57,7 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--headless", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:", "(inside the app)")]
+    [InlineData(new[] { "--headless", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:", "(hosted by this window)")]
     [InlineData(new[] { "--headless", "--exit-after", "1", "--server", "127.0.0.1:9" }, "Room service for this client: 127.0.0.1:9", "")]
     [InlineData(new[] { "bot", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:7350", "")]
     public void The_client_plays_on_the_server_it_is_given_or_on_one_inside_the_app(string[] args, string line, string embedded)
@@ -72,31 +73,36 @@ public sealed class ExecutableTests : IDisposable
     [Fact]
     public void The_stored_server_address_is_used_and_a_damaged_field_is_named()
     {
-        var prefs = Path.Combine(_home, "prefs");
-        Directory.CreateDirectory(prefs);
-        var file = Path.Combine(prefs, "client.json");
         var env = Home();
-        env["FLOODRUN_PREFS"] = prefs;
+        var file = Path.Combine(env["FLOODRUN_PREFS"], "client.json");
+        var port = PlayerHome.FreeUdpPort();
 
         File.WriteAllText(file, """{ "serverAddress": "127.0.0.1:4321" }""");
         var stored = Floodrun.Run(["--headless", "--exit-after", "0.5"], window: false, env);
-        File.WriteAllText(file, """{ "serverAddress": 17 }""");
+        File.WriteAllText(file, PlayerHome.ClientJson(port, """, "serverAddress": 17"""));
         var damaged = Floodrun.Run(["--headless", "--exit-after", "0.5"], window: false, env);
 
         Assert.Equal((0, 0), (stored.ExitCode, damaged.ExitCode));
         Assert.Contains("Room service for this client: 127.0.0.1:4321", stored.Output);
         Assert.Contains($"{file}: field 'serverAddress'", damaged.Error);
-        Assert.Contains("(inside the app)", damaged.Output);
+        Assert.Contains($"Room service for this client: 127.0.0.1:{port} (hosted by this window)", damaged.Output);
     }
 
     [Fact]
-    public void The_standalone_server_listens_logs_and_stops_after_its_time()
+    public void The_standalone_server_says_what_it_chose_listens_logs_and_stops_after_its_time()
     {
         var run = Floodrun.Run(["server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", "2"], window: false, Home());
+        var asked = Floodrun.Run(
+            ["server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", "1", "--shards", "2", "--loop", "threaded"],
+            window: false, Home());
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
-        Assert.Contains("room server listening on 127.0.0.1:", run.Output);
+        Assert.Matches(
+            $@"room server listening on 127\.0\.0\.1:\d+: {ServerPlan.ForMachine(Environment.ProcessorCount).Shards} shards?, ticked \({Environment.ProcessorCount} cores\)",
+            run.Output);
         Assert.Contains("room server stopped", run.Output);
+        Assert.Contains("2 shards, threaded (", asked.Output);
+        Assert.Contains("shards as asked, loop as asked)", asked.Output);
     }
 
     [Fact]
@@ -155,13 +161,7 @@ public sealed class ExecutableTests : IDisposable
             File.WriteAllText(Path.Combine(_home, ".asoundrc"), asoundrc + "\n");
         }
 
-        return new()
-        {
-            ["HOME"] = _home,
-            ["FLOODRUN_PREFS"] = Path.Combine(_home, "prefs"),
-            ["XDG_CONFIG_HOME"] = Path.Combine(_home, ".config"),
-            ["XDG_DATA_HOME"] = Path.Combine(_home, ".local", "share"),
-        };
+        return PlayerHome.Environment(_home);
     }
 
     private sealed class RecordingNetLog : INetLog

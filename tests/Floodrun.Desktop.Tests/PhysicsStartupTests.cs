@@ -1,5 +1,4 @@
 using Floodrun.Desktop.Host;
-using Floodrun.Engine.Physics;
 using Floodrun.TestSupport;
 
 namespace Floodrun.Desktop.Tests;
@@ -7,25 +6,17 @@ namespace Floodrun.Desktop.Tests;
 /// <summary>The client takes the game's layers and collision pairs from its content before the first scene.</summary>
 public sealed class PhysicsStartupTests : IDisposable
 {
-    private readonly PhysicsSettings _before = PhysicsSettings.Active;
     private readonly string _content = Directory.CreateTempSubdirectory("floodrun-content-").FullName;
 
-    public PhysicsStartupTests() => PhysicsSettings.Active = PhysicsSettings.CreateDefault();
-
-    public void Dispose()
-    {
-        PhysicsSettings.Active = _before;
-        Directory.Delete(_content, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_content, recursive: true);
 
     [Fact]
     public void The_shipped_settings_name_the_game_layers_and_keep_the_ignored_pairs_apart()
     {
         using var log = new TestLog();
 
-        Assert.True(ClientSession.UsePhysicsSettings(Path.Combine(AppContext.BaseDirectory, "Content")));
+        var active = ClientSession.LoadPhysicsSettings(Path.Combine(AppContext.BaseDirectory, "Content"));
 
-        var active = PhysicsSettings.Active;
         Assert.Equal(8, active.NameToLayer("Player"));
         Assert.False(active.LayersCollide(active.NameToLayer("UI"), active.NameToLayer("Player")));
         Assert.True(active.LayersCollide(active.NameToLayer("Player"), active.NameToLayer("Ground")));
@@ -43,12 +34,12 @@ public sealed class PhysicsStartupTests : IDisposable
         File.WriteAllText(file, json);
         using var log = new TestLog();
 
-        Assert.False(ClientSession.UsePhysicsSettings(_content));
+        var settings = ClientSession.LoadPhysicsSettings(_content);
 
         var error = Assert.Single(log.TakeErrors());
         Assert.Contains($"{file}: {field}", error);
-        Assert.Equal(-1, PhysicsSettings.Active.NameToLayer("Player"));
-        Assert.Equal(0, PhysicsSettings.Active.NameToLayer("Default"));
+        Assert.Equal(-1, settings.NameToLayer("Player"));
+        Assert.Equal(0, settings.NameToLayer("Default"));
     }
 
     [Fact]
@@ -56,9 +47,9 @@ public sealed class PhysicsStartupTests : IDisposable
     {
         using var log = new TestLog();
 
-        Assert.False(ClientSession.UsePhysicsSettings(_content));
+        var settings = ClientSession.LoadPhysicsSettings(_content);
 
         Assert.Contains("physics.json", Assert.Single(log.TakeErrors()));
-        Assert.Equal(4, PhysicsSettings.Active.NameToLayer("Water"));
+        Assert.Equal(4, settings.NameToLayer("Water"));
     }
 }

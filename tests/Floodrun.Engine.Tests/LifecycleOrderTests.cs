@@ -11,7 +11,8 @@ public sealed class LifecycleOrderTests : IDisposable
     public LifecycleOrderTests()
     {
         Tracer.Trace.Clear();
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+        var content = new JsonContent(_folder.Root).AddComponents(typeof(LifecycleOrderTests).Assembly);
+        _runtime = new EngineRuntime(content, seed: 1);
     }
 
     public void Dispose()

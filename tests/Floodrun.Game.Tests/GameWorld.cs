@@ -1,7 +1,6 @@
 using Floodrun.Chat.Client;
 using Floodrun.Chat.Server;
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Physics;
@@ -30,6 +29,9 @@ public sealed class GameWorld : SteppedWorld, IDisposable
     private readonly List<NetClient> _peers = [];
     private readonly List<ChatClient> _chatPeers = [];
     private readonly string _prefsFolder;
+    private readonly RoomServerSettings? _serverSettings;
+    private InMemoryServerTransport _serverTransport;
+    private bool _serverRunning = true;
     private readonly string? _prefsVariableBefore = Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable);
 
     public GameWorld(RoomServerSettings? serverSettings = null, bool connectNetwork = true)
@@ -42,13 +44,17 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, _prefsFolder);
         StoredPreferences.Shared = new StoredPreferences(StoredPreferences.DefaultFilePath);
         Hub = new InMemoryHub();
-        Server = new RoomServer(Hub.CreateServer("server"), serverSettings);
+        _serverSettings = serverSettings;
+        _serverTransport = Hub.CreateServer("server");
+        Server = new RoomServer(_serverTransport, serverSettings);
         Chat = new ChatServer(Hub.CreateServer("chat"),
             (u, t) => Server.FindSession(u, t) is { } s ? new ChatIdentity(s.Nickname, s.RoomName) : null);
-        var content = new JsonContent();
+        var content = GameContent.Open();
         // the game's layers ("Player", "Ground", ...) as the app uses them
-        PhysicsSettings.UseProjectFile(content.Root);
+        var physics = PhysicsSettings.LoadProjectFile(content.Root);
+        physics.RegisterLayerNames(content);
         Runtime = new EngineRuntime(content, seed: 7);
+        Runtime.AddSystem(new PhysicsWorld(physics));
         Input = new ScriptedInputDevice();
         Runtime.GetOrAddSystem<InputSystem>().Device = Input;
         Client = new NetClient(Hub.CreateClient(), clock: () => Hub.Now);
@@ -61,7 +67,7 @@ public sealed class GameWorld : SteppedWorld, IDisposable
     }
 
     public InMemoryHub Hub { get; }
-    public RoomServer Server { get; }
+    public RoomServer Server { get; private set; }
 
     /// <summary>The text chat service, beside the room server on the same hub ("chat").</summary>
     public ChatServer Chat { get; }
@@ -228,12 +234,29 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Log.Dispose();
     }
 
+    /// <summary>The server goes away as a closing host's does: every player is told it shut down, and nothing
+    /// answers at its address until <see cref="StartServer"/>.</summary>
+    public void StopServer()
+    {
+        Server.Dispose();
+        _serverTransport.Dispose();
+        _serverRunning = false;
+    }
+
+    /// <summary>A fresh server at the same address, with no rooms.</summary>
+    public void StartServer()
+    {
+        _serverTransport = Hub.CreateServer("server");
+        Server = new RoomServer(_serverTransport, _serverSettings);
+        _serverRunning = true;
+    }
+
     /// <summary>One frame: the game client, then the server and the peers, then the server again.</summary>
     protected override void Advance(double seconds)
     {
         Hub.Advance(TimeSpan.FromSeconds(seconds));
         Runtime.Step((float)seconds);
-        Server.Tick(Hub.Now);
+        TickServer();
         Chat.Tick(Hub.Now);
         foreach (var peer in _peers)
         {
@@ -245,8 +268,16 @@ public sealed class GameWorld : SteppedWorld, IDisposable
             chat.Service();
         }
 
-        Server.Tick(Hub.Now);
+        TickServer();
         Chat.Tick(Hub.Now);
+    }
+
+    private void TickServer()
+    {
+        if (_serverRunning)
+        {
+            Server.Tick(Hub.Now);
+        }
     }
 
     protected override string Describe() =>

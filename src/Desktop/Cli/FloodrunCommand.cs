@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
@@ -57,16 +58,23 @@ public static class FloodrunCommand
         };
         var server = new Option<ServerAddress?>("--server")
         {
-            Description = "Room service to connect to (default for play: one started inside the app on 127.0.0.1)",
+            Description = "Room service to connect to (default for play: this machine's, hosted by the first window)",
             HelpName = "HOST:PORT",
             CustomParser = ParseServer,
         };
 
+        var playPort = new Option<int?>("--port")
+        {
+            Description = "Port of this machine's room service: the first window hosts it there, later ones play on it "
+                + $"(default: \"port\" in client.json, else {LaunchSettings.DefaultPort})",
+            HelpName = "PORT",
+            CustomParser = r => ParseWhole(r, "--port", 1, 65535),
+        };
         var play = PlayOption("What the client does by itself once on the main menu: "
             + "a random match, a new private room (its code is logged), or joining the room of --code");
         var code = new Option<string?>("--code")
         {
-            Description = "The 4-digit code of the private room --play join joins",
+            Description = $"The {NetworkManager.KCodeLength}-digit code of the private room --play join joins",
             HelpName = "CODE",
             CustomParser = ParseCode,
         };
@@ -86,7 +94,8 @@ public static class FloodrunCommand
         var playCommand = new Command("play", "Play in a window; a room service is started inside the app unless --server is given");
         Option[] clientOptions =
         [
-            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, play, code, pilot,
+            nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, playPort, play, code,
+            pilot,
             untilResults,
         ];
         foreach (var option in clientOptions)
@@ -174,6 +183,7 @@ public static class FloodrunCommand
             ScreenshotPath = p.GetValue(screenshot),
             ExitAfter = p.GetValue(exitAfter),
             Server = p.GetValue(server),
+            ServicePort = p.GetValue(playPort),
             Play = p.GetValue(play),
             Code = p.GetValue(code),
             Pilot = p.GetValue(pilot),
@@ -227,7 +237,7 @@ public static class FloodrunCommand
         var joining = r.GetValue(play) == AutoStart.JoinWithCode;
         if (joining && r.GetResult(code) is null)
         {
-            r.AddError($"--play join needs --code CODE: the {PlayChoice.CodeLength}-digit code of the room to join");
+            r.AddError($"--play join needs --code CODE: the {NetworkManager.KCodeLength}-digit code of the room to join");
         }
         else if (!joining && r.GetResult(code) is not null)
         {
@@ -279,7 +289,7 @@ public static class FloodrunCommand
             return text;
         }
 
-        result.AddError($"--code must be the room's {PlayChoice.CodeLength} digits, for example 4821; got '{text}'");
+        result.AddError($"--code must be the room's {NetworkManager.KCodeLength} digits, for example 4821; got '{text}'");
         return null;
     }
 

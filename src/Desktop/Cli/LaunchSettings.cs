@@ -40,6 +40,9 @@ public sealed record LaunchSettings
     /// <summary>The four-digit code of the private room <see cref="AutoStart.JoinWithCode"/> joins.</summary>
     public string? Code { get; init; }
 
+    /// <summary>Port of the machine's room service for a client; null takes the one in client.json.</summary>
+    public int? ServicePort { get; init; }
+
     /// <summary>UDP port of the standalone room service; 0 lets the system pick one.</summary>
     public int Port { get; init; } = DefaultPort;
 

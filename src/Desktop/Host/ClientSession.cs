@@ -1,17 +1,15 @@
-using Floodrun.Chat.Server;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Physics;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Game.Social;
 using Floodrun.Net.Client;
-using Floodrun.Net.Server;
 using Floodrun.Net.Transport;
 
 namespace Floodrun.Desktop.Host;
@@ -26,19 +24,20 @@ internal sealed class ClientSession : IDisposable
     /// <summary>The scene the game starts with.</summary>
     public const string StartupScene = "Startup";
 
-    // the game's stored preference for the player's name
-    private const string NicknamePreference = "nickname";
+    /// <summary>Milliseconds of silence after which the server counts as gone (a crashed host is noticed this
+    /// fast).</summary>
+    public const int ServerSilenceMs = 3000;
 
     private readonly NetClient _client;
-    private readonly ServerHost? _embedded;
-    private readonly ChatHost? _embeddedChat;
+    private readonly MachineRoomService? _machine;
+    private readonly IRoomFinder? _finder;
 
-    private ClientSession(EngineRuntime runtime, NetClient client, ServerHost? embedded, ChatHost? embeddedChat)
+    private ClientSession(EngineRuntime runtime, NetClient client, MachineRoomService? machine, IRoomFinder? finder)
     {
         Runtime = runtime;
         _client = client;
-        _embedded = embedded;
-        _embeddedChat = embeddedChat;
+        _machine = machine;
+        _finder = finder;
     }
 
     public EngineRuntime Runtime { get; }
@@ -58,31 +57,38 @@ internal sealed class ClientSession : IDisposable
     public static ClientSession Start(LaunchSettings settings, IAudioOutput audio, IInputDevice? input) =>
         Start(settings, SessionSetup.Make(settings), audio, input);
 
-    /// <summary>Creates the runtime from <paramref name="setup"/> (the session owns its embedded server from here) and loads the start-up scene.</summary>
+    /// <summary>Creates the runtime from <paramref name="setup"/> (the session owns the machine service from here) and loads the start-up scene.</summary>
     public static ClientSession Start(LaunchSettings settings, SessionSetup setup, IAudioOutput audio, IInputDevice? input)
     {
-        var (stored, address, embedded, content, chatAddress, embeddedChat) = setup;
+        var (stored, address, machine, content, chatAddress, physics) = setup;
         GameOptions.DebugKeys = settings.DebugKeys;
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
         GameOptions.Pilot = settings.Pilot;
         if (settings.Nickname is { } nickname)
         {
-            StoredPreferences.Shared.SetString(NicknamePreference, nickname);
+            StoredPreferences.Shared.SetString(NetworkManager.KNicknameKey, nickname);
         }
 
         var runtime = new EngineRuntime(content);
         // a watcher (or a test) follows a client through the menus and into the level by these lines
         runtime.SceneLoaded += name => Log.Info("Scene '{0}' loaded", name);
+        runtime.AddSystem(new PhysicsWorld(physics));
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
-        var client = new NetClient(new UdpClientTransport(), EngineNetLog.Instance);
-        runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address }));
+        var client = new NetClient(new UdpClientTransport(ServerSilenceMs), EngineNetLog.Instance);
+        // a named server is fixed; only the machine's own looks further for a room code it does not know
+        var finder = machine is not null && stored.SearchNetwork ? new LanRoomFinder(stored.Port) : null;
+        runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address })
+        {
+            LocalService = machine,
+            RoomFinder = finder,
+        });
         runtime.AddSystem(new ChatService(chatAddress, stored.AppId, () => new UdpClientTransport()));
-        Log.Info("Room service for this client: {0}{1}", address, embedded is null ? "" : " (inside the app)");
+        Log.Info("Room service for this client: {0}{1}", address, machine?.IsHosting == true ? " (hosted by this window)" : "");
 
-        var session = new ClientSession(runtime, client, embedded, embeddedChat);
+        var session = new ClientSession(runtime, client, machine, finder);
         if (runtime.Content.HasScene(StartupScene))
         {
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
@@ -96,22 +102,19 @@ internal sealed class ClientSession : IDisposable
     }
 
     /// <summary>
-    /// Makes the content's physics settings (layer names, which layers collide) the active ones, before any scene
-    /// names a layer. A missing or damaged file is logged with the file and the field, and the game runs on the
-    /// built-in defaults.
+    /// The content's physics settings (layer names, which layers collide), read before any scene names a layer. A
+    /// missing or damaged file is logged with the file and the field, and the game runs on the built-in defaults.
     /// </summary>
-    /// <returns>false when the defaults stay</returns>
-    internal static bool UsePhysicsSettings(string contentRoot)
+    internal static PhysicsSettings LoadPhysicsSettings(string contentRoot)
     {
         try
         {
-            PhysicsSettings.UseProjectFile(contentRoot);
-            return true;
+            return PhysicsSettings.LoadProjectFile(contentRoot);
         }
         catch (ContentException e)
         {
             Log.Error("Physics settings not loaded; using the built-in layers: {0}", e.Message);
-            return false;
+            return PhysicsSettings.CreateDefault();
         }
     }
 
@@ -119,7 +122,7 @@ internal sealed class ClientSession : IDisposable
     {
         Runtime.Dispose();
         _client.Dispose();
-        _embeddedChat?.Dispose();
-        _embedded?.Dispose();
+        _finder?.Dispose();
+        _machine?.Dispose();
     }
 }

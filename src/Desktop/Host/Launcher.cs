@@ -1,5 +1,7 @@
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
+using Floodrun.Engine.Networking;
+using Floodrun.Net.Transport;
 
 namespace Floodrun.Desktop.Host;
 
@@ -10,6 +12,7 @@ internal static class Launcher
     {
         var sink = new ConsoleLogSink();
         Log.AddSink(sink);
+        LibraryLog.RouteTo(EngineNetLog.Instance);
         using var shutdown = new ShutdownSignal();
         try
         {

@@ -16,8 +16,7 @@ internal sealed class ServerRunner(LaunchSettings settings, ShutdownSignal shutd
         ServerHost host;
         try
         {
-            var plan = ServerPlan.ForMachine(Environment.ProcessorCount, settings.Shards, settings.Loop);
-            host = ServerHost.Start(settings.Bind, settings.Port, log, plan);
+            host = ServerHost.StartStandalone(settings.Bind, settings.Port, log, settings.Shards, settings.Loop);
         }
         catch (SocketException e)
         {

@@ -1,11 +1,10 @@
-using System.Net;
-using System.Runtime.CompilerServices;
-using Floodrun.Chat.Server;
 using Floodrun.Desktop.Cli;
+using Floodrun.Engine;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
+using Floodrun.Game;
 using Floodrun.Net.Client;
-using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Host;
 
@@ -16,38 +15,41 @@ namespace Floodrun.Desktop.Host;
 /// </summary>
 /// <param name="Stored"></param>
 /// <param name="Address">the room service, "host:port"</param>
-/// <param name="Embedded">the room service started inside the app, or null; the session made from this disposes it</param>
+/// <param name="Machine">the machine's own room service (with its chat service) when no server is named, or null;
+/// the session made from this disposes it</param>
 /// <param name="Content"></param>
 /// <param name="ChatAddress">the text chat service beside the room service, "host:port"</param>
-/// <param name="EmbeddedChat">the chat service started inside the app with <paramref name="Embedded"/>, or null</param>
-internal sealed record SessionSetup(ClientSettings Stored, string Address, ServerHost? Embedded, JsonContent Content,
-    string ChatAddress, ChatHost? EmbeddedChat)
+/// <param name="Physics">the content's physics settings, or the built-in ones when the file is damaged</param>
+internal sealed record SessionSetup(ClientSettings Stored, string Address, MachineRoomService? Machine,
+    JsonContent Content, string ChatAddress, PhysicsSettings Physics)
 {
     /// <summary>
-    /// The room service is the one on the command line, else the stored one, else a server started inside the
-    /// app on 127.0.0.1 (any free port).
+    /// The room service is the one on the command line, else the stored one, else the machine's own on the port
+    /// of --port or client.json: hosted here when no other window hosts it yet.
     /// </summary>
     public static SessionSetup Make(LaunchSettings settings)
     {
         var stored = ClientSettingsStore.Load(ClientSession.SettingsFile, EngineNetLog.Instance);
-        ServerHost? embedded = null;
-        ChatHost? embeddedChat = null;
+        if (settings.ServicePort is { } port)
+        {
+            stored = stored with { Port = port };
+        }
+
+        MachineRoomService? machine = null;
         var address = settings.Server?.ToString() ?? stored.ServerAddress;
         if (address.Length == 0)
         {
-            embedded = ServerHost.Start(IPAddress.Loopback, 0, new EmbeddedServerLog(), ServerPlan.Quiet);
-            embeddedChat = ChatHosting.Start(embedded, IPAddress.Loopback, 0, new EmbeddedServerLog());
-            address = embedded.LocalAddress;
+            machine = new MachineRoomService(stored.Port, stored.AppId, stored.AppVersion);
+            address = machine.Locate();
         }
 
-        var chatAddress = embeddedChat?.LocalAddress ?? ChatHosting.AddressBeside(address);
+        var chatAddress = ChatHosting.AddressBeside(address);
 
-        // Scene data names the game's components; touching one of its types keeps that assembly loaded for the lookup.
-        RuntimeHelpers.RunClassConstructor(typeof(Floodrun.Game.Foundation.ObjectPool).TypeHandle);
-        var content = new JsonContent();
-        ClientSession.UsePhysicsSettings(content.Root);
+        var content = GameContent.Open();
+        var physics = ClientSession.LoadPhysicsSettings(content.Root);
+        physics.RegisterLayerNames(content);
         ReadStartupScene(content);
-        return new SessionSetup(stored, address, embedded, content, chatAddress, embeddedChat);
+        return new SessionSetup(stored, address, machine, content, chatAddress, physics);
     }
 
     /// <summary>Reads and checks the start-up scene into the content's cache, so the window's thread only builds it.</summary>

@@ -1,5 +1,3 @@
-using Floodrun.Engine.Content;
-
 namespace Floodrun.Engine.Animation;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Floodrun.Engine.Networking;
 
 namespace Floodrun.Engine.Content;
 
@@ -12,11 +11,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
 {
     private static readonly string[] SceneKeys = ["name", "objects"];
     private static readonly string[] ObjectKeys =
-        ["name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "netViewId", "components",
-            "children"];
+        ["name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "components", "children"];
     private static readonly string[] InstanceKeys =
-        ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "netViewId",
-            "overrides", "children"];
+        ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "dontDestroyOnLoad", "overrides",
+            "children"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
 
     private readonly List<string> _templateChain = [];
@@ -144,7 +142,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             }
         }
 
-        ReadNetViewId(json, node, scope, origin);
+        ReadShorthands(json, node, scope, origin);
         ReadChildren(json, node, scope, origin);
         return node;
     }
@@ -192,7 +190,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
             ReadOverrides(overrides, node, templateName, outer, origin);
         }
 
-        ReadNetViewId(json, node, outer, origin);
+        ReadShorthands(json, node, outer, origin);
         ReadChildren(json, node, outer, origin);
         return node;
     }
@@ -208,7 +206,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
 
         foreach (var entry in overrides.EnumerateObject())
         {
-            var type = ComponentTypes.Resolve(entry.Name, out var problem);
+            var type = content.Components.Resolve(entry.Name, out var problem);
             if (type is null)
             {
                 problems.Add(origin, $"overrides: {problem}");
@@ -235,22 +233,34 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         }
     }
 
-    /// <summary>"netViewId": 11 is short for the object's NetView with that fixed view ID (added when missing).</summary>
-    private static void ReadNetViewId(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)
+    /// <summary>
+    /// Object keys that component types declare as shorthand for one of their fields ("netViewId": 11): the object's
+    /// component of that type (added when missing) gets the field.
+    /// </summary>
+    private void ReadShorthands(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)
     {
-        if (!json.TryGetProperty("netViewId", out var id))
+        foreach (var shorthand in content.Components.Shorthands)
         {
-            return;
-        }
+            if (!json.TryGetProperty(shorthand.Key, out var value))
+            {
+                continue;
+            }
 
-        var view = node.Components.FirstOrDefault(c => c.Type is not null && typeof(NetView).IsAssignableFrom(c.Type));
-        if (view is null)
-        {
-            view = new ComponentNode { TypeName = nameof(NetView), Type = typeof(NetView), Origin = origin };
-            node.Components.Add(view);
-        }
+            var component = node.Components.FirstOrDefault(
+                c => c.Type is not null && shorthand.Component.IsAssignableFrom(c.Type));
+            if (component is null)
+            {
+                component = new ComponentNode
+                {
+                    TypeName = shorthand.Component.Name,
+                    Type = shorthand.Component,
+                    Origin = origin,
+                };
+                node.Components.Add(component);
+            }
 
-        view.SetField(new FieldValue("viewId", id, origin, scope));
+            component.SetField(new FieldValue(shorthand.Field, value, origin, scope));
+        }
     }
 
     private void ReadChildren(JsonElement json, ObjectNode node, ContentScope scope, ContentOrigin origin)
@@ -408,7 +418,7 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
         }
 
         var typeName = typeJson.GetString()!;
-        var type = ComponentTypes.Resolve(typeName, out var problem);
+        var type = content.Components.Resolve(typeName, out var problem);
         if (type is null)
         {
             problems.Add(origin, problem!);
@@ -494,9 +504,10 @@ internal sealed class ContentReader(JsonContent content, ContentProblems problem
 
     private void CheckKeys(JsonElement json, string[] allowed, ContentOrigin origin)
     {
+        var shorthands = allowed == SceneKeys ? [] : content.Components.Shorthands;
         foreach (var property in json.EnumerateObject())
         {
-            if (!allowed.Contains(property.Name))
+            if (!allowed.Contains(property.Name) && shorthands.All(s => s.Key != property.Name))
             {
                 problems.Add(origin, $"unknown key '{property.Name}'");
             }

@@ -91,7 +91,7 @@ internal sealed partial class FieldBinder
             return null;
         }
 
-        var type = componentName == nameof(SceneObject) ? typeof(SceneObject) : ComponentTypes.Resolve(componentName, out problem);
+        var type = componentName == nameof(SceneObject) ? typeof(SceneObject) : content.Components.Resolve(componentName, out problem);
         if (type is null)
         {
             Fail(site, problem!);

@@ -1,5 +1,5 @@
+using System.Reflection;
 using System.Text.Json;
-using Floodrun.Engine.Physics;
 
 namespace Floodrun.Engine.Content;
 
@@ -26,16 +26,29 @@ public sealed class JsonContent : IContentProvider
     public JsonContent(string? root = null)
     {
         Root = Path.GetFullPath(root ?? Path.Combine(AppContext.BaseDirectory, "Content"));
+        Components.Add(typeof(Component).Assembly);
     }
 
     public string Root { get; }
 
     /// <summary>
-    /// Maps a layer name written in data to its number (0..31), or null when the name is unknown; by default the
-    /// names of the active physics settings.
+    /// Maps a layer name written in data to its number (0..31), or null when the name is unknown. Unset, data names
+    /// layers by number only; the physics settings teach their names here.
     /// </summary>
-    public Func<string, int?>? LayerNames { get; set; } =
-        static name => PhysicsSettings.Active.NameToLayer(name) is var layer and >= 0 ? layer : null;
+    public Func<string, int?>? LayerNames { get; set; }
+
+    /// <summary>The component types data may name: the engine's, and those of the assemblies added.</summary>
+    internal ComponentIndex Components { get; } = new();
+
+    /// <summary>
+    /// Lets data name the public components of <paramref name="assembly"/> (and use the shorthands they declare).
+    /// Add every assembly whose components the content uses before preparing anything.
+    /// </summary>
+    public JsonContent AddComponents(Assembly assembly)
+    {
+        Components.Add(assembly);
+        return this;
+    }
 
     public bool HasScene(string name) => IsValidName(name) && File.Exists(FullPath(SceneFile(name)));
 

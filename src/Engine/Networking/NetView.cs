@@ -1,3 +1,4 @@
+using Floodrun.Engine.Content;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 
@@ -9,6 +10,7 @@ namespace Floodrun.Engine.Networking;
 /// client) and driven by the master client; IDs from a × 1000 + 1 belong to objects that actor a spawned. The view is
 /// registered with the <see cref="NetworkService"/> under its ID from its creation step until it is destroyed.
 /// </summary>
+[ContentShorthand("netViewId", "viewId")]
 public class NetView : Component
 {
     private int _viewId;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Floodrun.Engine.Content;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 

@@ -54,6 +54,19 @@ public sealed partial class NetworkService : EngineSystem
     /// </summary>
     public bool AutomaticallySyncScene { get; set; }
 
+    /// <summary>The machine's own room service, when the settings name no fixed server; set by the host.</summary>
+    public ILocalRoomService? LocalService { get; set; }
+
+    /// <summary>Searches the local network for a private room's server; set by the host, null where there is
+    /// none (tests on the in-memory pipe).</summary>
+    public IRoomFinder? RoomFinder { get; set; }
+
+    /// <summary>The server this client last connected to (or tried to), "HOST:PORT"; "" before the first try.</summary>
+    public string ServerAddress => Settings.ServerAddress;
+
+    /// <summary>True while a server found on the network is used in place of the machine's own.</summary>
+    public bool UsesFoundServer { get; private set; }
+
     /// <summary>How often owned views send their state, per second of unscaled time.</summary>
     public float SendRate { get; set; } = 20f;
 
@@ -76,6 +89,16 @@ public sealed partial class NetworkService : EngineSystem
     /// </summary>
     public bool ConnectUsingSettings()
     {
+        if (Client.State != ClientState.Disconnected)
+        {
+            return false;
+        }
+
+        if (LocalService is not null && !UsesFoundServer)
+        {
+            Settings = Settings with { ServerAddress = LocalService.Locate() };
+        }
+
         if (Settings.UsesEmbeddedServer)
         {
             Log.Error("Network - not connecting: the settings name no server (the host sets the embedded server's address)");
@@ -84,6 +107,20 @@ public sealed partial class NetworkService : EngineSystem
 
         return Client.Connect(Settings);
     }
+
+    /// <summary>
+    /// Plays on <paramref name="address"/> (a server found on the network) instead of the machine's own: the
+    /// connection is closed and made again there. <see cref="UseLocalService"/> goes back.
+    /// </summary>
+    public void UseFoundServer(string address)
+    {
+        Client.Disconnect();
+        UsesFoundServer = LocalService is not null;
+        Settings = Settings with { ServerAddress = address };
+    }
+
+    /// <summary>The next <see cref="ConnectUsingSettings()"/> locates the machine's own server again.</summary>
+    public void UseLocalService() => UsesFoundServer = false;
 
     protected internal override void OnAdded()
     {

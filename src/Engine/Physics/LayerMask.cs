@@ -14,10 +14,11 @@ public readonly record struct LayerMask(int Value)
 
     public bool Contains(int layer) => layer is >= 0 and < PhysicsSettings.LayerCount && (Value & (1 << layer)) != 0;
 
-    /// <summary>The number of a named layer in the active settings, or -1.</summary>
-    public static int NameToLayer(string name) => PhysicsSettings.Active.NameToLayer(name);
+    /// <summary>The number of a named layer in the current runtime's physics settings, or -1.</summary>
+    public static int NameToLayer(string name) => CurrentSettings.NameToLayer(name);
 
-    public static string LayerToName(int layer) => PhysicsSettings.Active.LayerToName(layer);
+    /// <summary>The name of a layer in the current runtime's physics settings, or the empty string.</summary>
+    public static string LayerToName(int layer) => CurrentSettings.LayerToName(layer);
 
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] names)
@@ -34,4 +35,11 @@ public readonly record struct LayerMask(int Value)
 
         return mask;
     }
+
+    // Lookups only read it; a world made later without settings of its own gets the same built-in ones.
+    private static readonly PhysicsSettings BuiltIn = PhysicsSettings.CreateDefault();
+
+    /// <summary>The settings of the current runtime's physics world; the built-in ones while it has none.</summary>
+    private static PhysicsSettings CurrentSettings =>
+        (EngineRuntime.HasCurrent ? EngineRuntime.Current.GetSystem<PhysicsWorld>()?.Settings : null) ?? BuiltIn;
 }

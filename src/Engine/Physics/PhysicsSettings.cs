@@ -5,9 +5,9 @@ using Floodrun.Engine.Content;
 namespace Floodrun.Engine.Physics;
 
 /// <summary>
-/// Project-wide physics settings: layer names by number, which layer pairs collide, gravity and query
-/// defaults. Loaded from the project's physics settings file; <see cref="Active"/> is what layer lookups
-/// and newly created worlds use.
+/// Physics settings: layer names by number, which layer pairs collide, gravity and query defaults. Loaded from
+/// the project's physics settings file; each runtime's <see cref="PhysicsWorld"/> holds the ones it uses, and
+/// layer lookups follow the current runtime's.
 /// </summary>
 public sealed class PhysicsSettings
 {
@@ -25,9 +25,6 @@ public sealed class PhysicsSettings
     {
         Array.Fill(_collides, uint.MaxValue);
     }
-
-    /// <summary>The settings layer lookups and new worlds use; the built-in defaults until the game sets it.</summary>
-    public static PhysicsSettings Active { get; set; } = CreateDefault();
 
     /// <summary>Acceleration of bodies that use gravity, in m/s².</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -98,17 +95,13 @@ public sealed class PhysicsSettings
     /// <summary>The project's settings file, relative to the content folder.</summary>
     public const string ContentFile = "ProjectSettings/physics.json";
 
-    /// <summary>
-    /// Reads the project's settings file under <paramref name="contentRoot"/> and makes it <see cref="Active"/>;
-    /// worlds created afterwards use it. Call once at start-up, before the first scene loads.
-    /// </summary>
-    /// <exception cref="ContentException">the file is missing or damaged; the active settings are unchanged</exception>
-    public static PhysicsSettings UseProjectFile(string contentRoot)
-    {
-        var settings = Load(Path.Combine(contentRoot, ContentFile));
-        Active = settings;
-        return settings;
-    }
+    /// <summary>Reads the project's settings file under <paramref name="contentRoot"/>.</summary>
+    /// <exception cref="ContentException">the file is missing or damaged; the message names the file and the field</exception>
+    public static PhysicsSettings LoadProjectFile(string contentRoot) => Load(Path.Combine(contentRoot, ContentFile));
+
+    /// <summary>Teaches <paramref name="content"/> these layer names, so scene data may name layers.</summary>
+    public void RegisterLayerNames(JsonContent content) =>
+        content.LayerNames = name => NameToLayer(name) is var layer and >= 0 ? layer : null;
 
     /// <summary>Reads a settings file.</summary>
     /// <exception cref="ContentException">the file is missing or damaged; the message names the file and the field</exception>

@@ -29,8 +29,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private PhysicsSettings _settings;
     private float _stepSeconds;
 
+    /// <summary>A world on the built-in settings (<see cref="PhysicsSettings.CreateDefault"/>).</summary>
     public PhysicsWorld()
-        : this(PhysicsSettings.Active)
+        : this(PhysicsSettings.CreateDefault())
     {
     }
 

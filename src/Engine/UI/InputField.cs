@@ -6,8 +6,9 @@ namespace Floodrun.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A press on it gives it the keyboard focus; typed characters go in at the caret,
-/// backspace and delete remove, left/right/home/end move the caret, Ctrl+V pastes from the clipboard and Ctrl+C
-/// copies the whole text. Enter raises <see cref="Submitted"/> and then <see cref="EndEdit"/>; a press elsewhere
+/// backspace and delete remove, left/right/home/end move the caret, Ctrl+A selects the whole text (what is typed
+/// next replaces it, backspace or delete clears it), Ctrl+V pastes from the clipboard and Ctrl+C copies the whole
+/// text. Enter raises <see cref="Submitted"/> and then <see cref="EndEdit"/>; a press elsewhere
 /// or Escape raises only <see cref="EndEdit"/>. The text is shown as typed (markup is not interpreted).
 /// </summary>
 public sealed class InputField : Selectable
@@ -21,6 +22,9 @@ public sealed class InputField : Selectable
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
     public int characterLimit;
 
+    /// <summary>Takes only the digits 0-9 (a room code); anything else typed or pasted is dropped.</summary>
+    public bool digitsOnly;
+
     /// <summary>Starting text, as set in scene data; read and write the live text through <see cref="Text"/>.</summary>
     public string text = "";
 
@@ -31,6 +35,7 @@ public sealed class InputField : Selectable
     public SceneEvent onEndEdit = new();
 
     private int _caret;
+    private bool _allSelected;
 
     /// <summary>Raised whenever the text changes, by typing or by code.</summary>
     public event Action<string>? ValueChanged;
@@ -47,8 +52,9 @@ public sealed class InputField : Selectable
         get => text;
         set
         {
-            var clean = Limit(Sanitize(value ?? ""));
+            var clean = Limit(Allowed(Sanitize(value ?? "")));
             _caret = clean.Length;
+            _allSelected = false;
             if (clean == text)
             {
                 Refresh();
@@ -70,10 +76,13 @@ public sealed class InputField : Selectable
 
     public bool IsFocused => Runtime.GetSystem<UiSystem>()?.FocusedField == this;
 
+    /// <summary>True after Ctrl+A until the next edit or caret move: the whole text is selected.</summary>
+    public bool IsAllSelected => _allSelected && text.Length > 0;
+
     protected internal override void Awake()
     {
         base.Awake();
-        text = Limit(Sanitize(text ?? ""));
+        text = Limit(Allowed(Sanitize(text ?? "")));
         _caret = text.Length;
         Refresh();
     }
@@ -108,6 +117,12 @@ public sealed class InputField : Selectable
     {
         var command = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)
             || input.GetKey(Key.LeftSuper) || input.GetKey(Key.RightSuper);
+        if (command && input.GetKeyDown(Key.A))
+        {
+            _allSelected = true;
+            CaretPosition = text.Length;
+        }
+
         if (command && input.GetKeyDown(Key.V))
         {
             Insert(Runtime.GetOrAddSystem<PlatformServices>().Clipboard.GetText());
@@ -120,25 +135,25 @@ public sealed class InputField : Selectable
 
         if (input.GetKeyDown(Key.LeftArrow))
         {
-            CaretPosition -= CharBefore(CaretPosition);
+            MoveCaret(CaretPosition - CharBefore(CaretPosition));
         }
 
         if (input.GetKeyDown(Key.RightArrow))
         {
-            CaretPosition += CharAfter(CaretPosition);
+            MoveCaret(CaretPosition + CharAfter(CaretPosition));
         }
 
         if (input.GetKeyDown(Key.Home))
         {
-            CaretPosition = 0;
+            MoveCaret(0);
         }
 
         if (input.GetKeyDown(Key.End))
         {
-            CaretPosition = text.Length;
+            MoveCaret(text.Length);
         }
 
-        if (input.GetKeyDown(Key.Delete) && CaretPosition < text.Length)
+        if (input.GetKeyDown(Key.Delete) && !ClearSelection() && CaretPosition < text.Length)
         {
             Replace(text.Remove(CaretPosition, CharAfter(CaretPosition)), CaretPosition);
         }
@@ -157,6 +172,11 @@ public sealed class InputField : Selectable
             runStart = i + 1;
             if (typed[i] == '\b')
             {
+                if (ClearSelection())
+                {
+                    continue;
+                }
+
                 var width = CharBefore(CaretPosition);
                 if (width > 0)
                 {
@@ -188,12 +208,17 @@ public sealed class InputField : Selectable
     {
         base.OnPointerDown(eventData);
         ActivateInputField();
-        CaretPosition = text.Length;
+        MoveCaret(text.Length);
     }
 
     private void Insert(string typed)
     {
-        var clean = Sanitize(typed);
+        var clean = Allowed(Sanitize(typed));
+        if (clean.Length > 0)
+        {
+            ClearSelection();
+        }
+
         if (characterLimit > 0)
         {
             clean = Cut(clean, characterLimit - text.Length);
@@ -206,6 +231,26 @@ public sealed class InputField : Selectable
 
         var at = CaretPosition;
         Replace(text.Insert(at, clean), at + clean.Length);
+    }
+
+    private void MoveCaret(int to)
+    {
+        _allSelected = false;
+        CaretPosition = to;
+    }
+
+    /// <summary>Removes the selected text; false when nothing was selected.</summary>
+    private bool ClearSelection()
+    {
+        if (!IsAllSelected)
+        {
+            _allSelected = false;
+            return false;
+        }
+
+        _allSelected = false;
+        Replace("", 0);
+        return true;
     }
 
     private void Replace(string newText, int caret)
@@ -239,6 +284,8 @@ public sealed class InputField : Selectable
 
         placeholder?.Enabled = text.Length == 0;
     }
+
+    private string Allowed(string s) => digitsOnly ? string.Concat(s.Where(char.IsAsciiDigit)) : s;
 
     private string Limit(string s) => characterLimit > 0 ? Cut(s, characterLimit) : s;
 

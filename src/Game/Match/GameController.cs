@@ -5,6 +5,7 @@ using Floodrun.Engine.Networking;
 using Floodrun.Engine.Platform;
 using Floodrun.Game.Matchmaking;
 using Floodrun.Game.Player;
+using Floodrun.Game.UI;
 using Floodrun.Net.Client;
 
 namespace Floodrun.Game.Match;
@@ -86,6 +87,8 @@ public sealed partial class GameController : NetCallbacksBehaviour
 
     protected override void Start()
     {
+        // the winner is static: a new match must not show the last one's
+        WinningPlayer = null;
         ReportMatchStarted();
         playerList = Runtime.FindObjectOfType<PlayerList>();
         SpawnPlayer();
@@ -158,7 +161,7 @@ public sealed partial class GameController : NetCallbacksBehaviour
             CameraController.Instance?.SetNewTarget(other.Transform);
         }
 
-        UI.UiManager.Instance?.OpenMenu("Spectator");
+        UI.UiManager.Instance?.OpenMenu(MenuIds.KSpectator);
     }
 
     private void OnFocusChanged(bool hasFocus)

@@ -12,8 +12,10 @@ public sealed partial class NetworkManager
     /// <summary>A private room whose code is taken is tried again with a fresh code this many times.</summary>
     public const int KCodedRoomRetries = 3;
 
+    /// <summary>Digits in a private room's code.</summary>
+    public const int KCodeLength = 4;
+
     private const string KIsFriendKey = "isFriend";
-    private const int KCodeLength = 4;
 
     private bool _attemptingJoinPrivateGame;
     private readonly string _codeCharacters = "1234567890";
@@ -25,7 +27,8 @@ public sealed partial class NetworkManager
     private Action? _afterLeavingEndedRoom;
 
     /// <summary>A join or creation has been sent and not answered yet.</summary>
-    private static bool IsRequestPending => Network.State == ClientState.Joining;
+    private bool IsRequestPending =>
+        Network.State == ClientState.Joining || IsSearchingNetwork || _codeToJoinThere is not null;
 
     /// <summary>Random match: opens the lobby and joins any open public room, creating one when none is found.</summary>
     public void JoinGame()
@@ -35,7 +38,8 @@ public sealed partial class NetworkManager
             return;
         }
 
-        OpenMenu("Lobby");
+        ClearNotices();
+        OpenMenu(MenuIds.KLobby);
         StartedSearchingForGame?.Invoke();
         Network.JoinRandomRoom();
     }
@@ -61,10 +65,11 @@ public sealed partial class NetworkManager
             return;
         }
 
+        ClearNotices();
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
         CreateCodedRoom();
-        OpenMenu("Lobby");
+        OpenMenu(MenuIds.KLobby);
     }
 
     /// <summary>Joins the private room named <paramref name="gameCode"/> and opens the lobby.</summary>
@@ -76,9 +81,13 @@ public sealed partial class NetworkManager
             return;
         }
 
+        ClearNotices();
+        _joinFailure = "";
+        _searchedCode = "";
+        _joiningCode = gameCode;
         _attemptingJoinPrivateGame = true;
         Network.JoinRoom(gameCode);
-        OpenMenu("Lobby");
+        OpenMenu(MenuIds.KLobby);
     }
 
     /// <summary>
@@ -92,9 +101,10 @@ public sealed partial class NetworkManager
             return;
         }
 
-        _cancelRequested = IsRequestPending;
+        _cancelRequested = Network.State == ClientState.Joining;
         _attemptingJoinPrivateGame = false;
-        OpenMenu("Main");
+        CancelRoomSearch();
+        OpenMenu(MenuIds.KMain);
     }
 
     protected override void OnJoinedRoom()
@@ -131,9 +141,11 @@ public sealed partial class NetworkManager
 
         if (_attemptingJoinPrivateGame)
         {
-            Log.Info("{0} : Failed to join room with code", this);
-            _attemptingJoinPrivateGame = false;
-            OpenMenu("PlayWithFriends");
+            if (code != ReturnCode.RoomMissing || !TrySearchNetwork(_joiningCode))
+            {
+                FailCodedJoin(code, _joiningCode, message);
+            }
+
             return;
         }
 
@@ -167,7 +179,7 @@ public sealed partial class NetworkManager
         if (!_creatingCodedRoom)
         {
             Log.Warning("{0} - Create Room Failed - {1}", this, message);
-            OpenMenu("Play");
+            OpenMenu(MenuIds.KPlay);
             return;
         }
 
@@ -179,7 +191,7 @@ public sealed partial class NetworkManager
         }
 
         Log.Warning("{0} - Create Private Room Failed - {1}", this, message);
-        OpenMenu("PlayWithFriends");
+        OpenMenu(MenuIds.KPlayWithFriends);
     }
 
     protected override void OnPlayerEnteredRoom(NetPlayer newPlayer)
@@ -202,6 +214,7 @@ public sealed partial class NetworkManager
     {
         _matchStarting = false;
         _inEndedRoom = false;
+        NoteRoomLost();
         if (_afterLeavingEndedRoom is { } request)
         {
             _afterLeavingEndedRoom = null;
@@ -215,7 +228,7 @@ public sealed partial class NetworkManager
         }
         else
         {
-            OpenMenu("Main");
+            OpenMenu(MenuIds.KMain);
         }
     }
 

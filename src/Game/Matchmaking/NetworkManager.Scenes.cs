@@ -1,6 +1,7 @@
 using System.Collections;
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
+using Floodrun.Game.Match;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 
@@ -85,7 +86,10 @@ public sealed partial class NetworkManager
         }
     }
 
-    /// <summary>The master client restarts the match: every client passes through the reset scene into the level.</summary>
+    /// <summary>
+    /// The master client restarts the match: every client removes its own character, then all pass through the
+    /// reset scene into the level.
+    /// </summary>
     public void ResetGame()
     {
         if (!IsInGameScene || !Network.InRoom || !Network.IsMasterClient)
@@ -93,6 +97,7 @@ public sealed partial class NetworkManager
             return;
         }
 
+        PlayerList.Instance?.AllDestroyLocalPlayer();
         StartCoroutine(CoResetGame());
     }
 

@@ -39,7 +39,8 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     /// <summary>The nickname used when none is stored.</summary>
     public const string KDefaultNickname = "Nickname";
 
-    private const string KNicknameKey = "nickname";
+    /// <summary>The stored preference that keeps the player's nickname.</summary>
+    public const string KNicknameKey = "nickname";
 
     /// <summary>Seconds of the lobby countdown, written into every new room; −1 switches the countdown off.</summary>
     public int lobbyCountdown = 10;
@@ -112,6 +113,15 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
 
         StartCoroutine(CoLoadMainMenu());
     }
+
+    /// <summary>True once the player has a name of their own (typed, given on the command line or made up on
+    /// Play); before that the nickname field shows its placeholder.</summary>
+    public static bool HasChosenNickname =>
+        Network.Nickname.Length > 0 && !(Network.Nickname == KDefaultNickname && !StoredPreferences.Shared.HasKey(KNicknameKey));
+
+    /// <summary>A name for a player who chose none: "Player " and four random digits.</summary>
+    public string GenerateNickname() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Player {GameRandom.Range(0, 10000):0000}");
 
     /// <summary>Stores <paramref name="nickname"/> (cleaned) under the preference "nickname" and plays under it.</summary>
     public void SetPlayerNickname(string nickname)

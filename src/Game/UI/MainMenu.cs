@@ -11,7 +11,18 @@ public sealed class MainMenu : Menu
     /// <summary>The nickname field, set in scene data; leaving it (Enter or a press elsewhere) confirms the name.</summary>
     public InputField? nicknameInput;
 
+    /// <summary>The hint line; it says what went wrong with the connection (offline, or the room lost when the
+    /// server went away) and its own hint otherwise; optional.</summary>
+    public Text? statusText;
+
     private bool _autoStartDone;
+    private string _idleHint = "";
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _idleHint = statusText?.text ?? "";
+    }
 
     protected override void OnEnable()
     {
@@ -29,13 +40,16 @@ public sealed class MainMenu : Menu
         }
     }
 
-    /// <summary>Shows the nickname in use, dropping text typed but not confirmed.</summary>
+    /// <summary>Shows the nickname in use, dropping text typed but not confirmed; with no name chosen yet the
+    /// field stays empty and shows its placeholder.</summary>
     protected override void OnMenuOpened()
     {
         if (nicknameInput is not null)
         {
-            nicknameInput.Text = Network.Nickname;
+            nicknameInput.Text = NetworkManager.HasChosenNickname ? Network.Nickname : "";
         }
+
+        ShowStatus();
     }
 
     /// <summary>Stores and applies the confirmed nickname (cleaned by <see cref="NetworkManager.SetPlayerNickname"/>).</summary>
@@ -49,12 +63,27 @@ public sealed class MainMenu : Menu
         network.SetPlayerNickname(nickname);
         if (nicknameInput is not null && !nicknameInput.IsFocused)
         {
-            nicknameInput.Text = Network.Nickname;
+            nicknameInput.Text = NetworkManager.HasChosenNickname ? Network.Nickname : "";
         }
     }
 
-    /// <summary>The play button: the play screen when connected, else the reconnect screen.</summary>
-    public void PlayButtonPressed() => UiManager.Instance?.OpenMenu(Network.IsConnectedAndReady ? "Play" : "Reconnecting");
+    /// <summary>
+    /// The play button: a player who chose no name plays under a made-up one ("Player 4821"); then the play screen
+    /// while the connection is up (a join still on its way counts), else the reconnect screen.
+    /// </summary>
+    public void PlayButtonPressed()
+    {
+        if (NetworkManager.Instance is { } network && !NetworkManager.HasChosenNickname)
+        {
+            network.SetPlayerNickname(network.GenerateNickname());
+            if (nicknameInput is not null)
+            {
+                nicknameInput.Text = Network.Nickname;
+            }
+        }
+
+        UiManager.Instance?.OpenMenu(NetworkManager.IsConnectionUp ? MenuIds.KPlay : MenuIds.KReconnecting);
+    }
 
     protected override void Update()
     {
@@ -64,7 +93,36 @@ public sealed class MainMenu : Menu
             Network.Disconnect();
         }
 
+        ShowStatus();
         RunAutoStart();
+    }
+
+    /// <summary>The status line as the player reads it: the room lost to a dropped server first, else offline
+    /// with the reason, else nothing.</summary>
+    public static string DescribeStatus(string dropNotice, bool connectionUp, string problem)
+    {
+        if (dropNotice.Length > 0)
+        {
+            return dropNotice;
+        }
+
+        if (connectionUp || problem.Length == 0)
+        {
+            return "";
+        }
+
+        return $"You are offline: {problem}. Press Play to reconnect.";
+    }
+
+    private void ShowStatus()
+    {
+        if (statusText is null || NetworkManager.Instance is not { } network)
+        {
+            return;
+        }
+
+        var status = DescribeStatus(network.DropNotice, NetworkManager.IsConnectionUp, network.ConnectionProblem);
+        statusText.text = status.Length > 0 ? status : _idleHint;
     }
 
     private void RunAutoStart()

@@ -21,9 +21,13 @@ public sealed class ResultsMenu : Menu
     public static string WinnerLine(NetPlayer? winner) =>
         winner is null ? KNoWinnerLine : RichText.Escape(winner.Nickname) + KWinsSuffix;
 
-    /// <summary>Names the match's winner as this client decided it.</summary>
+    /// <summary>
+    /// Names the match's winner as this client decided it; without one the neutral line, so the label never keeps
+    /// the previous match's winner.
+    /// </summary>
     protected override void OnMenuOpened()
     {
+        base.OnMenuOpened();
         if (winnerText is not null)
         {
             winnerText.text = WinnerLine(GameController.WinningPlayer);

@@ -5,7 +5,7 @@ namespace Floodrun.Net.Client;
 
 /// <summary>
 /// Loads and saves <see cref="ClientSettings"/> as a small JSON file:
-/// <c>{ "serverAddress": "", "appId": "floodrun", "appVersion": "1" }</c>.
+/// <c>{ "serverAddress": "", "port": 7350, "searchNetwork": true, "appId": "floodrun", "appVersion": "1" }</c>.
 /// A missing file gives the defaults. A damaged file, or a damaged field, is reported as an error naming the
 /// file and the field, and that part falls back to its default; loading never throws.
 /// </summary>
@@ -51,6 +51,8 @@ public static class ClientSettingsStore
         return new ClientSettings
         {
             ServerAddress = ReadString(root, "serverAddress", defaults.ServerAddress, path, log, IsAddress),
+            Port = ReadPort(root, defaults.Port, path, log),
+            SearchNetwork = ReadBool(root, "searchNetwork", defaults.SearchNetwork, path, log),
             AppId = ReadString(root, "appId", defaults.AppId, path, log, s => s.Length > 0),
             AppVersion = ReadString(root, "appVersion", defaults.AppVersion, path, log, s => s.Length > 0),
         };
@@ -63,6 +65,8 @@ public static class ClientSettingsStore
         var root = new JsonObject
         {
             ["serverAddress"] = settings.ServerAddress,
+            ["port"] = settings.Port,
+            ["searchNetwork"] = settings.SearchNetwork,
             ["appId"] = settings.AppId,
             ["appVersion"] = settings.AppVersion,
         };
@@ -91,6 +95,38 @@ public static class ClientSettingsStore
 
         log.Error($"{path}: field '{field}' must be {(field == "serverAddress" ? "\"\" or \"HOST:PORT\"" : "a non-empty string")}; "
             + $"using '{fallback}'");
+        return fallback;
+    }
+
+    private static int ReadPort(JsonObject root, int fallback, string path, INetLog log)
+    {
+        if (!root.TryGetPropertyValue("port", out var node) || node is null)
+        {
+            return fallback;
+        }
+
+        if (node is JsonValue value && value.TryGetValue(out int port) && port is > 0 and <= 65535)
+        {
+            return port;
+        }
+
+        log.Error($"{path}: field 'port' must be a whole number from 1 to 65535; using {fallback}");
+        return fallback;
+    }
+
+    private static bool ReadBool(JsonObject root, string field, bool fallback, string path, INetLog log)
+    {
+        if (!root.TryGetPropertyValue(field, out var node) || node is null)
+        {
+            return fallback;
+        }
+
+        if (node is JsonValue value && value.TryGetValue(out bool flag))
+        {
+            return flag;
+        }
+
+        log.Error($"{path}: field '{field}' must be true or false; using {(fallback ? "true" : "false")}");
         return fallback;
     }
 

@@ -26,7 +26,7 @@ public sealed class ServerHost : IDisposable
     public const int IdleWakeMs = 10;
 
     /// <summary>The port the standalone server listens on when none is given.</summary>
-    public const int DefaultPort = 7350;
+    public const int DefaultPort = Client.ClientSettings.DefaultPort;
 
     private readonly UdpServerTransport _transport;
     private readonly RoomServer _server;
@@ -48,6 +48,8 @@ public sealed class ServerHost : IDisposable
         _playersPerPump = Math.Max(1, playersPerPump);
         _transport = new UdpServerTransport(bindAddress, port, manualMode: mode != ServerLoopMode.Threaded, shards: shards);
         _server = new RoomServer(_transport, settings, log);
+        var responder = new ServiceQueryResponder(settings, () => _transport.Port, HoldsOpenPrivateRoom);
+        _transport.UnconnectedQuery = responder.Answer;
         BindAddress = bindAddress;
         _pumps = new Thread[mode == ServerLoopMode.Threaded ? 1 : shards];
         _shardGates = Enumerable.Range(0, shards).Select(_ => new object()).ToArray();
@@ -117,6 +119,15 @@ public sealed class ServerHost : IDisposable
         return host;
     }
 
+    /// <summary>
+    /// A server of its own, the standalone command's and the load driver's alike: the plan
+    /// <see cref="ServerPlan.ForMachine"/> makes for the cores this process may use, unless
+    /// <paramref name="shards"/> or <paramref name="loop"/> say otherwise.
+    /// </summary>
+    public static ServerHost StartStandalone(IPAddress bindAddress, int port, INetLog log, int? shards = null,
+        ServerLoopMode? loop = null) =>
+        Start(bindAddress, port, log, ServerPlan.ForMachine(Environment.ProcessorCount, shards, loop));
+
     /// <summary>Checks a user id and token the server issued; safe from any thread (see
     /// <see cref="RoomServer.IsValidToken"/>).</summary>
     public bool IsValidToken(string userId, string token) => _server.IsValidToken(userId, token);
@@ -124,6 +135,14 @@ public sealed class ServerHost : IDisposable
     /// <summary>Who holds a token the server issued, and where; safe from any thread (see
     /// <see cref="RoomServer.FindSession"/>).</summary>
     public RoomSession? FindSession(string userId, string token) => _server.FindSession(userId, token);
+
+    private bool HoldsOpenPrivateRoom(string code)
+    {
+        lock (_gate)
+        {
+            return _server.HoldsOpenPrivateRoom(code);
+        }
+    }
 
     /// <summary>Stops the loop, closes every connection with a shutdown reason, and releases the port.</summary>
     public void Dispose()

@@ -39,6 +39,9 @@ internal sealed class UdpServerShard : INetEventListener
             UseNativeSockets = true,
             DisconnectTimeout = disconnectTimeoutMs,
             ReuseAddress = shareThePort,
+            // service queries (is a server here, who holds a room code) come outside any connection, some broadcast
+            UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = true,
             IPv6Enabled = bindAddress.AddressFamily == AddressFamily.InterNetworkV6,
         };
         var v6 = bindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? bindAddress : IPAddress.IPv6Any;
@@ -162,6 +165,10 @@ internal sealed class UdpServerShard : INetEventListener
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
+        if (_owner.UnconnectedQuery?.Invoke(remoteEndPoint, reader.GetRemainingBytesSpan()) is { } answer)
+        {
+            Manager.SendUnconnectedMessage(answer, remoteEndPoint);
+        }
     }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)

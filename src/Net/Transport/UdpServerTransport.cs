@@ -71,6 +71,12 @@ public sealed class UdpServerTransport : IServerTransport
     /// </summary>
     public Action? PacketArrived { get; set; }
 
+    /// <summary>
+    /// Answers datagrams sent outside any connection (probes and broadcast room searches); called on the thread
+    /// that reads the socket. Null: such datagrams are dropped.
+    /// </summary>
+    public UnconnectedQueryHandler? UnconnectedQuery { get; set; }
+
     /// <summary>Threaded mode: true when the last <see cref="Flush"/> left sends queued (a send thread is woken
     /// at most every 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).</summary>
     public bool HasDeferredSends => _shards.Any(s => s.HasSends);

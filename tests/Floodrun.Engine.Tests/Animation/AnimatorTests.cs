@@ -1,5 +1,4 @@
 using Floodrun.Engine.Animation;
-using Floodrun.Engine.Content;
 
 namespace Floodrun.Engine.Tests.Animation;
 

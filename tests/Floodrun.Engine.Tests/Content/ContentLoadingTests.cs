@@ -1,6 +1,7 @@
 using System.Numerics;
 using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 
 namespace Floodrun.Engine.Tests.Content;
 
@@ -13,7 +14,9 @@ public sealed class ContentLoadingTests : IDisposable
     public ContentLoadingTests()
     {
         Lamp.Calls.Clear();
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+        var content = new JsonContent(_folder.Root).AddComponents(typeof(ContentLoadingTests).Assembly);
+        PhysicsSettings.CreateDefault().RegisterLayerNames(content);
+        _runtime = new EngineRuntime(content, seed: 1);
         _folder.Template("Lit", """
             { "name": "Lit", "tag": "Light",
               "components": [ { "type": "Gadget", "fields": { "lamp": "@Lit/Bulb", "numbers": [1, 2], "count": 1 } } ],

@@ -11,7 +11,8 @@ public sealed class ContentValidationTests : IDisposable
 
     public ContentValidationTests()
     {
-        _content = new JsonContent(_folder.Root) { LayerNames = n => n == "Water" ? 4 : null };
+        _content = new JsonContent(_folder.Root).AddComponents(typeof(ContentValidationTests).Assembly);
+        _content.LayerNames = n => n == "Water" ? 4 : null;
         _folder
             .Template("Lit", """{ "name": "Lit", "components": [ { "type": "Lamp" } ] }""")
             .Template("Loop", """{ "name": "Loop", "children": [ { "template": "Loop" } ] }""")

@@ -1,4 +1,3 @@
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;

@@ -1,5 +1,4 @@
 using Floodrun.Engine.Animation;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 
 namespace Floodrun.Engine.Tests.Networking;

@@ -124,7 +124,7 @@ public sealed class ViewRegistryTests : IDisposable
             File.WriteAllText(Path.Combine(root.FullName, "Scenes", "Level.scene.json"),
                 """{ "name": "Level", "objects": [ { "name": "Controller", "netViewId": 11, "children": [ { "name": "Door", "netViewId": 12 } ] } ] }""");
             File.WriteAllText(Path.Combine(root.FullName, "Scenes", "Menu.scene.json"), """{ "name": "Menu", "objects": [] }""");
-            _runtime.Content = new JsonContent(root.FullName);
+            _runtime.Content = new JsonContent(root.FullName).AddComponents(typeof(ViewRegistryTests).Assembly);
 
             Assert.True(_runtime.LoadSceneNow("Level"));
             Assert.Equal("Controller", _service.GetView(11)!.Name);

@@ -35,22 +35,23 @@ public sealed class PhysicsSettingsTests
     }
 
     [Fact]
-    public void Layer_masks_come_from_the_active_settings()
+    public void Layer_masks_come_from_the_current_runtimes_settings_and_each_runtime_keeps_its_own()
     {
-        var before = PhysicsSettings.Active;
-        try
-        {
-            PhysicsSettings.Active = PhysicsSettings.Parse("""{ "layers": { "8": "Player", "10": "Interactable" } }""", "test.json");
-            Assert.Equal(8, LayerMask.NameToLayer("Player"));
-            Assert.Equal(-1, LayerMask.NameToLayer("player"));
-            Assert.Equal((1 << 8) | (1 << 10), LayerMask.GetMask("Player", "Interactable", "Nowhere"));
-            Assert.Equal("Interactable", LayerMask.LayerToName(10));
-            Assert.True(((LayerMask)LayerMask.GetMask("Player")).Contains(8));
-        }
-        finally
-        {
-            PhysicsSettings.Active = before;
-        }
+        using var other = new EngineRuntime();
+        Assert.Equal(-1, LayerMask.NameToLayer("Player"));
+        Assert.Equal(4, LayerMask.NameToLayer("Water"));
+
+        using var runtime = new EngineRuntime();
+        runtime.AddSystem(new PhysicsWorld(
+            PhysicsSettings.Parse("""{ "layers": { "8": "Player", "10": "Interactable" } }""", "test.json")));
+        Assert.Equal(8, LayerMask.NameToLayer("Player"));
+        Assert.Equal(-1, LayerMask.NameToLayer("player"));
+        Assert.Equal((1 << 8) | (1 << 10), LayerMask.GetMask("Player", "Interactable", "Nowhere"));
+        Assert.Equal("Interactable", LayerMask.LayerToName(10));
+        Assert.True(((LayerMask)LayerMask.GetMask("Player")).Contains(8));
+
+        other.MakeCurrent();
+        Assert.Equal(-1, LayerMask.NameToLayer("Player"));
     }
 
     [Theory]
@@ -73,22 +74,18 @@ public sealed class PhysicsSettingsTests
     }
 
     [Fact]
-    public void Project_file_under_the_content_folder_becomes_the_active_settings()
+    public void Project_file_under_the_content_folder_names_the_layers_scene_data_uses()
     {
-        var before = PhysicsSettings.Active;
-        try
-        {
-            var content = Path.GetDirectoryName(Path.GetDirectoryName(ProjectFile()))!;
-            var loaded = PhysicsSettings.UseProjectFile(content);
-            Assert.Same(loaded, PhysicsSettings.Active);
-            Assert.Equal(loaded.NameToLayer("Player"), LayerMask.NameToLayer("Player"));
-            Assert.Throws<ContentException>(() => PhysicsSettings.UseProjectFile("/nonexistent"));
-            Assert.Same(loaded, PhysicsSettings.Active);
-        }
-        finally
-        {
-            PhysicsSettings.Active = before;
-        }
+        var content = Path.GetDirectoryName(Path.GetDirectoryName(ProjectFile()))!;
+        var loaded = PhysicsSettings.LoadProjectFile(content);
+        var json = new JsonContent(content);
+        Assert.Null(json.LayerNames);
+
+        loaded.RegisterLayerNames(json);
+
+        Assert.Equal(8, json.LayerNames!("Player"));
+        Assert.Null(json.LayerNames("Nowhere"));
+        Assert.Throws<ContentException>(() => PhysicsSettings.LoadProjectFile("/nonexistent"));
     }
 
     [Fact]

@@ -14,7 +14,8 @@ public sealed class SceneDataTests : IDisposable
     private readonly TestLog _log = new();
     private readonly EngineRuntime _runtime;
 
-    public SceneDataTests() => _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+    public SceneDataTests() =>
+        _runtime = new EngineRuntime(new JsonContent(_folder.Root).AddComponents(typeof(SceneDataTests).Assembly), seed: 1);
 
     public void Dispose()
     {

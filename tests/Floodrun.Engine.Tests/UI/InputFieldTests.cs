@@ -71,6 +71,54 @@ public sealed class InputFieldTests : UiFixture
         Assert.Equal("bXde", _field.Text);
     }
 
+    public static TheoryData<string, Key[], string, string> SelectAllEdits => new()
+    {
+        { "type over", [Key.A], "Bo", "Bo" },
+        { "backspace", [Key.A], "\b", "" },
+        { "delete", [Key.A, Key.Delete], "", "" },
+        { "home first", [Key.A, Key.Home], "X", "XAnnika" },
+        { "end first", [Key.A, Key.End], "!", "Annika!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelectAllEdits))]
+    public void Ctrl_A_selects_the_whole_text_for_the_next_edit_and_a_caret_move_lets_it_go(string _, Key[] keys,
+        string typed, string expected)
+    {
+        _field.ActivateInputField();
+        Type("Annika");
+        Device.Press(Key.LeftControl);
+        foreach (var key in keys)
+        {
+            Device.Tap(key);
+            Frame();
+            Device.Release(Key.LeftControl);
+        }
+
+        Type(typed);
+
+        Assert.Equal(expected, _field.Text);
+        Assert.False(_field.IsAllSelected);
+    }
+
+    [Fact]
+    public void A_digits_only_field_drops_everything_else_typed_pasted_or_set()
+    {
+        _field.digitsOnly = true;
+        _field.characterLimit = 4;
+        _field.ActivateInputField();
+        Type("4a8");
+        Runtime.GetOrAddSystem<PlatformServices>().Clipboard.SetText("-2 19");
+        Device.Press(Key.LeftControl);
+        Device.Tap(Key.V);
+        Frame();
+        Device.Release(Key.LeftControl);
+
+        Assert.Equal("4821", _field.Text);
+        _field.Text = "12ab34";
+        Assert.Equal("1234", _field.Text);
+    }
+
     [Fact]
     public void Editing_and_the_limit_never_split_an_emoji_in_two()
     {

@@ -13,7 +13,8 @@ public sealed class UiSceneDataTests : IDisposable
 
     public UiSceneDataTests()
     {
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+        var content = new JsonContent(_folder.Root).AddComponents(typeof(UiSceneDataTests).Assembly);
+        _runtime = new EngineRuntime(content, seed: 1);
         _runtime.GetOrAddSystem<InputSystem>().Device = _device;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Effects;
 using Floodrun.Game.Foundation;
 
@@ -29,7 +28,8 @@ public sealed class ObjectPoolTests : IDisposable
                                      { "key": "probe", "template": "Probe", "poolSize": 1 } ] } } ] },
                   { "name": "Holder", "position": [100, 0, 0] } ] }
                 """);
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+        var content = GameContent.Open(_folder.Root).AddComponents(typeof(ObjectPoolTests).Assembly);
+        _runtime = new EngineRuntime(content, seed: 1);
         _runtime.LoadSceneNow("Level");
         _runtime.Step(1f / 64f);
         _pool = ObjectPool.Instance!;

@@ -1,5 +1,4 @@
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 using Floodrun.Game.Foundation;
 
@@ -32,7 +31,8 @@ public sealed class SingletonTests : IDisposable
         _folder.Dispose();
     }
 
-    private EngineRuntime NewClient() => new(new JsonContent(_folder.Root), seed: 1);
+    private EngineRuntime NewClient() =>
+        new(GameContent.Open(_folder.Root).AddComponents(typeof(SingletonTests).Assembly), seed: 1);
 
     private static string Scene(params string[] objects) => $$"""{ "objects": [ {{string.Join(", ", objects)}} ] }""";
 

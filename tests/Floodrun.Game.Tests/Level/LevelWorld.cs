@@ -1,5 +1,4 @@
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Networking;
 using Floodrun.Game.Foundation;
 using Floodrun.Net.Client;
@@ -105,7 +104,8 @@ public sealed class LevelWorld : IDisposable
 
     private void Join(string nickname)
     {
-        var runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: _clients.Count + 1);
+        var content = GameContent.Open(_folder.Root).AddComponents(typeof(LevelWorld).Assembly);
+        var runtime = new EngineRuntime(content, seed: _clients.Count + 1);
         var client = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
         var service = runtime.AddSystem(new NetworkService(client, new ClientSettings { ServerAddress = "server" }));
         _clients.Add((runtime, client));

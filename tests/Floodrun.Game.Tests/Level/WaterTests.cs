@@ -1,6 +1,5 @@
 using System.Numerics;
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Physics;
 using Floodrun.Game.Level;
@@ -39,7 +38,8 @@ public sealed class WaterTests : IDisposable
                 "children": [ { "name": "Motor", "position": [0, 0, -1], "rotation": [0, 10, 0] } ] }
             ] }
             """);
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 3);
+        var content = GameContent.Open(_folder.Root).AddComponents(typeof(WaterTests).Assembly);
+        _runtime = new EngineRuntime(content, seed: 3);
         _runtime.GetOrAddSystem<InputSystem>().Device = _input;
         Assert.True(_runtime.LoadSceneNow("Pool"));
         _runtime.Step(KFrame);

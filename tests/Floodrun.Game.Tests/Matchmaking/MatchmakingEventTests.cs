@@ -86,6 +86,8 @@ public sealed class MatchmakingEventTests : IDisposable
         string path, string[] expected)
     {
         _world.StartToMainMenu();
+        // a chosen name: Play makes none up, so the room codes are the seeded draws the test predicts
+        _world.Manager.SetPlayerNickname("Maker");
         if (path == "random, into a room")
         {
             var host = _world.Peer("Host");

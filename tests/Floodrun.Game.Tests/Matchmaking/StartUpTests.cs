@@ -1,3 +1,4 @@
+using Floodrun.Engine.Networking;
 using Floodrun.Engine.Prefs;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Matchmaking;
@@ -35,10 +36,9 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_scene_loads_on_time_even_without_a_connection()
+    public void The_menu_scene_loads_on_time_even_without_a_connection_and_says_it_is_offline()
     {
-        _world.Server.Dispose();
-        _world.Client.Connect(new ClientSettings { ServerAddress = "nowhere" });
+        _world.Runtime.GetSystem<NetworkService>()!.Settings = new ClientSettings { ServerAddress = "nowhere" };
         _world.Start();
 
         _world.Seconds(3.1f);
@@ -46,14 +46,18 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal("Menu", _world.Runtime.ActiveSceneName);
         Assert.Equal("Main", _world.CurrentMenu);
         Assert.False(_world.Client.IsConnectedAndReady);
+        Assert.Equal("You are offline: The game server cannot be reached. Press Play to reconnect.",
+            _world.Component<Text>("UiManager/MainMenu/Hint/Text").text);
+        _world.Press("UiManager/MainMenu/Panel/PlayButton");
+        Assert.Equal("Reconnecting", _world.CurrentMenu);
     }
 
     [Theory]
-    [InlineData(null, "Nickname")]
-    [InlineData("Ana", "Ana")]
-    [InlineData("  Bo\tb\n<b>  ", "Bob<b>")]
-    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst")]
-    public void The_nickname_is_restored_from_the_preferences_in_its_safe_form(string? stored, string expected)
+    [InlineData(null, "Nickname", "")]
+    [InlineData("Ana", "Ana", "Ana")]
+    [InlineData("  Bo\tb\n<b>  ", "Bob<b>", "Bob<b>")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrst", "abcdefghijklmnopqrst")]
+    public void The_nickname_is_restored_from_the_preferences_in_its_safe_form(string? stored, string expected, string field)
     {
         if (stored is not null)
         {
@@ -63,7 +67,8 @@ public sealed class StartUpTests : IDisposable
         _world.StartToMainMenu();
 
         Assert.Equal(expected, _world.Client.Nickname);
-        Assert.Equal(expected, _world.Component<InputField>("UiManager/MainMenu/Panel/NicknameField").Text);
+        // with no name chosen the field is empty and its placeholder says what goes there
+        Assert.Equal(field, _world.Component<InputField>("UiManager/MainMenu/Panel/NicknameField").Text);
         var other = _world.Peer("Other");
         _world.Manager.JoinGame();
         _world.Until(() => _world.Client.CurrentRoom is not null);
@@ -92,6 +97,7 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void Opening_the_main_menu_drops_a_nickname_typed_but_not_confirmed()
     {
+        StoredPreferences.Shared.SetString("nickname", "Ana");
         _world.StartToMainMenu();
         var field = _world.Component<InputField>("UiManager/MainMenu/Panel/NicknameField");
         field.Text = "half typed";
@@ -100,7 +106,27 @@ public sealed class StartUpTests : IDisposable
         _world.Press("UiManager/PlayMenu/BackButton");
 
         Assert.Equal("Main", _world.CurrentMenu);
-        Assert.Equal("Nickname", field.Text);
+        Assert.Equal("Ana", field.Text);
+    }
+
+    [Fact]
+    public void The_nickname_field_shows_a_placeholder_and_an_empty_name_plays_as_a_made_up_one()
+    {
+        _world.StartToMainMenu();
+        var field = _world.Component<InputField>("UiManager/MainMenu/Panel/NicknameField");
+        var placeholder = _world.Component<Text>("UiManager/MainMenu/Panel/NicknameField/Placeholder");
+
+        Assert.Equal(("", "Nickname", true), (field.Text, placeholder.text, placeholder.Enabled));
+        _world.TypeInto("UiManager/MainMenu/Panel/NicknameField", "Ann");
+        Assert.Equal(("Ann", false), (_world.Client.Nickname, placeholder.Enabled));
+
+        _world.TypeInto("UiManager/MainMenu/Panel/NicknameField", "");
+        Assert.True(placeholder.Enabled);
+        _world.Press("UiManager/MainMenu/Panel/PlayButton");
+
+        Assert.Matches(@"^Player \d{4}$", _world.Client.Nickname);
+        Assert.Equal(_world.Client.Nickname, field.Text);
+        Assert.Equal(_world.Client.Nickname, new StoredPreferences(_world.PrefsFile).GetString("nickname"));
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Foundation;
 using Floodrun.Game.UI;
@@ -25,7 +24,8 @@ public sealed class MenuFlowTests : IDisposable
                 { "name": "Copy", "components": [ { "type": "CanvasGroup" }, { "type": "CountingMenu", "fields": { "menuId": "A" } } ] },
                 { "name": "Off", "active": false, "components": [ { "type": "CanvasGroup" }, { "type": "CountingMenu", "fields": { "menuId": "Off" } } ] } ] } ] }
             """);
-        _runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+        var content = GameContent.Open(_folder.Root).AddComponents(typeof(MenuFlowTests).Assembly);
+        _runtime = new EngineRuntime(content, seed: 1);
         // systems are not added from inside another system's step
         _runtime.GetOrAddSystem<Floodrun.Engine.Input.InputSystem>();
         _runtime.LoadSceneNow("Screens");

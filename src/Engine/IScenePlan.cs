@@ -1,4 +1,4 @@
-namespace Floodrun.Engine.Content;
+namespace Floodrun.Engine;
 
 /// <summary>A validated scene or template, ready to be built into live objects.</summary>
 public interface IScenePlan

@@ -1,4 +1,4 @@
-namespace Floodrun.Engine.Content;
+namespace Floodrun.Engine;
 
 /// <summary>Scenes and templates built by code: for tests, tools and content that is not data.</summary>
 public sealed class CodeContent : IContentProvider

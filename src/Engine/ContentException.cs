@@ -1,4 +1,4 @@
-namespace Floodrun.Engine.Content;
+namespace Floodrun.Engine;
 
 /// <summary>
 /// A scene or template that cannot be loaded. <see cref="Problems"/> holds one line per fault, each naming the

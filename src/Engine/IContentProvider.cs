@@ -1,4 +1,4 @@
-namespace Floodrun.Engine.Content;
+namespace Floodrun.Engine;
 
 /// <summary>Where scenes and templates come from. Preparing validates everything before anything is created.</summary>
 public interface IContentProvider

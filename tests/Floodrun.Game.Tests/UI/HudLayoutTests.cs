@@ -1,0 +1,103 @@
+using System.Numerics;
+using Floodrun.Engine.Cameras;
+using Floodrun.Engine.UI;
+
+namespace Floodrun.Game.Tests.UI;
+
+/// <summary>Where the HUD's parts sit on the window, with four characters in the match.</summary>
+public sealed class HudLayoutTests : IDisposable
+{
+    // on-screen text smaller than this is hard to read on a laptop screen
+    private const float KSmallestTextPixels = 14f;
+
+    private readonly GameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    /// <summary>An element's rectangle in pixels from the window's top-left corner, as the camera counts them.</summary>
+    private Rect RectOf(string path)
+    {
+        var rect = _world.Component<RectTransform>(path).ScreenRect;
+        return rect with { Y = _world.Input.ScreenSize.Y - rect.YMax };
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Every_part_sits_in_its_corner_apart_from_the_others_and_off_the_character(int width, int height)
+    {
+        _world.Input.ScreenSize = new Vector2(width, height);
+        var match = new HudMatch(_world, "Bea", "Cy", "Dee");
+        match.Drown(match.Peers[0]);
+        _world.Seconds(0.5f);
+        var screen = new Rect(0, 0, width, height);
+        var centre = screen.Center;
+
+        var parts = new Dictionary<string, Rect>
+        {
+            ["leaderboard"] = Union(RectOf("UiManager/InGameMenu/Leaderboard/Heading"),
+                RectOf("UiManager/InGameMenu/Leaderboard/Rows")),
+            ["toaster"] = RectOf("UiManager/InGameMenu/DeathToaster"),
+            ["indicator"] = RectOf("UiManager/AlwaysOnPanel/Connection"),
+            ["joystick"] = RectOf("UiManager/InGameMenu/Joystick"),
+            ["camera button"] = RectOf("UiManager/InGameMenu/CameraButton"),
+            ["emoji slot"] = RectOf("UiManager/InGameMenu/EmojiSlot"),
+        };
+
+        Assert.All(parts, p => Assert.True(Inside(screen, p.Value), $"{p.Key} {p.Value} leaves the window"));
+        var where = string.Join(", ", parts.Select(p => $"{p.Key} {p.Value}"));
+        Assert.True(parts["leaderboard"].XMax < centre.X && parts["leaderboard"].YMax < centre.Y, where);
+        Assert.True(parts["indicator"].X > centre.X && parts["indicator"].YMax < centre.Y, where);
+        Assert.True(parts["joystick"].XMax < centre.X && parts["joystick"].Y > centre.Y, where);
+        Assert.True(parts["camera button"].X > centre.X && parts["camera button"].Y > centre.Y, where);
+        Assert.True(parts["emoji slot"].X > centre.X && parts["emoji slot"].Y > centre.Y, where);
+        Assert.InRange(parts["toaster"].Center.X, centre.X - 1, centre.X + 1);
+        Assert.True(parts["toaster"].YMax < centre.Y, where);
+        foreach (var (a, ra) in parts)
+        {
+            foreach (var (b, rb) in parts)
+            {
+                Assert.True(a == b || !Overlap(ra, rb), $"{a} {ra} overlaps {b} {rb}");
+            }
+        }
+
+        var countdown = RectOf("Countdown/Text");
+        Assert.InRange(countdown.Center.X, centre.X - 1, centre.X + 1);
+        Assert.InRange(countdown.Center.Y, height * 0.3f, height * 0.6f);
+
+        // the local character, as the default camera shows it, with room around it
+        var camera = Camera.Main!;
+        camera.ScreenSize = new Vector2(width, height);
+        var at = camera.WorldToScreenPoint(match.LocalCharacter.Transform.Position + new Vector3(0, 1, 0));
+        var character = new Rect(at.X - width * 0.08f, at.Y - height * 0.15f, width * 0.16f, height * 0.3f);
+        Assert.True(Inside(screen, character), $"the character at {at} is off the window");
+        Assert.All(parts, p => Assert.False(Overlap(p.Value, character), $"{p.Key} {p.Value} covers the character"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void Every_HUD_and_end_screen_text_is_legible(int width, int height)
+    {
+        _world.Input.ScreenSize = new Vector2(width, height);
+        _world.StartToMainMenu();
+        var scale = _world.Component<Canvas>("UiManager").ScaleFactorFor(new Vector2(width, height));
+
+        foreach (var screen in new[] { "UiManager/InGameMenu", "UiManager/ResultsMenu", "UiManager/SpectatorMenu" })
+        {
+            foreach (var label in _world.Object(screen).GetComponentsInChildren<Text>(includeInactive: true))
+            {
+                var smallest = (label.bestFit ? label.minFontSize : label.fontSize) * scale;
+                Assert.True(smallest >= KSmallestTextPixels, $"{label.Transform.Path} is {smallest:0.0} px high");
+            }
+        }
+    }
+
+    private static Rect Union(Rect a, Rect b) =>
+        Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+
+    private static bool Inside(Rect outer, Rect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+}
