@@ -111,7 +111,7 @@ public sealed class CharacterMovementTests : IDisposable
         _match.World.Frame();
         Assert.Equal(cameras.behindcam, brain.LiveCamera);
 
-        _match.World.Press("UiManager/GameScreen/CameraButton");
+        _match.World.Press("UiManager/InGameMenu/CameraButton");
         Assert.Equal(cameras.topCam, brain.LiveCamera);
 
         _match.World.Step("a new target keeps the view");
