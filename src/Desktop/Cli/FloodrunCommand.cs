@@ -118,6 +118,12 @@ public static class FloodrunCommand
             DefaultValueFactory = _ => IPAddress.Any,
             CustomParser = ParseBind,
         };
+        var identityKey = new Option<string?>("--identity-key-file")
+        {
+            Description = "File whose bytes key the hash that turns players' secrets into user ids (at least 16 "
+                + "bytes); servers sharing it agree on ids. Without it, ids last until the server stops",
+            HelpName = "PATH",
+        };
         var shards = new Option<int?>("--shards")
         {
             Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
@@ -137,7 +143,7 @@ public static class FloodrunCommand
             "Run the room service alone: says how many shards and which loop it chose, logs a line per connection, "
             + "room and leave; stops on Ctrl+C or SIGTERM")
         {
-            port, bind, exitAfter, shards, loop,
+            port, bind, exitAfter, shards, loop, identityKey,
         };
 
         var count = new Option<int>("--count")
@@ -198,6 +204,7 @@ public static class FloodrunCommand
             Port = p.GetValue(port),
             Bind = p.GetValue(bind)!,
             ExitAfter = p.GetValue(exitAfter),
+            IdentityKeyFile = p.GetValue(identityKey),
             Shards = p.GetValue(shards),
             Loop = p.GetValue(loop),
         }));

@@ -77,7 +77,10 @@ internal sealed class ClientSession : IDisposable
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
-        var client = new NetClient(new UdpClientTransport(ServerSilenceMs), EngineNetLog.Instance);
+        var client = new NetClient(new UdpClientTransport(ServerSilenceMs), EngineNetLog.Instance)
+        {
+            Secret = PlayerSecret.From(StoredPreferences.Shared),
+        };
         // a named server is fixed; only the machine's own looks further for a room code it does not know
         var finder = machine is not null && stored.SearchNetwork ? new LanRoomFinder(stored.Port) : null;
         runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address })

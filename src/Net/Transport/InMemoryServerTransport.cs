@@ -86,6 +86,12 @@ public sealed class InMemoryServerTransport : IServerTransport
     }
 
     /// <inheritdoc/>
+    public string RemoteAddress(int peerId) => _peers.TryGetValue(peerId, out var client) ? client.Address : "";
+
+    /// <inheritdoc/>
+    public long QueuedBytes(int peerId) => _peers.TryGetValue(peerId, out var client) ? client.QueuedBytes : 0;
+
+    /// <inheritdoc/>
     public void Flush()
     {
     }

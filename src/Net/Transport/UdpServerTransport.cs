@@ -149,6 +149,17 @@ public sealed class UdpServerTransport : IServerTransport
     }
 
     /// <inheritdoc/>
+    public string RemoteAddress(int peerId) =>
+        _peers.TryGetValue(peerId, out var target) ? target.Peer.Address.ToString() : "";
+
+    /// <summary>Reliable packets not yet acknowledged, each counted as a full datagram: the library counts
+    /// packets, not bytes, so this is an upper estimate.</summary>
+    public long QueuedBytes(int peerId) =>
+        _peers.TryGetValue(peerId, out var target)
+            ? (long)target.Peer.GetPacketsCountInReliableQueue(UdpChannels.Reliable, ordered: true) * target.Peer.Mtu
+            : 0;
+
+    /// <inheritdoc/>
     public void Disconnect(int peerId, ReadOnlySpan<byte> closeData)
     {
         if (_peers.Remove(peerId, out var target))
