@@ -122,7 +122,7 @@ internal static class Worker
         // every client's timers now and then, then sleep until the next send is due or a datagram arrives.
         var timers = (long)(TimersMs * frequency / 1000);
         var pass = (long)(options.PassMs * frequency / 1000);
-        var waiter = new SocketWaiter(clients.Select(c => c.Socket).ToList());
+        using var waiter = new SocketWaiter(clients.Select(c => c.Socket).ToList());
         var readable = new List<int>();
         var sequence = 0;
         var lastTimers = Stopwatch.GetTimestamp();
