@@ -141,6 +141,14 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         }
     }
 
+    void IServerTransportListener.OnMessageRefused(int peerId)
+    {
+        if (_peers.TryGetValue(peerId, out var peer))
+        {
+            BadPacket(peer, $"a fragmented message announced more than {ProtocolConstants.MaxMessageBytes} bytes");
+        }
+    }
+
     void IServerTransportListener.OnReceive(int peerId, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (!_peers.TryGetValue(peerId, out var peer))

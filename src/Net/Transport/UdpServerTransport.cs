@@ -120,6 +120,13 @@ public sealed class UdpServerTransport : IServerTransport
                     }
 
                     break;
+                case UdpServerEventKind.Refused:
+                    if (!_closedHere.Contains(e.PeerId))
+                    {
+                        listener.OnMessageRefused(e.PeerId);
+                    }
+
+                    break;
                 case UdpServerEventKind.Received:
                     try
                     {
@@ -147,6 +154,10 @@ public sealed class UdpServerTransport : IServerTransport
             target.Shard.HasSends = true;
         }
     }
+
+    /// <summary>Datagrams the sockets' guards dropped unread: junk and connect floods from strangers, and
+    /// oversized fragmented messages.</summary>
+    public long DroppedDatagrams => _shards.Sum(s => s.Guard.Dropped);
 
     /// <inheritdoc/>
     public string RemoteAddress(int peerId) =>
