@@ -8,7 +8,6 @@ public sealed class InMemoryServerTransport : IServerTransport
     private readonly Dictionary<int, InMemoryClientTransport> _peers = new();
     private readonly Dictionary<InMemoryClientTransport, int> _ids = new();
     private int _nextPeerId;
-    private TimeSpan _dropDue;
 
     internal InMemoryServerTransport(InMemoryHub hub, string name)
     {
@@ -71,17 +70,6 @@ public sealed class InMemoryServerTransport : IServerTransport
         {
             _ids.Remove(client);
             client.Deliver(InMemoryPacket.Close(client, TransportCloseReason.RemoteClose, closeData.ToArray()), Delivery.Reliable);
-        }
-    }
-
-    /// <summary>Cuts a peer off as if its network died: the server sees a timeout, the client a timeout.</summary>
-    public void DropPeer(int peerId)
-    {
-        if (_peers.Remove(peerId, out var client))
-        {
-            _ids.Remove(client);
-            Deliver(InMemoryPacket.Close(client, TransportCloseReason.Timeout), Delivery.Reliable, ref _dropDue);
-            client.Deliver(InMemoryPacket.Close(client, TransportCloseReason.Timeout), Delivery.Reliable);
         }
     }
 
