@@ -18,7 +18,10 @@ internal static class JoinBurst
     {
         var stats = new WorkerStats(0, 0);
         var clients = Enumerable.Range(0, count)
-            .Select(_ => new LoadClient(0, creator: false, stats) { JoinRandomPlayers = options.Players })
+            .Select(i => new LoadClient(0, creator: false, stats, LoadClient.SourceAddress(i / options.Players))
+            {
+                JoinRandomPlayers = options.Players,
+            })
             .ToList();
         Console.WriteLine("READY");
         if (!go.Wait(TimeSpan.FromSeconds(60)) || go.Result < 0)
