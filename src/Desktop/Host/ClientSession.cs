@@ -1,3 +1,4 @@
+using Floodrun.Desktop.Audio;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
@@ -11,6 +12,7 @@ using Floodrun.Game.Matchmaking;
 using Floodrun.Game.Social;
 using Floodrun.Net.Client;
 using Floodrun.Net.Transport;
+using Floodrun.Voice.Capture;
 
 namespace Floodrun.Desktop.Host;
 
@@ -89,6 +91,7 @@ internal sealed class ClientSession : IDisposable
             RoomFinder = finder,
         });
         runtime.AddSystem(new ChatService(chatAddress, stored.AppId, () => new UdpClientTransport()));
+        runtime.AddSystem(MakeVoice(windowed: input is not null));
         Log.Info("Room service for this client: {0}{1}", address, machine?.IsHosting == true ? " (hosted by this window)" : "");
 
         var session = new ClientSession(runtime, client, machine, finder);
@@ -119,6 +122,30 @@ internal sealed class ClientSession : IDisposable
             Log.Error("Physics settings not loaded; using the built-in layers: {0}", e.Message);
             return PhysicsSettings.CreateDefault();
         }
+    }
+
+    /// <summary>Voice for this client: a window captures the microphone (ALSA's probing chatter kept quiet); a
+    /// headless client or bot has no microphone and sends nothing.</summary>
+    private static VoiceService MakeVoice(bool windowed)
+    {
+        if (!windowed)
+        {
+            return new VoiceService { CreateSource = () => new SilentSource(), HasCaptureDevice = () => false };
+        }
+
+        return new VoiceService
+        {
+            CreateSource = () =>
+            {
+                using var quiet = AlsaMessages.Silence();
+                return MicrophoneSource.OpenOrSilent(EngineNetLog.Instance);
+            },
+            HasCaptureDevice = () =>
+            {
+                using var quiet = AlsaMessages.Silence();
+                return MicrophoneSource.HasCaptureDevice();
+            },
+        };
     }
 
     public void Dispose()
