@@ -14,10 +14,12 @@ internal static class JoinBurst
     private static readonly TimeSpan JoinLimit = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(30);
 
-    public static int Run(string host, int port, int count, LoadOptions options, Task<long> go, ManualResetEventSlim end)
+    // first: the first client's number in the whole burst; each four share a loopback address, as a household would
+    public static int Run(
+        string host, int port, int first, int count, LoadOptions options, Task<long> go, ManualResetEventSlim end)
     {
         var stats = new WorkerStats(0, 0);
-        var clients = Enumerable.Range(0, count)
+        var clients = Enumerable.Range(first, count)
             .Select(i => new LoadClient(0, creator: false, stats, LoadClient.SourceAddress(i / options.Players))
             {
                 JoinRandomPlayers = options.Players,

@@ -39,7 +39,7 @@ internal static class Worker
         stdin.Start();
         if (options.JoinBurst > 0)
         {
-            return JoinBurst.Run(host, port, roomCount, options, go.Task, end);
+            return JoinBurst.Run(host, port, firstRoom, roomCount, options, go.Task, end);
         }
 
         var setupStats = new WorkerStats(0, 0);
