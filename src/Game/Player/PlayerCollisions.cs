@@ -6,7 +6,6 @@ using Floodrun.Game.Match;
 using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
-using LevelButton = Floodrun.Game.Level.Button;
 
 namespace Floodrun.Game.Player;
 
@@ -77,8 +76,11 @@ public sealed class PlayerCollisions : NetBehaviour
             case KPlatform:
                 Rpc(nameof(RpcSetParent), RpcTarget.All, target.Name);
                 break;
+            case KInteractable:
+                target.GetComponent<Interactable>()?.Interact(_playerController);
+                break;
             case KButton:
-                target.GetComponent<LevelButton>()?.PressButton();
+                target.GetComponent<Level.Button>()?.PressButton();
                 break;
             case KLever:
                 target.GetComponentInParent<Lever>()?.Switch();
@@ -86,12 +88,15 @@ public sealed class PlayerCollisions : NetBehaviour
             case KPressurePlate:
                 target.GetComponent<PressurePlate>()?.OnEntered();
                 break;
+            case KRopeSwing:
+                if (View?.Owner is { } owner)
+                {
+                    target.GetComponentInParent<RopeSwing>()?.SwingPlayer(owner);
+                }
+
+                break;
             case KNetworkTrigger:
                 target.GetComponent<NetworkTrigger>()?.Trigger();
-                break;
-            case KInteractable or KRopeSwing:
-                // these mechanisms are not in the game yet
-                Log.Info("{0} entered {1} ({2}); nothing handles it yet", this, target.Name, target.Tag);
                 break;
         }
     }
@@ -100,7 +105,9 @@ public sealed class PlayerCollisions : NetBehaviour
     {
         switch (other.SceneObject.Tag)
         {
-            case KPressurePlate:
+            // like entering, leaving a plate counts on the character's own client only: every client sending
+            // it would fire the plate's off event once per client
+            case KPressurePlate when IsMine:
                 other.SceneObject.GetComponent<PressurePlate>()?.OnExit();
                 break;
             case KPlatform when IsMine:
