@@ -4,7 +4,7 @@ using Floodrun.Game.Match;
 using Floodrun.Game.Player;
 using Floodrun.Net.Protocol;
 
-namespace Floodrun.Game.Tests.Match;
+namespace Floodrun.Game.Tests.MatchFlow;
 
 public sealed class MatchMendTests : IDisposable
 {
@@ -67,15 +67,18 @@ public sealed class MatchMendTests : IDisposable
         _match.Host(peers: 0).Play();
         var character = _match.Local;
         var lift = _match.World.Object("Room 2/Lift").Transform;
-        _match.World.Until(() => lift.Position.Y < 3.51f, within: 10);
-        _match.Put(new Vector3(0f, 3.6f, 32f));
+        var shuttle = lift.SceneObject.GetComponent<Game.Level.PlatformShuttle>()!;
+        var bottom = lift.Position;
+        var top = bottom + shuttle.rise;
+        _match.World.Until(() => lift.Position.Y < bottom.Y + 0.01f, within: 10);
+        _match.Put(bottom + new Vector3(0f, 0.1f, 0f));
         Assert.Equal("Lift Rider", character.Transform.Parent?.SceneObject.Name);
 
-        _match.World.Until(() => lift.Position.Y > 7.49f, within: 10);
-        Assert.InRange(character.Transform.Position.Y, 7.3f, 7.8f);
+        _match.World.Until(() => lift.Position.Y > top.Y - 0.01f, within: 10);
+        Assert.InRange(character.Transform.Position.Y, top.Y - 0.2f, top.Y + 0.3f);
         _match.Hold(Vector2.UnitY, 1);
         Assert.Null(character.Transform.Parent);
-        Assert.True(character.Transform.Position.Z > 34.5f, $"at {character.Transform.Position}");
+        Assert.True(character.Transform.Position.Z > top.Z + 2.5f, $"at {character.Transform.Position}");
     }
 
     [Fact]

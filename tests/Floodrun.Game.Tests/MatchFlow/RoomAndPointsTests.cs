@@ -4,7 +4,7 @@ using Floodrun.Game.Match;
 using Floodrun.Game.Player;
 using Floodrun.Net.Protocol;
 
-namespace Floodrun.Game.Tests.Match;
+namespace Floodrun.Game.Tests.MatchFlow;
 
 public sealed class RoomAndPointsTests : IDisposable
 {
@@ -44,8 +44,8 @@ public sealed class RoomAndPointsTests : IDisposable
         Assert.True(Room1.RoomActive);
         Assert.False(entry.ActiveSelf);
         _match.World.Seconds(1);
-        Assert.InRange(water.Position.Y, start + 0.15f, start + 0.25f);
-        _match.World.Seconds(10);
+        Assert.InRange(water.Position.Y, start + Room1.waterRiseSpeed * 0.9f, start + Room1.waterRiseSpeed * 1.1f);
+        _match.World.Seconds((Room1.maxWaterYPos - start) / Room1.waterRiseSpeed);
         Assert.InRange(water.Position.Y, Room1.maxWaterYPos, Room1.maxWaterYPos + 0.01f);
     }
 
@@ -99,7 +99,8 @@ public sealed class RoomAndPointsTests : IDisposable
         _match.Put(_match.At("Room 1/Entry"));
 
         _match.World.Step("drown with no points");
-        _match.Put(new Vector3(0f, -1.5f, 10f));
+        var deathAt = _match.At("Room 1/Water") + new Vector3(0f, -1f, 0f);
+        _match.Put(deathAt);
         Assert.True(Character.Dead);
         Assert.False(Character.Movement!.CanMove);
         Assert.Equal(0, Character.Points);
@@ -113,7 +114,9 @@ public sealed class RoomAndPointsTests : IDisposable
 
         _match.World.Step("back a second later");
         _match.World.Until(() => !Character.Dead, within: 1.2);
-        Assert.Equal(_match.At("Room 1/Respawn B") + new Vector3(0f, 0.95f, 0f), Character.Transform.Position);
+        var respawn = Character.Transform.Position - new Vector3(0f, 0.95f, 0f);
+        Assert.Contains(Room1.respawnPoints, p => Vector3.Distance(p.Position, respawn) < 1e-4f);
+        Assert.True(respawn.Z >= deathAt.Z && respawn.Y > Room1.water!.Position.Y + Room1.spawnPointLeeway);
         Assert.Contains("RpcSetPosition", seen);
         Assert.True(Character.Movement.CanMove);
         Assert.Equal(Vector3.Zero, Character.GetComponent<Engine.Physics.Rigidbody>()!.Velocity);

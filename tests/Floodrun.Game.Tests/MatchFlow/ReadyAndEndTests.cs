@@ -2,7 +2,7 @@ using Floodrun.Engine.UI;
 using Floodrun.Game.Match;
 using Floodrun.Net.Protocol;
 
-namespace Floodrun.Game.Tests.Match;
+namespace Floodrun.Game.Tests.MatchFlow;
 
 public sealed class ReadyAndEndTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Floodrun.Engine.Cameras;
 using Floodrun.Engine.Input;
 using Floodrun.Game.Player;
 
-namespace Floodrun.Game.Tests.Match;
+namespace Floodrun.Game.Tests.MatchFlow;
 
 public sealed class CharacterMovementTests : IDisposable
 {
@@ -24,32 +24,34 @@ public sealed class CharacterMovementTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-3.75f)]
-    [InlineData(1.25f)]
-    public void A_character_climbs_a_ladder_from_the_bottom_and_gets_off_at_the_top_exit(float lane)
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_character_climbs_a_ladder_from_the_bottom_and_gets_off_at_the_top_exit(int ladder)
     {
         _match.Host(peers: 0).Play();
-        StandAt(new Vector3(lane, 0.05f, 9f));
+        var markers = $"Room 1/Ladders/Ladder {ladder}/";
+        StandAt(_match.At(markers + "Bottom Exit") - new Vector3(0f, 0f, 0.6f));
 
         _match.World.Step("run into the bottom zone");
         _match.Steer(Vector2.UnitY, () => Character.Movement!.OnLadder, within: 3);
-        AssertNear(new Vector3(lane, 0.05f, 13.5f), Position);
+        AssertNear(_match.At(markers + "Bottom Entry"), Position);
 
         _match.World.Step("climb into the top zone");
         _match.Steer(Vector2.UnitY, () => !Character.Movement!.OnLadder, within: 3);
-        AssertNear(new Vector3(lane, 3.57f, 15.2f), Position);
+        AssertNear(_match.At(markers + "Top Exit"), Position);
     }
 
     [Fact]
     public void From_the_top_a_character_climbs_down_and_gets_off_at_the_bottom_exit()
     {
         _match.Host(peers: 0).Play();
-        StandAt(new Vector3(-1.25f, 3.55f, 15.6f));
+        const string markers = "Room 1/Ladders/Ladder 2/";
+        StandAt(_match.At(markers + "Top Exit") + new Vector3(0f, 0f, 0.4f));
 
         _match.Steer(-Vector2.UnitY, () => Character.Movement!.OnLadder, within: 3);
-        AssertNear(new Vector3(-1.25f, 2.5f, 13.5f), Position);
+        AssertNear(_match.At(markers + "Top Entry"), Position);
         _match.Steer(-Vector2.UnitY, () => !Character.Movement!.OnLadder, within: 3);
-        AssertNear(new Vector3(-1.25f, 0.05f, 12.2f), Position);
+        AssertNear(_match.At(markers + "Bottom Exit"), Position);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Floodrun.Game.Player;
 
-namespace Floodrun.Game.Tests.Match;
+namespace Floodrun.Game.Tests.MatchFlow;
 
 public sealed class GestureTests : IDisposable
 {

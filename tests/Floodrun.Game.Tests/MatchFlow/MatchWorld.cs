@@ -6,7 +6,7 @@ using Floodrun.Game.Player;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 
-namespace Floodrun.Game.Tests.Match;
+namespace Floodrun.Game.Tests.MatchFlow;
 
 /// <summary>
 /// The game client of a <see cref="GameWorld"/> in the real level: it hosts a private room that raw peers join,
