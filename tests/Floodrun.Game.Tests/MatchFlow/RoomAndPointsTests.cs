@@ -101,7 +101,7 @@ public sealed class RoomAndPointsTests : IDisposable
         _match.World.Step("drown with no points");
         var deathAt = _match.At("Room 1/Water") + new Vector3(0f, -1f, 0f);
         _match.Put(deathAt);
-        Assert.True(Character.Dead);
+        Assert.True(Character.Dead, "drowned");
         Assert.False(Character.Movement!.CanMove);
         Assert.Equal(0, Character.Points);
         Assert.DoesNotContain("RpcAddPoints", seen);
@@ -116,9 +116,9 @@ public sealed class RoomAndPointsTests : IDisposable
         _match.World.Until(() => !Character.Dead, within: 1.2);
         var respawn = Character.Transform.Position - new Vector3(0f, 0.95f, 0f);
         Assert.Contains(Room1.respawnPoints, p => Vector3.Distance(p.Position, respawn) < 1e-4f);
-        Assert.True(respawn.Z >= deathAt.Z && respawn.Y > Room1.water!.Position.Y + Room1.spawnPointLeeway);
+        Assert.True(respawn.Z >= deathAt.Z && respawn.Y > Room1.water!.Position.Y + Room1.spawnPointLeeway, $"{respawn}");
         Assert.Contains("RpcSetPosition", seen);
-        Assert.True(Character.Movement.CanMove);
+        Assert.True(Character.Movement.CanMove, "moves again");
         Assert.Equal(Vector3.Zero, Character.GetComponent<Engine.Physics.Rigidbody>()!.Velocity);
 
         _match.World.Step("no pay for leaving the room died in");
@@ -126,16 +126,17 @@ public sealed class RoomAndPointsTests : IDisposable
         Assert.Equal(0, Character.Points);
 
         _match.World.Step("40 points, then a kill box: -60; a kill box right after is ignored, water is not");
+        var killbox = DryKillbox(new Vector3(0f, 0.5f, 6f));
         _match.World.Seconds(Character.invunrableTime);
         Character.AddPoints(40);
-        _match.Put(_match.At("Room 2/Pit Killbox"));
+        _match.Put(killbox);
         Assert.Equal(-60, Character.Points);
         _match.World.Until(() => !Character.Dead, within: 1.2);
-        Assert.True(Character.IsInvulnerable);
-        _match.Put(_match.At("Room 2/Pit Killbox"));
+        Assert.True(Character.IsInvulnerable, "protected after a death");
+        _match.Put(killbox);
         Assert.False(Character.Dead);
         _match.Put(_match.At("Room 2/Water") + new Vector3(0f, -1f, 0f));
-        Assert.True(Character.Dead);
+        Assert.True(Character.Dead, $"at {Character.Transform.Position}");
         Assert.Equal(-60, Character.Points);
     }
 
@@ -148,6 +149,18 @@ public sealed class RoomAndPointsTests : IDisposable
         Character.KillPlayer(false);
         _match.World.Until(() => !Character.Dead, within: 1.2);
         Assert.Equal(spawn + new Vector3(0f, 0.95f, 0f), Character.Transform.Position);
+    }
+
+    /// <summary>A deadly volume away from any water, so only the kill box can kill there.</summary>
+    private Vector3 DryKillbox(Vector3 at)
+    {
+        var box = new SceneObject(_match.World.Runtime, "Dry Killbox") { Tag = PlayerCollisions.KKill };
+        box.Transform.Position = at;
+        var collider = box.AddComponent<Engine.Physics.BoxCollider>();
+        collider.size = new Vector3(2f, 1f, 2f);
+        collider.isTrigger = true;
+        _match.World.Frame();
+        return at;
     }
 
     private static Room RoomWith(EngineRuntime runtime, float waterY, params (float X, float Y, float Z)[] points)
