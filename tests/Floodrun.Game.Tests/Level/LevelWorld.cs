@@ -23,7 +23,6 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
 
     private readonly ContentFolder _folder = new();
     private readonly List<(EngineRuntime Runtime, NetClient Client)> _clients = [];
-
     private readonly PhysicsSettings _physics;
 
     /// <summary>
@@ -36,6 +35,7 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
         SingletonRegistry.ResetForTests();
         _folder.Scene(KLevel, levelJson);
         var game = GameContent.Open();
+        // the game's layers ("Player", "Ground", ...) as the app uses them
         _physics = PhysicsSettings.LoadProjectFile(game.Root);
         if (withGameTemplates)
         {
