@@ -23,6 +23,7 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
 
     private readonly ContentFolder _folder = new();
     private readonly List<(EngineRuntime Runtime, NetClient Client)> _clients = [];
+    private readonly PhysicsSettings _physics;
 
     /// <summary>
     /// Every client shows <paramref name="levelJson"/>; with <paramref name="withGameTemplates"/> the game's templates
@@ -33,8 +34,8 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
     {
         SingletonRegistry.ResetForTests();
         _folder.Scene(KLevel, levelJson);
-        var game = new JsonContent();
-        PhysicsSettings.UseProjectFile(game.Root);
+        var game = GameContent.Open();
+        _physics = PhysicsSettings.LoadProjectFile(game.Root);
         if (withGameTemplates)
         {
             foreach (var file in Directory.GetFiles(Path.Combine(game.Root, "Templates"), "*.template.json"))
@@ -115,7 +116,10 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
     private void Join(string nickname)
     {
         var content = GameContent.Open(_folder.Root).AddComponents(typeof(LevelWorld).Assembly);
+        // the game's layers ("Player", "Ground", ...) as the app uses them
+        _physics.RegisterLayerNames(content);
         var runtime = new EngineRuntime(content, seed: _clients.Count + 1);
+        runtime.AddSystem(new PhysicsWorld(_physics));
         var client = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
         var service = runtime.AddSystem(new NetworkService(client, new ClientSettings { ServerAddress = "server" }));
         _clients.Add((runtime, client));
@@ -127,7 +131,9 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
         Until(() => _clients.All(c => c.Client.CurrentRoom?.PlayerCount == _clients.Count));
     }
 
-    /// <summary>Client <paramref name="client"/> spawns its character (the game's template) at <paramref name="position"/>.</summary>
+    /// <summary>
+    /// Client <paramref name="client"/> spawns its character (the game's template) at <paramref name="position"/>.
+    /// </summary>
     public PlayerController Spawn(int client, Vector3 position)
     {
         Runtime(client).MakeCurrent();
@@ -137,7 +143,9 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
         return spawned.GetComponent<PlayerController>()!;
     }
 
-    /// <summary>On client <paramref name="client"/>, the copy of the character that client <paramref name="owner"/> plays.</summary>
+    /// <summary>
+    /// On client <paramref name="client"/>, the copy of the character that client <paramref name="owner"/> plays.
+    /// </summary>
     public PlayerController? Character(int client, int owner) =>
         Client(client).CurrentRoom?.GetPlayer(Client(owner).LocalPlayer!.ActorNumber)?.GetTagObject<PlayerController>();
 
