@@ -35,6 +35,7 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
         SingletonRegistry.ResetForTests();
         _folder.Scene(KLevel, levelJson);
         var game = GameContent.Open();
+        // the game's layers ("Player", "Ground", ...) as the app uses them
         _physics = PhysicsSettings.LoadProjectFile(game.Root);
         if (withGameTemplates)
         {
@@ -116,7 +117,6 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
     private void Join(string nickname)
     {
         var content = GameContent.Open(_folder.Root).AddComponents(typeof(LevelWorld).Assembly);
-        // the game's layers ("Player", "Ground", ...) as the app uses them
         _physics.RegisterLayerNames(content);
         var runtime = new EngineRuntime(content, seed: _clients.Count + 1);
         runtime.AddSystem(new PhysicsWorld(_physics));
@@ -131,9 +131,7 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
         Until(() => _clients.All(c => c.Client.CurrentRoom?.PlayerCount == _clients.Count));
     }
 
-    /// <summary>
-    /// Client <paramref name="client"/> spawns its character (the game's template) at <paramref name="position"/>.
-    /// </summary>
+    /// <summary>Client <paramref name="client"/> spawns its character (the game's template) at <paramref name="position"/>.</summary>
     public PlayerController Spawn(int client, Vector3 position)
     {
         Runtime(client).MakeCurrent();
@@ -143,9 +141,7 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
         return spawned.GetComponent<PlayerController>()!;
     }
 
-    /// <summary>
-    /// On client <paramref name="client"/>, the copy of the character that client <paramref name="owner"/> plays.
-    /// </summary>
+    /// <summary>On client <paramref name="client"/>, the copy of the character that client <paramref name="owner"/> plays.</summary>
     public PlayerController? Character(int client, int owner) =>
         Client(client).CurrentRoom?.GetPlayer(Client(owner).LocalPlayer!.ActorNumber)?.GetTagObject<PlayerController>();
 
