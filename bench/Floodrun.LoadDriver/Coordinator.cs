@@ -187,8 +187,9 @@ internal static class Coordinator
         var workerProcesses = new List<Process>();
         for (var w = 0; w < workers; w++)
         {
-            var count = options.JoinBurst * (w + 1) / workers - options.JoinBurst * w / workers;
-            var args = new List<string> { "worker", host, port.ToString(), "0", count.ToString() };
+            var first = options.JoinBurst * w / workers;
+            var count = options.JoinBurst * (w + 1) / workers - first;
+            var args = new List<string> { "worker", host, port.ToString(), first.ToString(), count.ToString() };
             args.AddRange(options.WorkerArguments(options.Seed + w));
             var worker = StartSelf(args.ToArray());
             children.Add(worker);

@@ -14,11 +14,16 @@ internal static class JoinBurst
     private static readonly TimeSpan JoinLimit = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(30);
 
-    public static int Run(string host, int port, int count, LoadOptions options, Task<long> go, ManualResetEventSlim end)
+    // first: the first client's number in the whole burst; each four share a loopback address, as a household would
+    public static int Run(
+        string host, int port, int first, int count, LoadOptions options, Task<long> go, ManualResetEventSlim end)
     {
         var stats = new WorkerStats(0, 0);
-        var clients = Enumerable.Range(0, count)
-            .Select(_ => new LoadClient(0, creator: false, stats) { JoinRandomPlayers = options.Players })
+        var clients = Enumerable.Range(first, count)
+            .Select(i => new LoadClient(0, creator: false, stats, LoadClient.SourceAddress(i / options.Players))
+            {
+                JoinRandomPlayers = options.Players,
+            })
             .ToList();
         Console.WriteLine("READY");
         if (!go.Wait(TimeSpan.FromSeconds(60)) || go.Result < 0)

@@ -30,7 +30,12 @@ internal sealed class LoadClient : INetEventListener
     private readonly byte[] _state = new byte[StateBytes];
     private NetPeer? _server;
 
-    public LoadClient(int room, bool creator, WorkerStats stats)
+    /// <param name="room">The room this client plays in.</param>
+    /// <param name="creator">Whether it creates the room.</param>
+    /// <param name="stats">Where its counts go.</param>
+    /// <param name="source">The loopback address it sends from: the server keeps budgets per source address, so
+    /// a room's players share one, as a household would, instead of the whole load sharing 127.0.0.1.</param>
+    public LoadClient(int room, bool creator, WorkerStats stats, IPAddress source)
     {
         Room = room;
         IsCreator = creator;
@@ -42,11 +47,15 @@ internal sealed class LoadClient : INetEventListener
             DisconnectTimeout = 30000,
             IPv6Enabled = false,
         };
-        Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        Manager.StartInManualMode(source, IPAddress.IPv6Loopback, 0);
         LastUpdate = Stopwatch.GetTimestamp();
     }
 
     public NetManager Manager { get; }
+
+    /// <summary>A loopback source address of its own for group <paramref name="index"/> (127.1.0.0 and up).</summary>
+    public static IPAddress SourceAddress(int index) =>
+        new([127, (byte)(1 + (index >> 16)), (byte)(index >> 8), (byte)index]);
 
     /// <summary>The library's socket, for the worker to wait on; the library keeps it to itself.</summary>
     public Socket Socket => (Socket)SocketField.GetValue(Manager)!;

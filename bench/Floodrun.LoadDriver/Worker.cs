@@ -39,7 +39,7 @@ internal static class Worker
         stdin.Start();
         if (options.JoinBurst > 0)
         {
-            return JoinBurst.Run(host, port, roomCount, options, go.Task, end);
+            return JoinBurst.Run(host, port, firstRoom, roomCount, options, go.Task, end);
         }
 
         var setupStats = new WorkerStats(0, 0);
@@ -48,7 +48,7 @@ internal static class Worker
         {
             for (var p = 0; p < options.Players; p++)
             {
-                clients.Add(new LoadClient(r, p == 0, setupStats));
+                clients.Add(new LoadClient(r, p == 0, setupStats, LoadClient.SourceAddress(r)));
             }
         }
 
@@ -122,7 +122,7 @@ internal static class Worker
         // every client's timers now and then, then sleep until the next send is due or a datagram arrives.
         var timers = (long)(TimersMs * frequency / 1000);
         var pass = (long)(options.PassMs * frequency / 1000);
-        var waiter = new SocketWaiter(clients.Select(c => c.Socket).ToList());
+        using var waiter = new SocketWaiter(clients.Select(c => c.Socket).ToList());
         var readable = new List<int>();
         var sequence = 0;
         var lastTimers = Stopwatch.GetTimestamp();

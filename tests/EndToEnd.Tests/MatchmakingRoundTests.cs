@@ -129,7 +129,7 @@ public sealed partial class MatchmakingRoundTests : IDisposable
     [GeneratedRegex(@"room '(?<room>[^']+)' loads level 'Level'")]
     private static partial Regex LevelLoad();
 
-    [GeneratedRegex(@"peer \d+ \('(?<name>[^']*)'\) joined room '(?<room>[^']+)' as actor (?<actor>\d+)")]
+    [GeneratedRegex(@"peer \d+ from \S+ user \S+ \('(?<name>[^']*)'\) joined room '(?<room>[^']+)' as actor (?<actor>\d+)")]
     private static partial Regex Joined();
 
     [GeneratedRegex(@"Creating Private Game with code - (?<code>\d{4})\b")]

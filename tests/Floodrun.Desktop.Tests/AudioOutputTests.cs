@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Floodrun.Desktop.Audio;
 using Floodrun.Engine.Audio;
+using Floodrun.Game;
 using Floodrun.TestSupport;
 
 namespace Floodrun.Desktop.Tests;
@@ -62,7 +63,7 @@ public sealed partial class AudioOutputTests : IDisposable
         device.Pump();
         var beforeEffect = Length(capture);
         UiSounds.RegisterAll(output);
-        output.PlayEffect(UiSounds.Splash);
+        output.PlayEffect(GameAssets.KSplashSound);
         Pump(device, capture, () => SoundSince(capture, beforeEffect));
     }
 

@@ -20,6 +20,7 @@ public class CommandLineTests
         { "--server example.org:9000", new LaunchSettings { Server = new ServerAddress("example.org", 9000) } },
         { "play --server [::1]:7350", new LaunchSettings { Server = new ServerAddress("::1", 7350) } },
         { "server", new LaunchSettings { Verb = Verb.Server } },
+        { "server --identity-key-file /etc/floodrun/key", new LaunchSettings { Verb = Verb.Server, IdentityKeyFile = "/etc/floodrun/key" } },
         {
             "server --port 0 --bind 127.0.0.1 --exit-after 2",
             new LaunchSettings { Verb = Verb.Server, Port = 0, Bind = IPAddress.Loopback, ExitAfter = 2 }

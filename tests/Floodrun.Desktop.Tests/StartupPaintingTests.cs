@@ -1,5 +1,8 @@
+using Floodrun.Desktop.Audio;
 using Floodrun.Desktop.Rendering;
 using Floodrun.Desktop.UI;
+using Floodrun.Engine.Audio;
+using Floodrun.Game;
 
 namespace Floodrun.Desktop.Tests;
 
@@ -13,11 +16,24 @@ public class StartupPaintingTests
         var second = SpriteAtlas.Paint();
 
         Assert.Equal(first.Length, first.Select(s => s.Name).Distinct().Count());
-        Assert.Subset(first.Select(s => s.Name).ToHashSet(), SpriteAtlas.EmojiNames.Concat(["panel", "button", "spinner", "icon_mic"]).ToHashSet());
+        Assert.Equal(GameAssets.Sprites, first.Select(s => s.Name));
         Assert.All(first, s => Assert.Equal(s.Size * s.Size * 4, s.Rgba.Length));
         Assert.All(first, s => Assert.InRange(s.Border, 0, s.Size / 2));
         Assert.Equal(first.Select(s => s.Name), second.Select(s => s.Name));
         Assert.All(first.Zip(second), pair => Assert.Equal(pair.First.Rgba, pair.Second.Rgba));
+    }
+
+    [Fact]
+    public void The_host_makes_exactly_the_sprites_and_sounds_of_the_games_manifest()
+    {
+        Assert.Equal(GameAssets.Sprites.Order(), SpriteAtlas.PaintableNames.Order());
+        using var output = new SilentAudioOutput();
+
+        UiSounds.RegisterAll(output);
+
+        Assert.All(GameAssets.Sounds, name => Assert.True(output.HasEffect(name), name));
+        Assert.All(GameAssets.Sounds, name => Assert.NotEmpty(UiSounds.Make(name)));
+        Assert.Throws<InvalidOperationException>(() => UiSounds.Make("no-such-sound"));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
 using Floodrun.Net.Transport;
+using Floodrun.Voice.Capture;
 
 namespace Floodrun.Game.Tests;
 
@@ -64,10 +65,15 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         }
 
         Runtime.AddSystem(new ChatService("chat", ClientSettings.DefaultAppId, Hub.CreateClient));
+        Runtime.AddSystem(new VoiceService { CreateSource = () => new ToneSource(440) });
     }
 
     public InMemoryHub Hub { get; }
     public RoomServer Server { get; private set; }
+
+    /// <summary>Raised every frame with its length in seconds, before the peers are serviced: for what a test
+    /// moves alongside them (a peer's voice).</summary>
+    public event Action<double>? Stepped;
 
     /// <summary>The text chat service, beside the room server on the same hub ("chat").</summary>
     public ChatServer Chat { get; }
@@ -258,6 +264,7 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Runtime.Step((float)seconds);
         TickServer();
         Chat.Tick(Hub.Now);
+        Stepped?.Invoke(seconds);
         foreach (var peer in _peers)
         {
             peer.Service();

@@ -1,25 +1,33 @@
 using Floodrun.Engine.Audio;
+using Floodrun.Game;
 
 namespace Floodrun.Desktop.Audio;
 
 /// <summary>
-/// The interface sounds, synthesised at start-up so the game ships no recorded audio.
+/// The game's sounds (<see cref="GameAssets.Sounds"/>), synthesised at start-up so the game ships no recorded audio.
 /// All are 48 kHz mono 16-bit, and the same every run (the noise is seeded).
 /// </summary>
 public static class UiSounds
 {
-    public const string Click = "click";
-    public const string CountdownBeep = "countdown-beep";
-    public const string CountdownGo = "countdown-go";
-    public const string Splash = "splash";
-
+    /// <summary>Registers every sound of the game's manifest.</summary>
+    /// <exception cref="InvalidOperationException">the manifest names a sound made nowhere here</exception>
     public static void RegisterAll(IAudioOutput output)
     {
-        output.RegisterEffect(Click, MakeClick());
-        output.RegisterEffect(CountdownBeep, MakeBeep(880, 0.15));
-        output.RegisterEffect(CountdownGo, MakeBeep(1320, 0.4));
-        output.RegisterEffect(Splash, MakeSplash());
+        foreach (var name in GameAssets.Sounds)
+        {
+            output.RegisterEffect(name, Make(name));
+        }
     }
+
+    /// <summary>The samples of one of the game's sounds.</summary>
+    public static short[] Make(string name) => name switch
+    {
+        GameAssets.KClickSound => MakeClick(),
+        GameAssets.KCountdownBeepSound => MakeBeep(880, 0.15),
+        GameAssets.KCountdownGoSound => MakeBeep(1320, 0.4),
+        GameAssets.KSplashSound => MakeSplash(),
+        _ => throw new InvalidOperationException($"the game's sound '{name}' is made nowhere"),
+    };
 
     /// <summary>A short wooden tick: a fast-decaying 1.8 kHz tone with a little noise on the attack.</summary>
     public static short[] MakeClick()

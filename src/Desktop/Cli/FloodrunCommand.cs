@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Server;
 
 namespace Floodrun.Desktop.Cli;
@@ -73,7 +74,7 @@ public static class FloodrunCommand
             + "a random match, a new private room (its code is logged), or joining the room of --code");
         var code = new Option<string?>("--code")
         {
-            Description = "The 4-digit code of the private room --play join joins",
+            Description = $"The {NetworkManager.KCodeLength}-digit code of the private room --play join joins",
             HelpName = "CODE",
             CustomParser = ParseCode,
         };
@@ -117,6 +118,12 @@ public static class FloodrunCommand
             DefaultValueFactory = _ => IPAddress.Any,
             CustomParser = ParseBind,
         };
+        var identityKey = new Option<string?>("--identity-key-file")
+        {
+            Description = "File whose bytes key the hash that turns players' secrets into user ids (at least 16 "
+                + "bytes); servers sharing it agree on ids. Without it, ids last until the server stops",
+            HelpName = "PATH",
+        };
         var shards = new Option<int?>("--shards")
         {
             Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
@@ -136,7 +143,7 @@ public static class FloodrunCommand
             "Run the room service alone: says how many shards and which loop it chose, logs a line per connection, "
             + "room and leave; stops on Ctrl+C or SIGTERM")
         {
-            port, bind, exitAfter, shards, loop,
+            port, bind, exitAfter, shards, loop, identityKey,
         };
 
         var count = new Option<int>("--count")
@@ -197,6 +204,7 @@ public static class FloodrunCommand
             Port = p.GetValue(port),
             Bind = p.GetValue(bind)!,
             ExitAfter = p.GetValue(exitAfter),
+            IdentityKeyFile = p.GetValue(identityKey),
             Shards = p.GetValue(shards),
             Loop = p.GetValue(loop),
         }));
@@ -236,7 +244,7 @@ public static class FloodrunCommand
         var joining = r.GetValue(play) == AutoStart.JoinWithCode;
         if (joining && r.GetResult(code) is null)
         {
-            r.AddError($"--play join needs --code CODE: the {PlayChoice.CodeLength}-digit code of the room to join");
+            r.AddError($"--play join needs --code CODE: the {NetworkManager.KCodeLength}-digit code of the room to join");
         }
         else if (!joining && r.GetResult(code) is not null)
         {
@@ -288,7 +296,7 @@ public static class FloodrunCommand
             return text;
         }
 
-        result.AddError($"--code must be the room's {PlayChoice.CodeLength} digits, for example 4821; got '{text}'");
+        result.AddError($"--code must be the room's {NetworkManager.KCodeLength} digits, for example 4821; got '{text}'");
         return null;
     }
 

@@ -48,6 +48,9 @@ public sealed record LaunchSettings
 
     public IPAddress Bind { get; init; } = IPAddress.Any;
 
+    /// <summary>The file holding the standalone room service's identity key; null: a random key per run.</summary>
+    public string? IdentityKeyFile { get; init; }
+
     /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
     public bool Pilot { get; init; }
 

@@ -1,13 +1,11 @@
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 
 namespace Floodrun.Desktop.Cli;
 
 /// <summary>The words of <c>--play</c> and the scripted start each one stands for.</summary>
 public static class PlayChoice
 {
-    /// <summary>Digits in a private room's code, as the game makes them.</summary>
-    public const int CodeLength = 4;
-
     private static readonly (string Word, AutoStart Start)[] Choices =
     [
         ("random", AutoStart.PlayRandom),
@@ -38,5 +36,5 @@ public static class PlayChoice
         Choices.Where(c => c.Start == start).Select(c => c.Word).FirstOrDefault();
 
     /// <summary>Whether <paramref name="code"/> looks like a private room's code: exactly four digits.</summary>
-    public static bool IsRoomCode(string code) => code.Length == CodeLength && code.All(char.IsAsciiDigit);
+    public static bool IsRoomCode(string code) => code.Length == NetworkManager.KCodeLength && code.All(char.IsAsciiDigit);
 }

@@ -1,3 +1,4 @@
+using Floodrun.Desktop.Audio;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
 using Floodrun.Engine.Audio;
@@ -7,9 +8,11 @@ using Floodrun.Engine.Physics;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Game.Social;
 using Floodrun.Net.Client;
 using Floodrun.Net.Transport;
+using Floodrun.Voice.Capture;
 
 namespace Floodrun.Desktop.Host;
 
@@ -22,9 +25,6 @@ internal sealed class ClientSession : IDisposable
 {
     /// <summary>The scene the game starts with.</summary>
     public const string StartupScene = "Startup";
-
-    // the game's stored preference for the player's name
-    private const string NicknamePreference = "nickname";
 
     /// <summary>Milliseconds of silence after which the server counts as gone (a crashed host is noticed this
     /// fast).</summary>
@@ -69,7 +69,7 @@ internal sealed class ClientSession : IDisposable
         GameOptions.Pilot = settings.Pilot;
         if (settings.Nickname is { } nickname)
         {
-            StoredPreferences.Shared.SetString(NicknamePreference, nickname);
+            StoredPreferences.Shared.SetString(NetworkManager.KNicknameKey, nickname);
         }
 
         var runtime = new EngineRuntime(content);
@@ -79,7 +79,10 @@ internal sealed class ClientSession : IDisposable
         runtime.AddSystem(new AudioSystem(audio));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
-        var client = new NetClient(new UdpClientTransport(ServerSilenceMs), EngineNetLog.Instance);
+        var client = new NetClient(new UdpClientTransport(ServerSilenceMs), EngineNetLog.Instance)
+        {
+            Secret = PlayerSecret.From(StoredPreferences.Shared),
+        };
         // a named server is fixed; only the machine's own looks further for a room code it does not know
         var finder = machine is not null && stored.SearchNetwork ? new LanRoomFinder(stored.Port) : null;
         runtime.AddSystem(new NetworkService(client, stored with { ServerAddress = address })
@@ -88,6 +91,7 @@ internal sealed class ClientSession : IDisposable
             RoomFinder = finder,
         });
         runtime.AddSystem(new ChatService(chatAddress, stored.AppId, () => new UdpClientTransport()));
+        runtime.AddSystem(MakeVoice(windowed: input is not null));
         Log.Info("Room service for this client: {0}{1}", address, machine?.IsHosting == true ? " (hosted by this window)" : "");
 
         var session = new ClientSession(runtime, client, machine, finder);
@@ -118,6 +122,30 @@ internal sealed class ClientSession : IDisposable
             Log.Error("Physics settings not loaded; using the built-in layers: {0}", e.Message);
             return PhysicsSettings.CreateDefault();
         }
+    }
+
+    /// <summary>Voice for this client: a window captures the microphone (ALSA's probing chatter kept quiet); a
+    /// headless client or bot has no microphone and sends nothing.</summary>
+    private static VoiceService MakeVoice(bool windowed)
+    {
+        if (!windowed)
+        {
+            return new VoiceService { CreateSource = () => new SilentSource(), HasCaptureDevice = () => false };
+        }
+
+        return new VoiceService
+        {
+            CreateSource = () =>
+            {
+                using var quiet = AlsaMessages.Silence();
+                return MicrophoneSource.OpenOrSilent(EngineNetLog.Instance);
+            },
+            HasCaptureDevice = () =>
+            {
+                using var quiet = AlsaMessages.Silence();
+                return MicrophoneSource.HasCaptureDevice();
+            },
+        };
     }
 
     public void Dispose()

@@ -13,10 +13,31 @@ internal sealed class ServerRunner(LaunchSettings settings, ShutdownSignal shutd
     public int Run()
     {
         var log = new ConsoleNetLog();
+        byte[]? key = null;
+        if (settings.IdentityKeyFile is { } keyFile)
+        {
+            try
+            {
+                key = File.ReadAllBytes(keyFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot read the identity key file {keyFile}: {e.Message}");
+                return 1;
+            }
+
+            if (key.Length < 16)
+            {
+                Console.Error.WriteLine($"The identity key file {keyFile} holds {key.Length} bytes; it needs 16 or more");
+                return 1;
+            }
+        }
+
         ServerHost host;
         try
         {
-            host = ServerHost.StartStandalone(settings.Bind, settings.Port, log, settings.Shards, settings.Loop);
+            var plan = ServerPlan.ForMachine(Environment.ProcessorCount, settings.Shards, settings.Loop);
+            host = ServerHost.Start(settings.Bind, settings.Port, log, plan, new RoomServerSettings { IdentityKey = key });
         }
         catch (SocketException e)
         {

@@ -1,17 +1,16 @@
 using System.Numerics;
 using Floodrun.Engine;
+using Floodrun.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Floodrun.Desktop.UI;
 
 /// <summary>
-/// Every sprite the UI can name, painted in code by <see cref="Paint"/> (on any thread) and uploaded on the window's
-/// thread when first drawn or a few per frame by <see cref="UploadSome"/>, so no frame pays for them all: rounded
-/// panels ("panel", "panel_soft" with a soft shadow, "button" with a darker lip), circles and rings ("ring",
-/// "ring_bold"), the joystick, a spinner, icons ("icon_mic", "icon_speaker", "icon_mute", "icon_copy",
-/// "icon_back", ...) and sixteen emoji faces ("emoji_smile" ... in <see cref="EmojiNames"/> order). Shapes and
-/// icons are white (shadows dark) so an image's colour tints them; emoji carry their own colours.
+/// The game's sprites (<see cref="GameAssets.Sprites"/>), painted in code by <see cref="Paint"/> (on any thread) and
+/// uploaded on the window's thread when first drawn or a few per frame by <see cref="UploadSome"/>, so no frame pays
+/// for them all: rounded panels ("panel", "panel_soft" with a soft shadow, "button" with a darker lip), circles and
+/// rings, the joystick, a spinner, icons and the emoji faces.
 /// </summary>
 public sealed partial class SpriteAtlas : IDisposable
 {
@@ -33,13 +32,6 @@ public sealed partial class SpriteAtlas : IDisposable
             _uploadOrder.Enqueue(sprite.Name);
         }
     }
-
-    /// <summary>The names of the emoji sprites, in the order a game's emoji list can use as ids.</summary>
-    public static IReadOnlyList<string> EmojiNames { get; } =
-    [
-        "emoji_smile", "emoji_laugh", "emoji_sad", "emoji_angry", "emoji_heart", "emoji_thumbsup", "emoji_wow", "emoji_cool",
-        "emoji_wink", "emoji_love", "emoji_cry", "emoji_tongue", "emoji_neutral", "emoji_star", "emoji_fire", "emoji_dizzy",
-    ];
 
     public IEnumerable<string> Names => _sprites.Keys.Concat(_waiting.Keys);
 
@@ -90,11 +82,12 @@ public sealed partial class SpriteAtlas : IDisposable
     }
 
     /// <summary>
-    /// Paints every sprite into memory on two pool threads. No raylib call: the window's thread can open the window
-    /// meanwhile and upload the result.
+    /// Paints every sprite of the game's manifest, in its order, into memory on two pool threads. No raylib call: the
+    /// window's thread can open the window meanwhile and upload the result.
     /// </summary>
+    /// <exception cref="InvalidOperationException">the manifest names a sprite no recipe here paints</exception>
     internal static PaintedSprite[] Paint() =>
-        Shapes().Concat(Icons()).Concat(Emoji())
+        RecipesFor(GameAssets.Sprites)
             // two threads finish well before the first frame; more would take cores from opening the window
             .AsParallel().AsOrdered().WithDegreeOfParallelism(2)
             .Select(static r =>
@@ -103,6 +96,17 @@ public sealed partial class SpriteAtlas : IDisposable
                 return new PaintedSprite(r.Name, painter.Size, r.Border, painter.ToRgba());
             })
             .ToArray();
+
+    /// <summary>The names this atlas knows how to paint.</summary>
+    internal static IEnumerable<string> PaintableNames => Shapes().Concat(Icons()).Concat(Emoji()).Select(r => r.Name);
+
+    private static IEnumerable<SpriteRecipe> RecipesFor(IEnumerable<string> names)
+    {
+        var recipes = Shapes().Concat(Icons()).Concat(Emoji()).ToDictionary(r => r.Name, StringComparer.Ordinal);
+        return names.Select(name => recipes.TryGetValue(name, out var recipe)
+            ? recipe
+            : throw new InvalidOperationException($"the game's sprite '{name}' has no painter"));
+    }
 
     private Sprite Upload(PaintedSprite sprite)
     {

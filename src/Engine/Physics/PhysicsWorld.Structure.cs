@@ -215,7 +215,7 @@ public sealed partial class PhysicsWorld
     private void DetachShape(ColliderShape shape)
     {
         WakeAround(shape.WorldBoundingBox);
-        EndPairsOf(shape);
+        _pairs.EndPairsOf(shape);
         _shapesById.Remove(shape.ShapeId);
         var owner = shape.Owner;
         owner.Shapes.Remove(shape);

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _pendingRigidbodies = [];
     private readonly Dictionary<ulong, ColliderShape> _shapesById = [];
+    private readonly PairTracker _pairs;
     private readonly List<IDynamicTreeProxy> _queryHits = [];
     private readonly Action<Arbiter> _beginCollide;
     private readonly Action<Arbiter> _endCollide;
@@ -43,8 +44,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         var filters = new PairFilter(this);
         _world.NarrowPhaseFilter = filters;
         _world.BroadPhaseFilter = filters;
-        _beginCollide = OnBeginCollide;
-        _endCollide = OnEndCollide;
+        _pairs = new PairTracker(_shapesById);
+        _beginCollide = _pairs.BeginContact;
+        _endCollide = _pairs.EndContact;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
     }
@@ -76,7 +78,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void OnFixedStep(float deltaTime) => Simulate(deltaTime);
 
     /// <summary>Exits caused by colliders removed during the frame (a destroy, a deactivation) are reported here at the latest.</summary>
-    protected internal override void OnFrameEnd() => DispatchEvents();
+    protected internal override void OnFrameEnd() => _pairs.Dispatch();
 
     protected internal override void OnDisposed() => _world.Dispose();
 
@@ -92,7 +94,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         SyncStructure();
-        DispatchEvents();
+        _pairs.Dispatch();
         if (seconds != _stepSeconds)
         {
             _stepSeconds = seconds;
@@ -114,9 +116,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         CheckKinematicPairs();
-        EndMissedTriggers();
-        AgeEndingContacts();
-        DispatchEvents();
+        _pairs.EndMissedTriggers();
+        _pairs.AgeEndingContacts();
+        _pairs.Dispatch();
     }
 
     /// <summary>Velocity change (rad/s) that a torque impulse (N·m·s) gives a body, through its world inverse inertia.</summary>

@@ -7,7 +7,7 @@ namespace Floodrun.Engine.Prefs;
 /// <summary>
 /// Device preferences: strings and ints by key, kept in one JSON file. Every change is written at once,
 /// atomically (a temp file flushed to disk, then renamed over the old one), so a crash never leaves half a file.
-/// A damaged file is reported as a warning, kept aside as "*.bad" and replaced by an empty store. A file that
+/// A damaged file is reported as a warning, kept aside as "*.bad" (earlier ones as "*.bad.1" …) and replaced by an empty store. A file that
 /// exists but cannot be read is never written over: changes wait until it can be read and are then laid over
 /// its values. Nothing here throws on I/O.
 /// </summary>
@@ -17,6 +17,9 @@ public sealed class StoredPreferences
     public const string KFolderVariable = "FLOODRUN_PREFS";
 
     public const string KFileName = "prefs.json";
+
+    /// <summary>Damaged files kept aside: "*.bad" (the latest), then "*.bad.1" … "*.bad.4".</summary>
+    public const int KBadFilesKept = 5;
 
     private static StoredPreferences? _shared;
     private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
@@ -227,6 +230,7 @@ public sealed class StoredPreferences
         var bad = FilePath + ".bad";
         try
         {
+            KeepEarlierBadFiles(bad);
             File.Move(FilePath, bad, overwrite: true);
             Log.Warning("Preferences file {0} is damaged ({1}); kept as {2}, starting empty", FilePath, problem, bad);
         }
@@ -234,6 +238,20 @@ public sealed class StoredPreferences
         {
             Log.Warning("Preferences file {0} is damaged ({1}) and could not be moved aside: {2}; starting empty",
                 FilePath, problem, e.Message);
+        }
+    }
+
+    /// <summary>Shifts "*.bad" to "*.bad.1", "*.bad.1" to "*.bad.2" and so on, so a second damaged file does not
+    /// overwrite the first; the oldest past <see cref="KBadFilesKept"/> goes.</summary>
+    private static void KeepEarlierBadFiles(string bad)
+    {
+        string Name(int n) => n == 0 ? bad : $"{bad}.{n}";
+        for (var n = KBadFilesKept - 1; n >= 1; n--)
+        {
+            if (File.Exists(Name(n - 1)))
+            {
+                File.Move(Name(n - 1), Name(n), overwrite: true);
+            }
         }
     }
 

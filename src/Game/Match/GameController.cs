@@ -5,6 +5,7 @@ using Floodrun.Engine.Networking;
 using Floodrun.Engine.Platform;
 using Floodrun.Game.Matchmaking;
 using Floodrun.Game.Player;
+using Floodrun.Game.UI;
 using Floodrun.Net.Client;
 
 namespace Floodrun.Game.Match;
@@ -160,7 +161,7 @@ public sealed partial class GameController : NetCallbacksBehaviour
             CameraController.Instance?.SetNewTarget(other.Transform);
         }
 
-        UI.UiManager.Instance?.OpenMenu("Spectator");
+        UI.UiManager.Instance?.OpenMenu(MenuIds.KSpectator);
     }
 
     private void OnFocusChanged(bool hasFocus)

@@ -12,8 +12,10 @@ public sealed partial class NetworkManager
     /// <summary>A private room whose code is taken is tried again with a fresh code this many times.</summary>
     public const int KCodedRoomRetries = 3;
 
+    /// <summary>Digits in a private room's code.</summary>
+    public const int KCodeLength = 4;
+
     private const string KIsFriendKey = "isFriend";
-    private const int KCodeLength = 4;
 
     private bool _attemptingJoinPrivateGame;
     private readonly string _codeCharacters = "1234567890";
@@ -37,7 +39,7 @@ public sealed partial class NetworkManager
         }
 
         ClearNotices();
-        OpenMenu("Lobby");
+        OpenMenu(MenuIds.KLobby);
         StartedSearchingForGame?.Invoke();
         Network.JoinRandomRoom();
     }
@@ -67,7 +69,7 @@ public sealed partial class NetworkManager
         StartedCreatingGame?.Invoke();
         _codedRoomRetriesLeft = KCodedRoomRetries;
         CreateCodedRoom();
-        OpenMenu("Lobby");
+        OpenMenu(MenuIds.KLobby);
     }
 
     /// <summary>Joins the private room named <paramref name="gameCode"/> and opens the lobby.</summary>
@@ -85,7 +87,7 @@ public sealed partial class NetworkManager
         _joiningCode = gameCode;
         _attemptingJoinPrivateGame = true;
         Network.JoinRoom(gameCode);
-        OpenMenu("Lobby");
+        OpenMenu(MenuIds.KLobby);
     }
 
     /// <summary>
@@ -102,7 +104,7 @@ public sealed partial class NetworkManager
         _cancelRequested = Network.State == ClientState.Joining;
         _attemptingJoinPrivateGame = false;
         CancelRoomSearch();
-        OpenMenu("Main");
+        OpenMenu(MenuIds.KMain);
     }
 
     protected override void OnJoinedRoom()
@@ -177,7 +179,7 @@ public sealed partial class NetworkManager
         if (!_creatingCodedRoom)
         {
             Log.Warning("{0} - Create Room Failed - {1}", this, message);
-            OpenMenu("Play");
+            OpenMenu(MenuIds.KPlay);
             return;
         }
 
@@ -189,7 +191,7 @@ public sealed partial class NetworkManager
         }
 
         Log.Warning("{0} - Create Private Room Failed - {1}", this, message);
-        OpenMenu("PlayWithFriends");
+        OpenMenu(MenuIds.KPlayWithFriends);
     }
 
     protected override void OnPlayerEnteredRoom(NetPlayer newPlayer)
@@ -226,7 +228,7 @@ public sealed partial class NetworkManager
         }
         else
         {
-            OpenMenu("Main");
+            OpenMenu(MenuIds.KMain);
         }
     }
 

@@ -1,5 +1,6 @@
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
+using Floodrun.Game.UI;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 
@@ -107,6 +108,6 @@ public sealed partial class NetworkManager
             Network.ConnectUsingSettings();
         }
 
-        OpenMenu("PlayWithFriends");
+        OpenMenu(MenuIds.KPlayWithFriends);
     }
 }

@@ -1,10 +1,10 @@
 using System.Collections;
-using System.Text;
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game.Foundation;
+using Floodrun.Net.Protocol;
 
 namespace Floodrun.Game.Matchmaking;
 
@@ -39,7 +39,8 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     /// <summary>The nickname used when none is stored.</summary>
     public const string KDefaultNickname = "Nickname";
 
-    private const string KNicknameKey = "nickname";
+    /// <summary>The stored preference that keeps the player's nickname.</summary>
+    public const string KNicknameKey = "nickname";
 
     /// <summary>Seconds of the lobby countdown, written into every new room; −1 switches the countdown off.</summary>
     public int lobbyCountdown = 10;
@@ -131,35 +132,11 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
     }
 
     /// <summary>
-    /// A nickname as the game uses it: control characters and line breaks removed, trimmed, and cut to
-    /// <see cref="KMaxNicknameLength"/> characters.
+    /// A nickname as the game uses it: the room service's cleaning (control, line-break, bidi and zero-width
+    /// characters removed, trimmed, never a split surrogate pair), cut to <see cref="KMaxNicknameLength"/>
+    /// characters.
     /// </summary>
-    public static string CleanNickname(string? nickname)
-    {
-        if (string.IsNullOrEmpty(nickname))
-        {
-            return "";
-        }
-
-        var sb = new StringBuilder(nickname.Length);
-        foreach (var c in nickname)
-        {
-            if (!char.IsControl(c) && char.GetUnicodeCategory(c) is not (System.Globalization.UnicodeCategory.LineSeparator
-                    or System.Globalization.UnicodeCategory.ParagraphSeparator))
-            {
-                sb.Append(c);
-            }
-        }
-
-        var clean = sb.ToString().Trim();
-        if (clean.Length <= KMaxNicknameLength)
-        {
-            return clean;
-        }
-        // never cut a character in half
-        var cut = char.IsHighSurrogate(clean[KMaxNicknameLength - 1]) ? KMaxNicknameLength - 1 : KMaxNicknameLength;
-        return clean[..cut].TrimEnd();
-    }
+    public static string CleanNickname(string? nickname) => ContentNames.CleanNickname(nickname, KMaxNicknameLength);
 
     private IEnumerator CoLoadMainMenu()
     {

@@ -25,9 +25,6 @@ public sealed class GlobalFade : SingletonBehaviour<GlobalFade>
         }
     }
 
-    /// <summary>Fades the panel to opaque over <paramref name="duration"/> seconds.</summary>
-    public void FadeOn(float duration) => Fade(1f, duration);
-
     /// <summary>Fades the panel to clear over <paramref name="duration"/> seconds.</summary>
     public void FadeOff(float duration) => Fade(0f, duration);
 

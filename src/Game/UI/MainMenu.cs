@@ -82,7 +82,7 @@ public sealed class MainMenu : Menu
             }
         }
 
-        UiManager.Instance?.OpenMenu(NetworkManager.IsConnectionUp ? "Play" : "Reconnecting");
+        UiManager.Instance?.OpenMenu(NetworkManager.IsConnectionUp ? MenuIds.KPlay : MenuIds.KReconnecting);
     }
 
     protected override void Update()

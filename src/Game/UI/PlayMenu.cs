@@ -20,7 +20,7 @@ public sealed class PlayMenu : Menu
     {
         if (Network.IsConnectedAndReady)
         {
-            UiManager.Instance?.OpenMenu("PlayWithFriends");
+            UiManager.Instance?.OpenMenu(MenuIds.KPlayWithFriends);
         }
     }
 }

@@ -130,7 +130,7 @@ public sealed class PlayWithFriendsMenu : Menu
     }
 
     /// <summary>Back to the main menu.</summary>
-    public void ExitButtonPressed() => UiManager.Instance?.OpenMenu("Main");
+    public void ExitButtonPressed() => UiManager.Instance?.OpenMenu(MenuIds.KMain);
 
     /// <summary>The line under the network switch as the player reads it.</summary>
     public static string DescribeNetwork(bool open, string address, string problem)
@@ -180,7 +180,7 @@ public sealed class PlayWithFriendsMenu : Menu
             return true;
         }
 
-        UiManager.Instance?.OpenMenu("Reconnecting");
+        UiManager.Instance?.OpenMenu(MenuIds.KReconnecting);
         return false;
     }
 }

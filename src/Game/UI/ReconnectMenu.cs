@@ -33,7 +33,7 @@ public sealed class ReconnectMenu : Menu
 
         if (NetworkManager.IsConnectionUp)
         {
-            UiManager.Instance.OpenMenu("Main");
+            UiManager.Instance.OpenMenu(MenuIds.KMain);
             return;
         }
 

@@ -22,7 +22,7 @@ public sealed class UiManager : UiManagerTemplate<UiManager>
         GameController.OnGameStateChanged -= OnGameStateChanged;
     }
 
-    protected override void Start() => OpenMenu("Loading");
+    protected override void Start() => OpenMenu(MenuIds.KLoading);
 
     private void OnSceneLoaded(string sceneName)
     {
@@ -33,12 +33,12 @@ public sealed class UiManager : UiManagerTemplate<UiManager>
 
         if (sceneName == network.menuSceneName)
         {
-            OpenMenu("Main");
+            OpenMenu(MenuIds.KMain);
             SetBackgroundActive(true);
         }
         else if (sceneName == network.gameSceneName)
         {
-            OpenMenu("Game");
+            OpenMenu(MenuIds.KGame);
             SetBackgroundActive(false);
         }
     }
@@ -47,7 +47,7 @@ public sealed class UiManager : UiManagerTemplate<UiManager>
     {
         if (state == GameState.End)
         {
-            OpenMenu("Results");
+            OpenMenu(MenuIds.KResults);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Protocol.Messages;
+using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Client;
 
@@ -31,10 +32,32 @@ public sealed partial class NetClient
                     break;
             }
         }
+        catch (ProtocolException e) when (type == MessageType.JoinedRoom && State == ClientState.Joining)
+        {
+            LeaveUnreadableRoom(e.Message);
+        }
         catch (ProtocolException e)
         {
             _log.Warning($"dropped a malformed {type} from the server: {e.Message}");
         }
+    }
+
+    /// <summary>The server put this client in a room it cannot read: it leaves at once and says why, instead of
+    /// waiting in "Joining" for a room it will never see.</summary>
+    private void LeaveUnreadableRoom(string why)
+    {
+        _log.Warning($"left a room whose description could not be read: {why}");
+        _out.Write(new LeaveRoomMessage(false));
+        SendOut(Delivery.Reliable);
+        State = ClientState.ConnectedToMaster;
+        var message = "the room could not be read, so this client left it";
+        var failed = _joining switch
+        {
+            MessageType.JoinRoom => JoinRoomFailed,
+            MessageType.CreateRoom => CreateRoomFailed,
+            _ => JoinRandomFailed,
+        };
+        failed?.Invoke(ReturnCode.InvalidArgument, message);
     }
 
     private void HandleRoomMessage(MessageType type, NetRoom room, ref PacketReader reader)
@@ -169,6 +192,12 @@ public sealed partial class NetClient
     private void OnJoinedRoom(ref PacketReader reader)
     {
         (var created, var snapshot) = reader.ReadMessage<JoinedRoomMessage>();
+        if (State != ClientState.Joining)
+        {
+            // a join this client gave up on (it left a room it could not read)
+            return;
+        }
+
         var room = new NetRoom(snapshot);
         CurrentRoom = room;
         LocalPlayer = room.GetPlayer(snapshot.LocalActor);

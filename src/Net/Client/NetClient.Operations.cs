@@ -11,7 +11,7 @@ public sealed partial class NetClient
     /// (<see cref="ReturnCode.NoMatchFound"/>) follows. False unless connected and outside a room.</summary>
     public bool JoinRandomRoom()
     {
-        if (!BeginMatchmaking())
+        if (!BeginMatchmaking(MessageType.JoinRandom))
         {
             return false;
         }
@@ -25,7 +25,7 @@ public sealed partial class NetClient
     /// rooms instead of each making their own. <see cref="CreatedRoom"/> tells which happened.</summary>
     public bool JoinRandomOrCreateRoom(RoomOptions options)
     {
-        if (!BeginMatchmaking())
+        if (!BeginMatchmaking(MessageType.JoinRandomOrCreate))
         {
             return false;
         }
@@ -38,7 +38,7 @@ public sealed partial class NetClient
     /// <see cref="CreatedRoom"/> and <see cref="JoinedRoom"/>, or <see cref="CreateRoomFailed"/>, follow.</summary>
     public bool CreateRoom(string? name, RoomOptions? options = null)
     {
-        if (!BeginMatchmaking())
+        if (!BeginMatchmaking(MessageType.CreateRoom))
         {
             return false;
         }
@@ -51,7 +51,7 @@ public sealed partial class NetClient
     /// (missing, full, closed) follows.</summary>
     public bool JoinRoom(string name)
     {
-        if (!BeginMatchmaking())
+        if (!BeginMatchmaking(MessageType.JoinRoom))
         {
             return false;
         }
@@ -240,13 +240,14 @@ public sealed partial class NetClient
     /// too).</summary>
     public void ReleaseViewId(int viewId) => _viewIds.Remove(viewId);
 
-    private bool BeginMatchmaking()
+    private bool BeginMatchmaking(MessageType operation)
     {
         if (State != ClientState.ConnectedToMaster)
         {
             return false;
         }
 
+        _joining = operation;
         State = ClientState.Joining;
         return true;
     }

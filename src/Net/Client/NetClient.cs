@@ -24,6 +24,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     private readonly Queue<Action> _localEvents = new();
     private readonly HashSet<int> _viewIds = new();
     private int _nextViewId;
+    private MessageType _joining;
     private TimeSpan _lastSent;
     private string _nickname = "";
     private string _appId = "";
@@ -118,8 +119,15 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
     /// pending.</summary>
     public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.InRoom;
 
-    /// <summary>The user id: set before connecting ("" lets the server pick); the server's after connecting.</summary>
-    public string UserId { get; set; } = "";
+    /// <summary>The user id the server derived from <see cref="Secret"/> (or picked); "" before connecting.</summary>
+    public string UserId { get; private set; } = "";
+
+    /// <summary>
+    /// What makes this player the same player on every connection: 16 … 64 ASCII letters or digits, kept in
+    /// the player's preferences and never shown or logged. The server derives <see cref="UserId"/> from it, so
+    /// no other client can present that id. "" gives a fresh id for each connection.
+    /// </summary>
+    public string Secret { get; set; } = "";
 
     /// <summary>The token the server issued at connect, for services that check who this is. Never logged.</summary>
     public string Token { get; private set; } = "";
@@ -232,7 +240,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
         }
 
         State = ClientState.Authenticating;
-        Send(new HelloMessage(ProtocolConstants.Version, _appId, _appVersion, UserId, _nickname));
+        Send(new HelloMessage(ProtocolConstants.Version, _appId, _appVersion, Secret, _nickname));
     }
 
     void IClientTransportListener.OnDisconnected(TransportCloseReason reason, ReadOnlySpan<byte> closeData)

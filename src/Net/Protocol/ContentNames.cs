@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Floodrun.Net.Protocol;
 
 /// <summary>
@@ -30,16 +33,69 @@ public static class ContentNames
         return true;
     }
 
-    /// <summary>True for a room name: 1 … <see cref="ProtocolConstants.MaxRoomNameLength"/> characters, no control
-    /// characters.</summary>
+    /// <summary>True for a room name: 1 … <see cref="ProtocolConstants.MaxRoomNameLength"/> characters of plain
+    /// text: no control, bidi or zero-width characters, no broken surrogate pairs and no path separators.</summary>
     public static bool IsValidRoomName(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= ProtocolConstants.MaxRoomNameLength && !name.Any(char.IsControl);
+        !string.IsNullOrEmpty(name) && name.Length <= ProtocolConstants.MaxRoomNameLength
+        && name.All(c => c is not ('/' or '\\')) && IsPlainText(name);
 
-    /// <summary>A nickname as the server keeps it: control characters removed, cut to
-    /// <see cref="ProtocolConstants.MaxNicknameLength"/> characters.</summary>
-    public static string CleanNickname(string nickname)
+    /// <summary>
+    /// A nickname as the server and the game keep it: control, line-break, bidi and zero-width characters and
+    /// broken surrogate pairs removed, trimmed, and cut to <paramref name="maxLength"/> characters without
+    /// splitting a pair.
+    /// </summary>
+    public static string CleanNickname(string? nickname, int maxLength = ProtocolConstants.MaxNicknameLength)
     {
-        string clean = new(nickname.Where(c => !char.IsControl(c)).ToArray());
-        return clean.Length <= ProtocolConstants.MaxNicknameLength ? clean : clean[..ProtocolConstants.MaxNicknameLength];
+        if (string.IsNullOrEmpty(nickname))
+        {
+            return "";
+        }
+
+        var sb = new StringBuilder(nickname.Length);
+        for (var i = 0; i < nickname.Length; i++)
+        {
+            var c = nickname[i];
+            if (char.IsHighSurrogate(c) && i + 1 < nickname.Length && char.IsLowSurrogate(nickname[i + 1]))
+            {
+                sb.Append(c).Append(nickname[++i]);
+            }
+            else if (IsPlain(c))
+            {
+                sb.Append(c);
+            }
+        }
+
+        var clean = sb.ToString().Trim();
+        if (clean.Length <= maxLength)
+        {
+            return clean;
+        }
+
+        var cut = char.IsHighSurrogate(clean[maxLength - 1]) ? maxLength - 1 : maxLength;
+        return clean[..cut].TrimEnd();
     }
+
+    private static bool IsPlainText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (!IsPlain(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>False for what can forge a line or hide text: control, line and paragraph separators, format
+    /// characters (bidi overrides, zero-width marks) and lone surrogates.</summary>
+    private static bool IsPlain(char c) =>
+        !char.IsControl(c) && !char.IsSurrogate(c) && char.GetUnicodeCategory(c) is not (UnicodeCategory.Format
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
 }

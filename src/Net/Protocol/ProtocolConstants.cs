@@ -7,7 +7,7 @@ namespace Floodrun.Net.Protocol;
 public static class ProtocolConstants
 {
     /// <summary>Sent in the hello message; a server refuses any other version.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Largest message a peer may send, in bytes (type byte included). Larger ones are dropped.</summary>
     public const int MaxMessageBytes = 8192;

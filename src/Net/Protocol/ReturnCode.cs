@@ -59,4 +59,7 @@ public enum ReturnCode : short
 
     /// <summary>Connect: the hello was missing or malformed.</summary>
     BadHello = 26,
+
+    /// <summary>The same player connected again elsewhere; this older connection ends.</summary>
+    Replaced = 27,
 }

@@ -18,5 +18,8 @@ internal sealed class RoomMember(int actorNumber, ServerPeer peer)
 
     public bool IsInactive => Peer is null;
 
+    /// <summary>When the player left as inactive; its slot goes after the inactive time to live.</summary>
+    public TimeSpan InactiveSince { get; set; }
+
     public PlayerInfo ToInfo() => new(ActorNumber, Nickname, UserId, IsInactive, Properties);
 }

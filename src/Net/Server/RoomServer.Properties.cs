@@ -33,7 +33,7 @@ public sealed partial class RoomServer
 
         if (!master && changes.Keys.FirstOrDefault(_settings.MasterOnlyPlayerKeys.Contains) is { } key)
         {
-            Fail(peer, op, ReturnCode.NotAllowed, $"only the master client sets '{key}'");
+            Fail(peer, op, ReturnCode.NotAllowed, $"only the master client sets {LogText.Quote(key)}");
             return;
         }
 

@@ -87,7 +87,7 @@ public sealed partial class RoomServer
         }
 
         room.Objects.Remove(viewId);
-        room.Buffer.RemoveAll(e => e.ViewId == viewId);
+        room.Drop(e => e.ViewId == viewId);
         _out.Write(new DestroyEventMessage(peer.Actor, viewId));
         if (sceneObject)
         {
@@ -115,8 +115,8 @@ public sealed partial class RoomServer
 
         room.Level = level;
         // the previous level's scene objects are gone on every client: their buffered calls must not replay
-        room.Buffer.RemoveAll(e => e.ViewId is > 0 and < ProtocolConstants.ViewIdsPerActor);
-        _log.Info($"room '{room.Name}' loads level '{level}'");
+        room.Drop(e => e.ViewId is > 0 and < ProtocolConstants.ViewIdsPerActor);
+        _log.Info("level", $"room {LogText.Quote(room.Name)} loads level '{level}'");
         _out.Write(new LevelEventMessage(peer.Actor, level));
         SendToRoom(room, except: peer, Delivery.Reliable);
     }
@@ -180,12 +180,14 @@ public sealed partial class RoomServer
     /// <summary>Keeps what <see cref="_out"/> holds for late joiners.</summary>
     private void Keep(ServerRoom room, int viewId, int senderActor)
     {
-        if (room.Buffer.Count >= _settings.MaxBufferedPerRoom)
+        if (room.Buffer.Count >= _settings.MaxBufferedPerRoom
+            || room.BufferedBytes + _out.Length > _settings.MaxBufferedBytesPerRoom)
         {
-            _log.Warning($"room '{room.Name}' keeps {room.Buffer.Count} buffered messages; relaying without keeping");
+            _log.Warning("buffer full", $"room {LogText.Quote(room.Name)} keeps {room.Buffer.Count} buffered messages "
+                + $"({room.BufferedBytes} bytes); relaying without keeping");
             return;
         }
 
-        room.Buffer.Add(new BufferedEntry(viewId, senderActor, _out.ToArray()));
+        room.Keep(new BufferedEntry(viewId, senderActor, _out.ToArray()));
     }
 }

@@ -57,12 +57,27 @@ public sealed partial class RoomServer
 
         if (name.Length > 0 && !ContentNames.IsValidRoomName(name))
         {
-            Fail(peer, operation, ReturnCode.InvalidArgument, "room names are 1 … 64 characters without control characters");
+            Fail(peer, operation, ReturnCode.InvalidArgument,
+                "room names are 1 … 64 characters of plain text, without path separators");
+            return;
+        }
+
+        // A create by name answers whether the name is taken, so it spends the join-failure budget like a join.
+        if (name.Length > 0 && JoinThrottled(peer, operation))
+        {
+            return;
+        }
+
+        if (!peer.Address.Creates.TryTake(_now))
+        {
+            _log.Info("audit", $"audit: {peer.Describe()} creates rooms too fast");
+            Fail(peer, operation, ReturnCode.Throttled, "too many rooms created from this address; wait a little");
             return;
         }
 
         if (_rooms.ContainsKey(name))
         {
+            JoinFailed(peer);
             Fail(peer, operation, ReturnCode.RoomNameTaken, $"a room named '{name}' exists");
             return;
         }
@@ -85,7 +100,7 @@ public sealed partial class RoomServer
         var room = new ServerRoom(name, options);
         _rooms.Add(name, room);
         _roomOrder.Add(room);
-        _log.Info($"room '{name}' created by {peer.Describe()} (max {options.MaxPlayers}, "
+        _log.Info("room created", $"room {LogText.Quote(name)} created by {peer.Describe()} (max {options.MaxPlayers}, "
             + $"{(options.IsOpen ? "open" : "closed")}, {(options.IsVisible ? "visible" : "hidden")})");
         Join(peer, room, created: true);
     }
@@ -99,17 +114,8 @@ public sealed partial class RoomServer
             return;
         }
 
-        if (!peer.JoinFailures.HasToken(_now))
+        if (JoinThrottled(peer, MessageType.JoinRoom))
         {
-            peer.ThrottledJoins++;
-            _log.Warning($"{peer.Describe()} throttled: too many failed joins by name");
-            if (peer.ThrottledJoins >= _settings.MaxThrottledJoins)
-            {
-                Close(peer, ReturnCode.LimitsExceeded, "too many failed joins by name");
-                return;
-            }
-
-            Fail(peer, MessageType.JoinRoom, ReturnCode.Throttled, "too many failed joins; wait a little");
             return;
         }
 
@@ -123,7 +129,7 @@ public sealed partial class RoomServer
         };
         if (code != ReturnCode.Ok)
         {
-            peer.JoinFailures.TryTake(_now);
+            JoinFailed(peer);
             Fail(peer, MessageType.JoinRoom, code, message);
             return;
         }
@@ -144,7 +150,7 @@ public sealed partial class RoomServer
             room.MasterActor = member.ActorNumber;
         }
 
-        _log.Info($"{peer.Describe()} joined room '{room.Name}' as actor {member.ActorNumber}");
+        _log.Info("joined", $"{peer.Describe()} joined room {LogText.Quote(room.Name)} as actor {member.ActorNumber}");
 
         Send(peer, new JoinedRoomMessage(created, room.Snapshot(member.ActorNumber)));
 
@@ -178,29 +184,22 @@ public sealed partial class RoomServer
         peer.Room = null;
         peer.Member = null;
         peer.ClearGroups();
-        if (becomeInactive)
+        if (becomeInactive && _settings.InactiveMemberTtl > TimeSpan.Zero)
         {
             member.Peer = null;
+            member.InactiveSince = _now;
         }
         else
         {
-            // Leaving for good takes the player's objects and buffered calls along; the other clients
-            // remove that player's objects when they hear of the leave.
-            room.Members.Remove(member);
-            room.Buffer.RemoveAll(e => e.SenderActor == member.ActorNumber);
-            foreach (var viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
-            {
-                room.Objects.Remove(viewId);
-                room.Buffer.RemoveAll(e => e.ViewId == viewId);
-            }
+            RemoveMember(room, member);
         }
 
-        _log.Info($"{peer.Describe()} left room '{room.Name}'{(becomeInactive ? " (inactive)" : "")}");
+        _log.Info("left", $"{peer.Describe()} left room {LogText.Quote(room.Name)}{(becomeInactive ? " (inactive)" : "")}");
         if (room.Active.Count == 0)
         {
             _rooms.Remove(room.Name);
             _roomOrder.Remove(room);
-            _log.Info($"room '{room.Name}' closed: no players left");
+            _log.Info("room closed", $"room {LogText.Quote(room.Name)} closed: no players left");
             return;
         }
 
@@ -214,6 +213,64 @@ public sealed partial class RoomServer
             _out.Write(new MasterChangedMessage(room.MasterActor));
             SendToRoom(room, except: null, Delivery.Reliable);
         }
+    }
+
+    /// <summary>Takes a player slot out of the room with its objects and buffered calls; the other clients remove
+    /// that player's objects when they hear of the leave.</summary>
+    private static void RemoveMember(ServerRoom room, RoomMember member)
+    {
+        room.Members.Remove(member);
+        room.Drop(e => e.SenderActor == member.ActorNumber);
+        foreach (var viewId in room.Objects.Where(o => o.Value == member.ActorNumber).Select(o => o.Key).ToList())
+        {
+            room.Objects.Remove(viewId);
+            room.Drop(e => e.ViewId == viewId);
+        }
+    }
+
+    /// <summary>Frees the slots of inactive players whose time to live is over.</summary>
+    private void SweepInactiveMembers()
+    {
+        foreach (var room in _roomOrder)
+        {
+            for (var i = room.Members.Count - 1; i >= 0; i--)
+            {
+                var member = room.Members[i];
+                if (member.IsInactive && _now - member.InactiveSince >= _settings.InactiveMemberTtl)
+                {
+                    RemoveMember(room, member);
+                    _out.Write(new PlayerLeftMessage(member.ActorNumber, false));
+                    SendToRoom(room, except: null, Delivery.Reliable);
+                }
+            }
+        }
+    }
+
+    /// <summary>True (and answered) when the peer or its address has no failed joins by name left to spend;
+    /// a peer that keeps trying is cut off.</summary>
+    private bool JoinThrottled(ServerPeer peer, MessageType operation)
+    {
+        if (peer.JoinFailures.HasToken(_now) && peer.Address.JoinFailures.HasToken(_now))
+        {
+            return false;
+        }
+
+        peer.ThrottledJoins++;
+        _log.Info("audit", $"audit: {peer.Describe()} throttled: too many failed joins by name");
+        if (peer.ThrottledJoins >= _settings.MaxThrottledJoins)
+        {
+            CutOff(peer, "too many failed joins by name");
+            return true;
+        }
+
+        Fail(peer, operation, ReturnCode.Throttled, "too many failed joins; wait a little");
+        return true;
+    }
+
+    private void JoinFailed(ServerPeer peer)
+    {
+        peer.JoinFailures.TryTake(_now);
+        peer.Address.JoinFailures.TryTake(_now);
     }
 
     /// <summary>Sends what <see cref="_out"/> holds to every active player of the room but <paramref

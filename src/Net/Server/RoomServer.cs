@@ -15,8 +15,11 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 {
     private readonly IServerTransport _transport;
     private readonly RoomServerSettings _settings;
-    private readonly INetLog _log;
+    private readonly ServerLog _log;
+    private readonly UserIdentity _identity;
     private readonly Dictionary<int, ServerPeer> _peers = new();
+    private readonly Dictionary<string, ServerPeer> _peerOfUser = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AddressBudget> _addresses = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _roomOrder = new();
     private readonly ConcurrentDictionary<string, ServerPeer> _peerOfToken = new(StringComparer.Ordinal);
@@ -31,7 +34,12 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     {
         _transport = transport;
         _settings = settings ?? new RoomServerSettings();
-        _log = log ?? NullNetLog.Instance;
+        _log = new ServerLog(log ?? NullNetLog.Instance);
+        _identity = new UserIdentity(_settings.IdentityKey ?? RandomNumberGenerator.GetBytes(32));
+        if (_settings.IdentityKey is null)
+        {
+            _log.Info("identity", "no identity key is set: user ids last until this server stops");
+        }
     }
 
     /// <summary>Connections open now (hello said or not).</summary>
@@ -57,18 +65,31 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         if (now - _lastSweep >= TimeSpan.FromSeconds(1))
         {
             _lastSweep = now;
+            _log.Tick(now);
             SweepIdlePeers();
+            SweepInactiveMembers();
+            SweepAddresses();
         }
 
         _transport.Flush();
     }
 
     /// <summary>
-    /// True when <paramref name="token"/> is the one this server issued at connect to a peer with
-    /// <paramref name="userId"/> that is still connected. Safe to call from any thread (other services use it).
+    /// True when <paramref name="token"/> is the one this server issued to the live connection of
+    /// <paramref name="userId"/>: a token dies with its connection, and is never valid for another user id.
+    /// Other services (chat, voice) trust a player's id through this. Safe to call from any thread.
     /// </summary>
     public bool IsValidToken(string userId, string token) =>
         _peerOfToken.TryGetValue(token, out var owner) && owner.UserId == userId;
+
+    /// <summary>The user id of the live connection <paramref name="token"/> was issued to; false for a token
+    /// this server never issued or whose connection is gone. Safe to call from any thread.</summary>
+    public bool TryGetUserOfToken(string token, out string userId)
+    {
+        var found = _peerOfToken.TryGetValue(token, out var owner);
+        userId = found ? owner!.UserId : "";
+        return found;
+    }
 
     /// <summary>
     /// The nickname and room of the live connection that holds <paramref name="token"/> for
@@ -93,15 +114,38 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
     void IServerTransportListener.OnPeerConnected(int peerId)
     {
-        _peers[peerId] = new ServerPeer(peerId, _now, _settings);
+        var address = AddressOf(_transport.RemoteAddress(peerId));
+        var peer = new ServerPeer(peerId, address, _now, _settings);
+        _peers[peerId] = peer;
+        address.Connections++;
+        if (_now < address.CoolOffUntil)
+        {
+            Refuse(peer, "this address was cut off for flooding; try again later");
+        }
+        else if (address.Connections > _settings.MaxConnectionsPerAddress)
+        {
+            Refuse(peer, $"more than {_settings.MaxConnectionsPerAddress} connections from one address");
+        }
+        else if (!address.NewConnections.TryTake(_now))
+        {
+            Refuse(peer, "too many new connections from this address");
+        }
     }
 
     void IServerTransportListener.OnPeerDisconnected(int peerId, TransportCloseReason reason)
     {
         if (_peers.TryGetValue(peerId, out var peer))
         {
-            _log.Info($"{peer.Describe()} disconnected ({reason})");
+            _log.Info("disconnected", $"{peer.Describe()} disconnected ({reason})");
             Forget(peer);
+        }
+    }
+
+    void IServerTransportListener.OnMessageRefused(int peerId)
+    {
+        if (_peers.TryGetValue(peerId, out var peer))
+        {
+            BadPacket(peer, $"a fragmented message announced more than {ProtocolConstants.MaxMessageBytes} bytes");
         }
     }
 
@@ -118,11 +162,21 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
             : ProtocolConstants.MaxUnreliableMessageBytes;
         if (data.Length == 0 || data.Length > limit)
         {
+            if (peer.State == PeerState.AwaitingHello)
+            {
+                Close(peer, ReturnCode.BadHello, $"the hello is not 1 … {limit} bytes long");
+                return;
+            }
+
             BadPacket(peer, $"packet of {data.Length} bytes is outside 1 … {limit}");
             return;
         }
 
-        if (!peer.Rate.TryTake(_now))
+        // The address's budgets are taken first: a flooder's fresh connection starts where its last one ended.
+        var address = peer.Address;
+        address.LastUsed = _now;
+        if (!address.Messages.TryTake(_now) || !address.Bytes.TryTake(_now, data.Length)
+            || !peer.Rate.TryTake(_now) || !peer.Bytes.TryTake(_now, data.Length))
         {
             Throttle(peer);
             return;
@@ -131,6 +185,10 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         try
         {
             Dispatch(peer, data, delivery);
+        }
+        catch (ProtocolException e) when (peer.State == PeerState.AwaitingHello)
+        {
+            Close(peer, ReturnCode.BadHello, $"the hello could not be read: {e.Message}");
         }
         catch (ProtocolException e)
         {
@@ -204,31 +262,40 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
 
         if (hello.AppId != _settings.AppId)
         {
-            Close(peer, ReturnCode.WrongAppId, $"app id '{Cut(hello.AppId)}' is not served here");
+            Close(peer, ReturnCode.WrongAppId, $"app id {LogText.Quote(hello.AppId)} is not served here");
             return;
         }
 
         if (hello.AppVersion != _settings.AppVersion)
         {
             Close(peer, ReturnCode.WrongAppVersion,
-                $"app version '{Cut(hello.AppVersion)}' is not served here (this server wants '{_settings.AppVersion}')");
+                $"app version {LogText.Quote(hello.AppVersion)} is not served here (this server wants '{_settings.AppVersion}')");
             return;
         }
 
-        if (hello.UserId.Length > ProtocolConstants.MaxIdLength || hello.UserId.Any(char.IsControl))
+        if (hello.Secret.Length > 0 && !UserIdentity.IsWellFormedSecret(hello.Secret))
         {
-            Close(peer, ReturnCode.BadHello, "the user id is too long or holds control characters");
+            Close(peer, ReturnCode.BadHello,
+                $"the secret must be {UserIdentity.MinSecretLength} … {ProtocolConstants.MaxIdLength} ASCII letters or digits");
             return;
         }
 
-        peer.UserId = hello.UserId.Length > 0
-            ? hello.UserId
-            : "user-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        // The id is derived from the secret, so a second connection with this id holds the same secret: the
+        // same player on a new connection, which takes over from the old one.
+        var userId = hello.Secret.Length > 0 ? _identity.UserIdOf(hello.Secret) : UserIdentity.Anonymous();
+        if (_peerOfUser.TryGetValue(userId, out var earlier))
+        {
+            Close(earlier, ReturnCode.Replaced, "this player connected again from elsewhere");
+        }
+
+        peer.UserId = userId;
         peer.Nickname = ContentNames.CleanNickname(hello.Nickname);
         peer.Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(ProtocolConstants.TokenLength / 2));
         peer.State = PeerState.Ready;
+        _peerOfUser[userId] = peer;
         _peerOfToken[peer.Token] = peer;
-        _log.Info($"{peer.Describe()} connected as user '{peer.UserId}'");
+        _log.Info("connected", $"peer {peer.Id} from {peer.Address.Address} connected as user {userId} "
+            + $"({LogText.Quote(peer.Nickname)})");
 
         Send(peer, new WelcomeMessage(peer.UserId, peer.Token));
     }
@@ -251,6 +318,73 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
         }
 
         _scratch.Clear();
+        foreach (var peer in _peers.Values)
+        {
+            if (_transport.QueuedBytes(peer.Id) <= _settings.MaxQueuedBytesPerPeer)
+            {
+                peer.SlowSince = null;
+            }
+            else if (peer.SlowSince is null)
+            {
+                peer.SlowSince = _now;
+            }
+            else if (_now - peer.SlowSince >= _settings.SlowReaderGrace)
+            {
+                _scratch.Add(peer);
+            }
+        }
+
+        foreach (var peer in _scratch)
+        {
+            _log.Info("audit", $"audit: {peer.Describe()} does not read what it is sent; cutting it off");
+            Close(peer, ReturnCode.LimitsExceeded, "this client fell too far behind reading");
+        }
+
+        _scratch.Clear();
+    }
+
+    /// <summary>Forgets addresses with no connection whose budgets have refilled.</summary>
+    private void SweepAddresses()
+    {
+        List<string>? idle = null;
+        foreach (var (key, address) in _addresses)
+        {
+            var rested = address.Connections == 0 && _now >= address.CoolOffUntil
+                && _now - address.LastUsed > TimeSpan.FromMinutes(1);
+            if (rested && address.JoinFailures.IsFull(_now) && address.Creates.IsFull(_now))
+            {
+                (idle ??= new List<string>()).Add(key);
+            }
+        }
+
+        idle?.ForEach(key => _addresses.Remove(key));
+    }
+
+    private AddressBudget AddressOf(string address)
+    {
+        if (!_addresses.TryGetValue(address, out var budget))
+        {
+            budget = new AddressBudget(address, _now, _settings);
+            _addresses.Add(address, budget);
+        }
+
+        budget.LastUsed = _now;
+        return budget;
+    }
+
+    /// <summary>Turns a connection away before it says anything; no cool-off follows.</summary>
+    private void Refuse(ServerPeer peer, string why)
+    {
+        _log.Info("audit", $"audit: refusing {peer.Describe()}: {why}");
+        Close(peer, ReturnCode.LimitsExceeded, why);
+    }
+
+    /// <summary>Closes a peer for flooding; its address may not connect again for a while.</summary>
+    private void CutOff(ServerPeer peer, string why)
+    {
+        _log.Info("audit", $"audit: cutting off {peer.Describe()}: {why}");
+        peer.Address.CoolOffUntil = _now + _settings.CutOffCoolOff;
+        Close(peer, ReturnCode.LimitsExceeded, why);
     }
 
     private void Throttle(ServerPeer peer)
@@ -261,30 +395,41 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
             peer.ThrottledMessages = 0;
         }
 
-        if (peer.ThrottledMessages++ == 0)
+        var address = peer.Address;
+        if (_now - address.FloodWindowStart > _settings.FloodWindow)
         {
-            _log.Warning($"{peer.Describe()} sends faster than {_settings.MessagesPerSecond}/s; dropping its messages");
+            address.FloodWindowStart = _now;
+            address.ThrottledMessages = 0;
         }
 
-        if (peer.ThrottledMessages > _settings.MaxThrottledMessages)
+        address.ThrottledMessages++;
+
+        if (peer.ThrottledMessages++ == 0)
         {
-            Close(peer, ReturnCode.LimitsExceeded, "too many messages");
+            _log.Info("audit", $"audit: {peer.Describe()} sends faster than its address or it may "
+                + $"({_settings.MessagesPerSecond}/s, {_settings.BytesPerSecond / 1024} KB/s each); dropping its messages");
+        }
+
+        if (peer.ThrottledMessages > _settings.MaxThrottledMessages
+            || address.ThrottledMessages > _settings.MaxThrottledMessages)
+        {
+            CutOff(peer, "too many messages");
         }
     }
 
     private void BadPacket(ServerPeer peer, string why)
     {
-        _log.Warning($"{peer.Describe()}: dropped a packet: {why}");
+        _log.Warning("bad packet", $"{peer.Describe()}: dropped a packet: {why}");
         if (++peer.BadPackets >= _settings.MaxBadPackets)
         {
-            Close(peer, ReturnCode.LimitsExceeded, "too many malformed packets");
+            CutOff(peer, "too many malformed packets");
         }
     }
 
     /// <summary>Closes a peer with a reason the client shows, then forgets it.</summary>
     private void Close(ServerPeer peer, ReturnCode code, string message)
     {
-        _log.Info($"closing {peer.Describe()}: {code}: {message}");
+        _log.Info("closing", $"closing {peer.Describe()}: {code}: {message}");
         _transport.Disconnect(peer.Id, _out.Write(new ClosedMessage(code, message)).WrittenSpan);
         Forget(peer);
     }
@@ -296,21 +441,35 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
             LeaveRoom(peer, becomeInactive: false);
         }
 
-        _peers.Remove(peer.Id);
+        if (_peers.Remove(peer.Id))
+        {
+            peer.Address.Connections--;
+        }
+
         if (peer.Token.Length > 0)
         {
             _peerOfToken.TryRemove(peer.Token, out _);
+            if (_peerOfUser.GetValueOrDefault(peer.UserId) == peer)
+            {
+                _peerOfUser.Remove(peer.UserId);
+            }
         }
     }
 
     private void Send<T>(ServerPeer peer, T message)
         where T : INetMessage<T> => _transport.Send(peer.Id, _out.Write(message).WrittenSpan, Delivery.Reliable);
 
-    private void Fail(ServerPeer peer, MessageType operation, ReturnCode code, string message) =>
+    private void Fail(ServerPeer peer, MessageType operation, ReturnCode code, string message)
+    {
+        if (code == ReturnCode.NotAllowed)
+        {
+            _log.Info("audit", $"audit: refused {operation} from {peer.Describe()}: {message}");
+        }
+
         Send(peer, new OperationFailedMessage(operation, code, message));
+    }
 
     private static string DescribeType(byte type) =>
         Enum.IsDefined((MessageType)type) ? ((MessageType)type).ToString() : $"message type {type}";
 
-    private static string Cut(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -48,4 +48,68 @@ public sealed record RoomServerSettings
 
     /// <summary>Most rooms at once; creating more is refused.</summary>
     public int MaxRooms { get; init; } = 20000;
+
+    /// <summary>
+    /// Key of the keyed hash that turns a client's secret into its user id. Servers that share it give a player
+    /// the same id; keep it out of the code and the logs (the host reads it from a file). Null: a random key for
+    /// the life of this server, so ids do not survive a restart.
+    /// </summary>
+    public byte[]? IdentityKey { get; init; }
+
+    /// <summary>Bytes of buffered calls and spawns a room keeps; past it, buffered calls are relayed but not
+    /// kept.</summary>
+    public int MaxBufferedBytesPerRoom { get; init; } = 1 << 20;
+
+    /// <summary>A peer whose unread queue stays over this many bytes for <see cref="SlowReaderGrace"/> is cut
+    /// off: a client that does not read must not hold the server's memory.</summary>
+    public long MaxQueuedBytesPerPeer { get; init; } = 4 << 20;
+
+    /// <summary>How long a peer's queue may stay over <see cref="MaxQueuedBytesPerPeer"/>.</summary>
+    public TimeSpan SlowReaderGrace { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long a player who left as inactive keeps its slot, objects and buffered calls. Zero: the
+    /// game never takes a seat back, so the slot goes at once.</summary>
+    public TimeSpan InactiveMemberTtl { get; init; } = TimeSpan.Zero;
+
+    /// <summary>Steady bytes per second a peer may send.</summary>
+    public double BytesPerSecond { get; init; } = 64 * 1024;
+
+    /// <summary>Bytes a peer may send at once above the steady rate.</summary>
+    public int ByteBurst { get; init; } = 256 * 1024;
+
+    /// <summary>Most connections open at once from one source address.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>New connections per second one source address may open, steady.</summary>
+    public double AddressConnectsPerSecond { get; init; } = 4;
+
+    /// <summary>New connections one source address may open at once.</summary>
+    public int AddressConnectBurst { get; init; } = 32;
+
+    /// <summary>Failed joins by name one source address may make at once, over all its connections.</summary>
+    public int AddressJoinFailureBurst { get; init; } = 20;
+
+    /// <summary>Failed joins by name forgiven per second per source address.</summary>
+    public double AddressJoinFailuresForgivenPerSecond { get; init; } = 0.5;
+
+    /// <summary>Rooms one source address may create at once.</summary>
+    public int AddressCreateBurst { get; init; } = 20;
+
+    /// <summary>Rooms one source address may create per second, steady.</summary>
+    public double AddressCreatesPerSecond { get; init; } = 0.5;
+
+    /// <summary>Steady messages per second from one source address, over all its connections.</summary>
+    public double AddressMessagesPerSecond { get; init; } = 1000;
+
+    /// <summary>Messages one source address may send at once above its steady rate.</summary>
+    public int AddressMessageBurst { get; init; } = 2000;
+
+    /// <summary>Steady bytes per second from one source address.</summary>
+    public double AddressBytesPerSecond { get; init; } = 256 * 1024;
+
+    /// <summary>Bytes one source address may send at once above its steady rate.</summary>
+    public int AddressByteBurst { get; init; } = 1 << 20;
+
+    /// <summary>After a cut-off for flooding, connections from the same address are refused this long.</summary>
+    public TimeSpan CutOffCoolOff { get; init; } = TimeSpan.FromSeconds(30);
 }

@@ -5,8 +5,11 @@ using Floodrun.Net.Transport;
 namespace Floodrun.Net.Server;
 
 /// <summary>
-/// Runs a <see cref="RoomServer"/> on UDP with one pump thread per socket shard (see <see cref="ServerLoopMode"/>
-/// for how they wait). Used by the standalone server command and by the game's embedded server.
+/// Runs a <see cref="RoomServer"/> on UDP over one or more socket shards (see <see cref="ServerPlan"/>): pump
+/// threads read the sockets, run the server's tick and send, one pump per 1,000 connected players and at most one
+/// per shard (see <see cref="ServerLoopMode"/> for how they wait). All rooms share one tick under one lock, so a
+/// room's messages reach each of its players in one order whichever shards their sockets are on. Used by the
+/// standalone server command, the load driver and the game's embedded server.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
@@ -83,7 +86,7 @@ public sealed class ServerHost : IDisposable
     /// <param name="log">Gets a line per connect, room and leave, and every warning.</param>
     /// <param name="settings">App id, version and limits; defaults if null.</param>
     /// <param name="mode">How the host's threads wait for packets (see <see cref="ServerLoopMode"/>).</param>
-    /// <param name="shards">Sockets sharing the port, each with its own pump thread.</param>
+    /// <param name="shards">Sockets sharing the port.</param>
     public static ServerHost Start(
         IPAddress bindAddress,
         int port,

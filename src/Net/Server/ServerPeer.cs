@@ -5,9 +5,11 @@ internal sealed class ServerPeer
 {
     private readonly ulong[] _groups = new ulong[4];
 
-    public ServerPeer(int id, TimeSpan now, RoomServerSettings settings)
+    public ServerPeer(int id, AddressBudget address, TimeSpan now, RoomServerSettings settings)
     {
         Id = id;
+        Address = address;
+        Bytes = new TokenBucket(settings.ByteBurst, settings.BytesPerSecond, now);
         ConnectedAt = now;
         LastHeard = now;
         Rate = new TokenBucket(settings.MessageBurst, settings.MessagesPerSecond, now);
@@ -34,6 +36,14 @@ internal sealed class ServerPeer
 
     public TokenBucket Rate;
 
+    public TokenBucket Bytes;
+
+    /// <summary>The budgets this peer shares with every connection from its address.</summary>
+    public AddressBudget Address { get; }
+
+    /// <summary>Since when the peer's unread queue is over its bound; null while it is not.</summary>
+    public TimeSpan? SlowSince { get; set; }
+
     public TokenBucket JoinFailures;
 
     public int ThrottledMessages { get; set; }
@@ -46,7 +56,12 @@ internal sealed class ServerPeer
 
     public int Actor => Member?.ActorNumber ?? 0;
 
-    public string Describe() => $"peer {Id} ('{Nickname}')";
+    /// <summary>Who this is, for the log and the audit trail: peer, address, user id and nickname, the remote
+    /// parts escaped.</summary>
+    public string Describe() =>
+        UserId.Length == 0
+            ? $"peer {Id} from {Address.Address}"
+            : $"peer {Id} from {Address.Address} user {UserId} ({LogText.Quote(Nickname)})";
 
     /// <summary>Whether the peer listens to interest group <paramref name="group"/>; group 0 reaches
     /// everyone.</summary>

@@ -28,13 +28,37 @@ internal sealed class ServerRoom(string name, RoomOptions options)
     /// <summary>The level the master client loaded last; "" before any.</summary>
     public string Level { get; set; } = "";
 
-    /// <summary>Spawns, buffered calls and scene destroys in the order they were relayed.</summary>
+    /// <summary>Spawns, buffered calls and scene destroys in the order they were relayed; change it through
+    /// <see cref="Keep"/> and <see cref="Drop"/>, which count its bytes.</summary>
     public List<BufferedEntry> Buffer { get; } = new();
+
+    /// <summary>Bytes of the packets in <see cref="Buffer"/>.</summary>
+    public long BufferedBytes { get; private set; }
 
     /// <summary>Networked objects spawned by players: view id to owner actor.</summary>
     public Dictionary<int, int> Objects { get; } = new();
 
-    public bool IsFull => Active.Count >= MaxPlayers;
+    /// <summary>Inactive players hold their slots too, so leaving and coming back cannot grow a room.</summary>
+    public bool IsFull => Members.Count >= MaxPlayers;
+
+    public void Keep(BufferedEntry entry)
+    {
+        Buffer.Add(entry);
+        BufferedBytes += entry.Packet.Length;
+    }
+
+    public void Drop(Predicate<BufferedEntry> match)
+    {
+        foreach (var entry in Buffer)
+        {
+            if (match(entry))
+            {
+                BufferedBytes -= entry.Packet.Length;
+            }
+        }
+
+        Buffer.RemoveAll(match);
+    }
 
     public RoomSnapshot Snapshot(int localActor) => new(
         Name, IsOpen, IsVisible, MaxPlayers, Properties, localActor, MasterActor, Level,

@@ -24,16 +24,27 @@ internal struct TokenBucket
     }
 
     /// <summary>Takes a token if there is one.</summary>
-    public bool TryTake(TimeSpan now)
+    public bool TryTake(TimeSpan now) => TryTake(now, 1);
+
+    /// <summary>Takes <paramref name="amount"/> tokens if there are that many (a byte budget takes a packet's
+    /// length).</summary>
+    public bool TryTake(TimeSpan now, double amount)
     {
         Refill(now);
-        if (_tokens < 1)
+        if (_tokens < amount)
         {
             return false;
         }
 
-        _tokens -= 1;
+        _tokens -= amount;
         return true;
+    }
+
+    /// <summary>True when the bucket is full again: nothing was taken for a while.</summary>
+    public bool IsFull(TimeSpan now)
+    {
+        Refill(now);
+        return _tokens >= _capacity;
     }
 
     private void Refill(TimeSpan now)

@@ -17,6 +17,14 @@ public interface IServerTransport : IDisposable
     /// with the close. No disconnect event follows for a peer closed this way.</summary>
     void Disconnect(int peerId, ReadOnlySpan<byte> closeData);
 
+    /// <summary>The peer's source address (no port), which budgets shared by one machine or one NAT are kept
+    /// under; "" for an unknown peer.</summary>
+    string RemoteAddress(int peerId);
+
+    /// <summary>Bytes queued to the peer that it has not taken yet (an upper estimate where the transport only
+    /// counts packets); 0 for an unknown peer.</summary>
+    long QueuedBytes(int peerId);
+
     /// <summary>Sends what was queued now instead of at the transport's next tick. Called once per server
     /// tick.</summary>
     void Flush();

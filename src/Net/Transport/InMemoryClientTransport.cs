@@ -10,10 +10,17 @@ public sealed class InMemoryClientTransport : IClientTransport
     private TimeSpan _lastToClient;
     private bool _connected;
 
-    internal InMemoryClientTransport(InMemoryHub hub)
+    internal InMemoryClientTransport(InMemoryHub hub, string address)
     {
         _hub = hub;
+        Address = address;
     }
+
+    /// <summary>The source address the server sees; by default each client has its own. Tests give several
+    /// clients one address to play one machine or one NAT.</summary>
+    public string Address { get; set; }
+
+    internal long QueuedBytes => _inbound.Bytes;
 
     /// <inheritdoc/>
     public void Connect(string address)

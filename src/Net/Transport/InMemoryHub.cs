@@ -12,6 +12,7 @@ public sealed class InMemoryHub
     private readonly Dictionary<string, InMemoryServerTransport> _servers = new(StringComparer.Ordinal);
     private readonly Random _random;
     private long _sequence;
+    private int _clients;
 
     /// <summary>A hub whose links behave as <paramref name="options"/> says (default: instant and lossless).</summary>
     public InMemoryHub(InMemoryLinkOptions? options = null)
@@ -47,7 +48,11 @@ public sealed class InMemoryHub
     }
 
     /// <summary>A client transport; it reaches a server with <see cref="IClientTransport.Connect"/>(name).</summary>
-    public InMemoryClientTransport CreateClient() => new(this);
+    public InMemoryClientTransport CreateClient()
+    {
+        var n = Interlocked.Increment(ref _clients);
+        return new InMemoryClientTransport(this, $"127.{(n >> 16) & 255}.{(n >> 8) & 255}.{n & 255}");
+    }
 
     internal object Gate => _gate;
 

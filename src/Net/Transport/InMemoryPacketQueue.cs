@@ -4,12 +4,26 @@ namespace Floodrun.Net.Transport;
 internal sealed class InMemoryPacketQueue
 {
     private readonly PriorityQueue<InMemoryPacket, (TimeSpan Due, long Sequence)> _queue = new();
+    private long _bytes;
+
+    /// <summary>Data bytes waiting to be taken.</summary>
+    public long Bytes
+    {
+        get
+        {
+            lock (_queue)
+            {
+                return _bytes;
+            }
+        }
+    }
 
     public void Add(InMemoryPacket packet, TimeSpan due, long sequence)
     {
         lock (_queue)
         {
             _queue.Enqueue(packet, (due, sequence));
+            _bytes += packet.Data.Length;
         }
     }
 
@@ -20,6 +34,7 @@ internal sealed class InMemoryPacketQueue
             if (_queue.TryPeek(out packet!, out var key) && key.Due <= now)
             {
                 _queue.Dequeue();
+                _bytes -= packet.Data.Length;
                 return true;
             }
 

@@ -8,7 +8,6 @@ public sealed class InMemoryServerTransport : IServerTransport
     private readonly Dictionary<int, InMemoryClientTransport> _peers = new();
     private readonly Dictionary<InMemoryClientTransport, int> _ids = new();
     private int _nextPeerId;
-    private TimeSpan _dropDue;
 
     internal InMemoryServerTransport(InMemoryHub hub, string name)
     {
@@ -74,16 +73,11 @@ public sealed class InMemoryServerTransport : IServerTransport
         }
     }
 
-    /// <summary>Cuts a peer off as if its network died: the server sees a timeout, the client a timeout.</summary>
-    public void DropPeer(int peerId)
-    {
-        if (_peers.Remove(peerId, out var client))
-        {
-            _ids.Remove(client);
-            Deliver(InMemoryPacket.Close(client, TransportCloseReason.Timeout), Delivery.Reliable, ref _dropDue);
-            client.Deliver(InMemoryPacket.Close(client, TransportCloseReason.Timeout), Delivery.Reliable);
-        }
-    }
+    /// <inheritdoc/>
+    public string RemoteAddress(int peerId) => _peers.TryGetValue(peerId, out var client) ? client.Address : "";
+
+    /// <inheritdoc/>
+    public long QueuedBytes(int peerId) => _peers.TryGetValue(peerId, out var client) ? client.QueuedBytes : 0;
 
     /// <inheritdoc/>
     public void Flush()

@@ -6,4 +6,7 @@ internal enum UdpServerEventKind : byte
     Connected,
     Disconnected,
     Received,
+
+    /// <summary>The guard dropped a fragment of a message over the size limit from this peer.</summary>
+    Refused,
 }

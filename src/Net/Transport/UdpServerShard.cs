@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Floodrun.Net.Protocol;
 using LiteNetLib;
 
 namespace Floodrun.Net.Transport;
@@ -31,7 +32,8 @@ internal sealed class UdpServerShard : INetEventListener
     {
         _owner = owner;
         _manualMode = manualMode;
-        Manager = new NetManager(this)
+        Guard = new UdpGuardLayer(ProtocolConstants.MaxMessageBytes);
+        Manager = new NetManager(this, Guard)
         {
             ChannelsCount = UdpChannels.Count,
             UnsyncedEvents = !manualMode,
@@ -53,6 +55,10 @@ internal sealed class UdpServerShard : INetEventListener
     }
 
     public NetManager Manager { get; }
+
+    /// <summary>Drops junk, floods of connect requests and oversized fragmented messages before the library
+    /// parses them.</summary>
+    public UdpGuardLayer Guard { get; }
 
     public int Port => Manager.LocalPort;
 
@@ -85,6 +91,14 @@ internal sealed class UdpServerShard : INetEventListener
     /// the last <see cref="MinWakeIntervalMs"/>.</summary>
     public bool Update()
     {
+        while (Guard.TryTakeOversize(out var offender))
+        {
+            if (offender.Tag is int id)
+            {
+                _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Refused, id, offender, this, null!, 0, default, default));
+            }
+        }
+
         var now = Stopwatch.GetTimestamp();
         if (_manualMode)
         {
@@ -113,12 +127,16 @@ internal sealed class UdpServerShard : INetEventListener
             return;
         }
 
+        Guard.Admit(request.RemoteEndPoint, null);
         var peer = request.AcceptIfKey(UdpChannels.ConnectKey);
         if (peer is null)
         {
+            Guard.Forget(request.RemoteEndPoint);
             _owner.PeerGone();
             return;
         }
+
+        Guard.Admit(request.RemoteEndPoint, peer);
 
         var id = _owner.NextPeerId();
         peer.Tag = id;
@@ -133,6 +151,7 @@ internal sealed class UdpServerShard : INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         _heard = true;
+        Guard.Forget(new IPEndPoint(peer.Address, peer.Port));
         if (peer.Tag is int id)
         {
             _owner.PeerGone();

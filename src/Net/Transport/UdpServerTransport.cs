@@ -120,6 +120,13 @@ public sealed class UdpServerTransport : IServerTransport
                     }
 
                     break;
+                case UdpServerEventKind.Refused:
+                    if (!_closedHere.Contains(e.PeerId))
+                    {
+                        listener.OnMessageRefused(e.PeerId);
+                    }
+
+                    break;
                 case UdpServerEventKind.Received:
                     try
                     {
@@ -147,6 +154,21 @@ public sealed class UdpServerTransport : IServerTransport
             target.Shard.HasSends = true;
         }
     }
+
+    /// <summary>Datagrams the sockets' guards dropped unread: junk and connect floods from strangers, and
+    /// oversized fragmented messages.</summary>
+    public long DroppedDatagrams => _shards.Sum(s => s.Guard.Dropped);
+
+    /// <inheritdoc/>
+    public string RemoteAddress(int peerId) =>
+        _peers.TryGetValue(peerId, out var target) ? target.Peer.Address.ToString() : "";
+
+    /// <summary>Reliable packets not yet acknowledged, each counted as a full datagram: the library counts
+    /// packets, not bytes, so this is an upper estimate.</summary>
+    public long QueuedBytes(int peerId) =>
+        _peers.TryGetValue(peerId, out var target)
+            ? (long)target.Peer.GetPacketsCountInReliableQueue(UdpChannels.Reliable, ordered: true) * target.Peer.Mtu
+            : 0;
 
     /// <inheritdoc/>
     public void Disconnect(int peerId, ReadOnlySpan<byte> closeData)

@@ -64,6 +64,26 @@ public sealed class StoredPreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Each_damaged_file_is_kept_and_only_the_oldest_past_the_limit_goes()
+    {
+        var damaged = Enumerable.Range(1, StoredPreferences.KBadFilesKept + 1).Select(n => $"{{ damaged {n}").ToList();
+        foreach (var content in damaged)
+        {
+            File.WriteAllText(FilePath, content);
+            _ = new StoredPreferences(FilePath);
+        }
+
+        _log.TakeWarnings();
+        Assert.Equal(damaged[^1], File.ReadAllText(FilePath + ".bad"));
+        for (var n = 1; n < StoredPreferences.KBadFilesKept; n++)
+        {
+            Assert.Equal(damaged[^(n + 1)], File.ReadAllText($"{FilePath}.bad.{n}"));
+        }
+
+        Assert.False(File.Exists($"{FilePath}.bad.{StoredPreferences.KBadFilesKept}"));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_read_is_not_written_over_and_is_merged_once_it_can_be()
     {
         File.WriteAllText(FilePath, """{ "nickname": "Rita", "self_muted": 1 }""");

@@ -53,7 +53,17 @@ public sealed class DecoderFuzzTests
     public void Random_truncated_and_bent_packets_never_escape_the_receive_loop_and_the_server_keeps_serving()
     {
         // Generous limits, so one fuzzing peer reaches every handler instead of being cut off early.
-        using var net = new ServerFixture(new RoomServerSettings { MaxBadPackets = int.MaxValue, MessageBurst = int.MaxValue, JoinFailureBurst = int.MaxValue });
+        using var net = new ServerFixture(new RoomServerSettings
+        {
+            MaxBadPackets = int.MaxValue,
+            MessageBurst = int.MaxValue,
+            ByteBurst = int.MaxValue,
+            JoinFailureBurst = int.MaxValue,
+            AddressMessageBurst = int.MaxValue,
+            AddressByteBurst = int.MaxValue,
+            AddressJoinFailureBurst = int.MaxValue,
+            AddressCreateBurst = int.MaxValue,
+        });
         var fuzzer = net.Raw();
         fuzzer.Send(RawPeer.Message(MessageType.CreateRoom, w => { w.WriteString("fuzz"); new RoomOptions().Write(w); }));
         net.Settle();

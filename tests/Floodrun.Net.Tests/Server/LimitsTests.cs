@@ -36,7 +36,8 @@ public sealed class LimitsTests : IDisposable
         _net.Settle();
 
         Assert.True(flooder.Closed);
-        Assert.Contains(_net.Log.TakeWarnings(), w => w.Contains("sends faster than", StringComparison.Ordinal));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("audit:", StringComparison.Ordinal)
+            && l.Contains("sends faster than", StringComparison.Ordinal));
         Assert.Contains(_net.Log.Infos, l => l.Contains("too many messages", StringComparison.Ordinal));
         var settings = new RoomServerSettings();
         Assert.Equal(settings.MessageBurst, players[0].Matching("call Spam").Count);
@@ -65,7 +66,7 @@ public sealed class LimitsTests : IDisposable
         Assert.Equal(settings.MaxThrottledJoins - 1, guesser.Matching("join failed Throttled").Count);
         Assert.Equal("disconnected Kicked", guesser.Events[^1]);
         Assert.Contains(_net.Log.Infos, l => l.Contains("too many failed joins by name", StringComparison.Ordinal));
-        Assert.All(_net.Log.TakeWarnings(), w => Assert.Contains("throttled: too many failed joins by name", w));
+        Assert.Contains(_net.Log.Infos, l => l.Contains("throttled: too many failed joins by name", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public sealed class LimitsTests : IDisposable
         }
 
         Assert.Equal("join failed Throttled", guesser.Events[^1]);
-        Assert.Single(_net.Log.TakeWarnings(), w => w.Contains("throttled", StringComparison.Ordinal));
+        Assert.Single(_net.Log.Infos, l => l.Contains("throttled", StringComparison.Ordinal));
         _net.Wait(TimeSpan.FromSeconds(4));
         guesser.Client.JoinRoom("nope");
         _net.Settle();

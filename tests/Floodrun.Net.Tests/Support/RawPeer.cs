@@ -9,11 +9,18 @@ public sealed class RawPeer : IClientTransportListener
 {
     private readonly InMemoryClientTransport _transport;
 
-    public RawPeer(InMemoryHub hub, string server = "server")
+    public RawPeer(InMemoryHub hub, string server = "server", string? address = null)
     {
         _transport = hub.CreateClient();
+        _transport.Address = address ?? _transport.Address;
         _transport.Connect(server);
     }
+
+    /// <summary>False: the peer takes nothing from its transport, like a client that stopped reading.</summary>
+    public bool Reading { get; set; } = true;
+
+    /// <summary>The reason the server gave when it closed this peer.</summary>
+    public ClosedMessage? ClosedWith { get; private set; }
 
     public bool Connected { get; private set; }
 
@@ -25,10 +32,16 @@ public sealed class RawPeer : IClientTransportListener
 
     public void Send(PacketWriter writer, Delivery delivery = Delivery.Reliable) => Send(writer.WrittenSpan, delivery);
 
-    public void Hello(string appId = "floodrun", string appVersion = "1", string nickname = "raw") =>
-        Send(new PacketWriter().Write(new HelloMessage(ProtocolConstants.Version, appId, appVersion, "", nickname)));
+    public void Hello(string appId = "floodrun", string appVersion = "1", string nickname = "raw", string secret = "") =>
+        Send(new PacketWriter().Write(new HelloMessage(ProtocolConstants.Version, appId, appVersion, secret, nickname)));
 
-    public void Poll() => _transport.Poll(this);
+    public void Poll()
+    {
+        if (Reading)
+        {
+            _transport.Poll(this);
+        }
+    }
 
     public IEnumerable<byte[]> OfType(MessageType type) => Received.Where(p => p[0] == (byte)type);
 
@@ -53,6 +66,11 @@ public sealed class RawPeer : IClientTransportListener
     {
         Connected = false;
         Closed = true;
+        if (closeData.Length > 0 && closeData[0] == (byte)MessageType.Closed)
+        {
+            var reader = new PacketReader(closeData[1..]);
+            ClosedWith = reader.ReadMessage<ClosedMessage>();
+        }
     }
 
     void IClientTransportListener.OnReceive(ReadOnlySpan<byte> data, Delivery delivery) => Received.Add(data.ToArray());

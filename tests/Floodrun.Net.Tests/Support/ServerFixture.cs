@@ -30,9 +30,12 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
     public ClientSettings Settings { get; } = new() { ServerAddress = "server" };
 
     /// <summary>A client that has connected and is ready.</summary>
-    public Probe Connect(string nickname, ClientSettings? settings = null) => Step($"connect {nickname}", () =>
+    public Probe Connect(string nickname, ClientSettings? settings = null, string? address = null, string secret = "") =>
+        Step($"connect {nickname}", () =>
     {
-        var client = new NetClient(Hub.CreateClient(), Log, () => Hub.Now) { Nickname = nickname };
+        var transport = Hub.CreateClient();
+        transport.Address = address ?? transport.Address;
+        var client = new NetClient(transport, Log, () => Hub.Now) { Nickname = nickname, Secret = secret };
         var probe = new Probe(client, nickname);
         _probes.Add(probe);
         client.Connect(settings ?? Settings);
@@ -41,9 +44,9 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
         return probe;
     });
 
-    public RawPeer Raw(bool hello = true)
+    public RawPeer Raw(bool hello = true, string? address = null)
     {
-        var peer = new RawPeer(Hub);
+        var peer = new RawPeer(Hub, address: address);
         _raw.Add(peer);
         Settle();
         if (hello)

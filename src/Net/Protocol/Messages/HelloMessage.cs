@@ -4,10 +4,11 @@ namespace Floodrun.Net.Protocol.Messages;
 /// <param name="ProtocolVersion">Wire version; a server refuses any other.</param>
 /// <param name="AppId">The game it is for.</param>
 /// <param name="AppVersion">The game's version; must match exactly.</param>
-/// <param name="UserId">Who connects; "" lets the server pick one.</param>
+/// <param name="Secret">What the client keeps to be the same player next time; the server derives the user id
+/// from it. "" lets the server pick an id for this connection only.</param>
 /// <param name="Nickname">Display name, cleaned by the server.</param>
 public sealed record HelloMessage(
-    ushort ProtocolVersion, string AppId, string AppVersion, string UserId, string Nickname)
+    ushort ProtocolVersion, string AppId, string AppVersion, string Secret, string Nickname)
     : INetMessage<HelloMessage>
 {
     private const int MaxIdBytes = ProtocolConstants.MaxIdLength * 4;
@@ -21,7 +22,7 @@ public sealed record HelloMessage(
         new(FieldKind.UInt16, "protocol version"),
         new(FieldKind.String, "app id"),
         new(FieldKind.String, "app version"),
-        new(FieldKind.String, "user id (\"\" = server picks)"),
+        new(FieldKind.String, "secret (\"\" = server picks an id)"),
         new(FieldKind.String, "nickname"),
     ];
 
@@ -39,7 +40,7 @@ public sealed record HelloMessage(
         writer.WriteUInt16(ProtocolVersion);
         writer.WriteString(AppId, MaxIdBytes);
         writer.WriteString(AppVersion, MaxIdBytes);
-        writer.WriteString(UserId, MaxIdBytes);
+        writer.WriteString(Secret, MaxIdBytes);
         writer.WriteString(Nickname);
     }
 }

@@ -1,12 +1,15 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Floodrun.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The trigger and contact pairs of one physics world: which shapes are inside which triggers and which touch, the
+/// grace steps before a contact's end counts, and the queue of enter and exit callbacks with their delivery to the
+/// behaviours of both objects. The world tells it what the solver and its own tests saw each step.
+/// </summary>
+internal sealed class PairTracker(IReadOnlyDictionary<ulong, ColliderShape> shapesById)
 {
     private readonly Dictionary<(ulong, ulong), (ColliderShape A, ColliderShape B)> _triggerPairs = [];
     private readonly HashSet<(ulong, ulong)> _triggerSeen = [];
@@ -16,32 +19,10 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<(ulong, ulong)> _ended = [];
 
-    /// <summary>
-    /// Pairs involving a trigger are recorded and dropped (no contact); pairs on layers that do not collide
-    /// are never tested.
-    /// </summary>
-    private sealed class PairFilter(PhysicsWorld world) : INarrowPhaseFilter, IBroadPhaseFilter
-    {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b || (!a.IsTrigger && !b.IsTrigger))
-            {
-                return true;
-            }
-
-            world.SeeTrigger(a, b);
-            return false;
-        }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not ColliderShape a || proxyB is not ColliderShape b
-            || world._settings.LayersCollide(a.Layer, b.Layer);
-    }
-
     private static (ulong, ulong) KeyOf(ColliderShape a, ColliderShape b) =>
         a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
 
-    private void SeeTrigger(ColliderShape a, ColliderShape b)
+    internal void SeeTrigger(ColliderShape a, ColliderShape b)
     {
         var key = KeyOf(a, b);
         if (!_triggerSeen.Add(key) || _triggerPairs.ContainsKey(key))
@@ -59,22 +40,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The solver never tests pairs without a dynamic body, so a kinematic body would pass unseen through
-    /// triggers (and its triggers past static colliders), and touch static colliders without a word; those
-    /// pairs are tested here instead. A pair needs a rigid body on at least one side.
+    /// Ends the contacts between shapes without a dynamic body that the hand-run test did not see this step (after
+    /// the grace steps), and forgets what it saw.
     /// </summary>
-    private void CheckKinematicPairs()
+    internal void EndUnseenKinematicContacts()
     {
-        foreach (var binding in _bodies)
-        {
-            CheckKinematicPairs(binding);
-        }
-
-        foreach (var binding in _statics)
-        {
-            CheckKinematicPairs(binding);
-        }
-
         foreach (var (key, (a, b)) in _contactPairs)
         {
             if (a.Owner.Body.MotionType != MotionType.Dynamic && b.Owner.Body.MotionType != MotionType.Dynamic
@@ -94,54 +64,7 @@ public sealed partial class PhysicsWorld
         _contactSeen.Clear();
     }
 
-    private void CheckKinematicPairs(PhysicsBody binding)
-    {
-        var body = binding.Body;
-        if (body.MotionType != MotionType.Kinematic)
-        {
-            return;
-        }
-
-        foreach (var shape in binding.Shapes)
-        {
-            var box = shape.WorldBoundingBox;
-            box.Min -= new JVector(KTouchMargin);
-            box.Max += new JVector(KTouchMargin);
-            _queryHits.Clear();
-            _world.DynamicTree.Query(_queryHits, box);
-            foreach (var proxy in _queryHits)
-            {
-                // a collider without a body (a moved static one) reports only against bodies
-                if (proxy is not ColliderShape other || other.Owner == binding
-                    || other.Owner.Body.MotionType == MotionType.Dynamic
-                    || (binding.IsStatic && other.Owner.IsStatic)
-                    || !_settings.LayersCollide(shape.Layer, other.Layer))
-                {
-                    continue;
-                }
-
-                var otherBody = other.Owner.Body;
-                if (shape.IsTrigger || other.IsTrigger)
-                {
-                    if (NarrowPhase.Overlap(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position))
-                    {
-                        SeeTrigger(shape, other);
-                    }
-                }
-                else if (NarrowPhase.Collision(shape, other, body.Orientation, otherBody.Orientation, body.Position, otherBody.Position,
-                             out var pointA, out var pointB, out var normal, out var penetration)
-                         && penetration > -KTouchMargin)
-                {
-                    SeeKinematicContact(shape, other, (pointA + pointB) * 0.5f, normal);
-                }
-            }
-        }
-    }
-
-    /// <summary>How close (metres) two shapes without a dynamic body must come to count as touching.</summary>
-    private const float KTouchMargin = 0.02f;
-
-    private void SeeKinematicContact(ColliderShape a, ColliderShape b, JVector point, JVector normal)
+    internal void SeeKinematicContact(ColliderShape a, ColliderShape b, JVector point, JVector normal)
     {
         var key = KeyOf(a, b);
         if (!_contactSeen.Add(key) || _contactPairs.ContainsKey(key))
@@ -177,9 +100,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Ends trigger pairs not seen this step. A pair whose bodies are all asleep (or just woke) or static is not
-    /// tested by the solver, so it stays inside; pairs tested by <see cref="CheckKinematicPairs()"/> always are.
+    /// tested by the solver, so it stays inside; pairs tested by the world's kinematic pair test always are.
     /// </summary>
-    private void EndMissedTriggers()
+    internal void EndMissedTriggers()
     {
         foreach (var (key, (a, b)) in _triggerPairs)
         {
@@ -210,7 +133,7 @@ public sealed partial class PhysicsWorld
         _triggerSeen.Clear();
     }
 
-    private void OnBeginCollide(Arbiter arbiter)
+    internal void BeginContact(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
@@ -226,7 +149,7 @@ public sealed partial class PhysicsWorld
         }
 
         if (_contactPairs.ContainsKey(key)
-            || !_shapesById.TryGetValue(key.Item1, out var a) || !_shapesById.TryGetValue(key.Item2, out var b))
+            || !shapesById.TryGetValue(key.Item1, out var a) || !shapesById.TryGetValue(key.Item2, out var b))
         {
             return;
         }
@@ -235,7 +158,7 @@ public sealed partial class PhysicsWorld
         Queue(PhysicsEventKind.CollisionEnter, a, b, ReadContacts(arbiter, a, b), Velocity(b) - Velocity(a));
     }
 
-    private void OnEndCollide(Arbiter arbiter)
+    internal void EndContact(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
         var key = (data.Key.Key1, data.Key.Key2);
@@ -257,7 +180,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const int KContactGraceSteps = 5;
 
-    private void AgeEndingContacts()
+    internal void AgeEndingContacts()
     {
         foreach (var (key, (a, b, left)) in _endingContacts)
         {
@@ -322,7 +245,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Ends every trigger and contact pair of a shape leaving the world, reporting the exits.</summary>
-    private void EndPairsOf(ColliderShape shape)
+    internal void EndPairsOf(ColliderShape shape)
     {
         EndPairsOf(shape, _triggerPairs, static p => (p.A, p.B), PhysicsEventKind.TriggerExit);
         EndPairsOf(shape, _contactPairs, static p => (p.A, p.B), PhysicsEventKind.CollisionExit);
@@ -355,7 +278,7 @@ public sealed partial class PhysicsWorld
         _events.Add(new PhysicsEvent(kind, a.Collider, b.Collider, a.Owner.Rigidbody, b.Owner.Rigidbody, contacts, relative));
 
     /// <summary>Runs the queued callbacks; callbacks that add or remove colliders queue more, which run in the same pass.</summary>
-    private void DispatchEvents()
+    internal void Dispatch()
     {
         while (_events.Count > 0)
         {
