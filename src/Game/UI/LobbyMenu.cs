@@ -63,6 +63,12 @@ public sealed class LobbyMenu : Menu
 
     protected override void OnMenuOpened()
     {
+        ClearRoomView();
+        if (Network.CurrentRoom is not null)
+        {
+            ShowPlayers();
+        }
+
         _startingGame = false;
         _levelLoading = false;
         startGameButton?.interactable = true;
@@ -78,7 +84,8 @@ public sealed class LobbyMenu : Menu
         ShowCountdown();
     }
 
-    protected override void OnMenuClosed()
+    // a closing lobby keeps what it showed while it fades out; the next visit starts clean when it opens
+    private void ClearRoomView()
     {
         infoText?.text = "0 / 0";
         foreach (var label in playerNames)

@@ -256,7 +256,7 @@ public sealed class LobbyMenuTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_lobby_clears_the_count_and_the_names()
+    public void A_closing_lobby_keeps_its_content_while_it_fades_and_the_next_visit_starts_clean()
     {
         HostPublicRoom(10);
         _world.JoinPeer("Second");
@@ -264,6 +264,9 @@ public sealed class LobbyMenuTests : IDisposable
         _world.Press("UiManager/LobbyMenu/BackButton");
         _world.Until(() => _world.CurrentMenu == "Main");
 
+        Assert.Equal("2 / 4", Count);
+        Assert.Equal(2, Names.Count(n => n.Length > 0));
+        _world.Ui.OpenMenu("Lobby");
         Assert.Equal("0 / 0", Count);
         Assert.All(Names, n => Assert.Equal("", n));
     }
