@@ -12,6 +12,7 @@ public sealed class CourseLoadingTests : IDisposable
     private readonly TestLog _log = new();
     private readonly string _course;
     private readonly PhysicsSettings _physics;
+    private readonly List<EngineRuntime> _runtimes = [];
 
     public CourseLoadingTests()
     {
@@ -26,6 +27,18 @@ public sealed class CourseLoadingTests : IDisposable
 
     public void Dispose()
     {
+        // the course's components listen to the game's static events; a runtime left standing would answer the
+        // next test class's events too
+        foreach (var runtime in _runtimes)
+        {
+            foreach (var root in runtime.Roots.ToArray())
+            {
+                runtime.DestroyImmediate(root);
+            }
+
+            runtime.Dispose();
+        }
+
         _log.Dispose();
         _folder.Dispose();
     }
@@ -68,6 +81,7 @@ public sealed class CourseLoadingTests : IDisposable
         var content = GameContent.Open(_folder.Root);
         _physics.RegisterLayerNames(content);
         var runtime = new EngineRuntime(content, seed: 1);
+        _runtimes.Add(runtime);
         runtime.AddSystem(new PhysicsWorld(_physics));
         Assert.Equal(expectLoaded, runtime.LoadSceneNow("Level"));
         return runtime;
