@@ -80,6 +80,7 @@ public static class MatchTraffic
 
         var own = Path.Combine(home, number.ToString(CultureInfo.InvariantCulture));
         start.Environment["HOME"] = own;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(own, "data");
         start.Environment["FLOODRUN_PREFS"] = Path.Combine(own, "prefs");
         start.Environment["TMPDIR"] = Path.Combine(own, "tmp");
         Directory.CreateDirectory(Path.Combine(own, "tmp"));
