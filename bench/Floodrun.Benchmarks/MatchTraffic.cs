@@ -17,7 +17,8 @@ public static class MatchTraffic
 {
     public static void Run(string floodrun)
     {
-        var udp = new UdpServerTransport(IPAddress.Loopback, 0);
+        // library threads receive and send; the pump below runs the room service
+        var udp = new UdpServerTransport(IPAddress.Loopback, 0, manualMode: false);
         var counting = new CountingServerTransport(udp);
         using var server = new RoomServer(counting, log: new NullNetLog());
         var port = udp.Port;
@@ -59,7 +60,7 @@ public static class MatchTraffic
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{bots.Count(b => b.ExitCode == 0)} of 4 bots reached the results in {clock.Elapsed.TotalSeconds:0} s"));
+            $"room service on 127.0.0.1:{port}; {bots.Count(b => b.ExitCode == 0)} of 4 bots reached the results in {clock.Elapsed.TotalSeconds:0} s"));
         foreach (var (peer, traffic) in counting.Sent.OrderBy(p => p.Key))
         {
             var seconds = traffic.BySecond.Count;
