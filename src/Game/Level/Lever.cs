@@ -16,8 +16,6 @@ public class Lever : NetBehaviour
     public const float KSwingSeconds = 0.5f;
 
     private static readonly int ColorProp = Shader.PropertyToID("_Color");
-    private static readonly Vector3 OnRotation = new(45f, 0f, 0f);
-    private static readonly Vector3 OffRotation = new(-45f, 0f, 0f);
 
     /// <summary>Fired on every client when a flip to on has finished.</summary>
     public SceneEvent turnedOn = new();
@@ -37,6 +35,9 @@ public class Lever : NetBehaviour
     /// <summary>The lever may be flipped only once.</summary>
     public bool singleUse;
 
+    // the handle's local Euler angles, in degrees
+    private readonly Vector3 _onRotation = new(45f, 0f, 0f);
+    private readonly Vector3 _offRotation = new(-45f, 0f, 0f);
     private bool _isOn;
     private bool _canSwitch = true;
     private bool _usedOnce;
@@ -46,7 +47,7 @@ public class Lever : NetBehaviour
     protected override void Start()
     {
         colorMesh?.Material.SetColor(ColorProp, offColor);
-        leverMesh?.LocalEulerAngles = OffRotation;
+        leverMesh?.LocalEulerAngles = _offRotation;
     }
 
     /// <summary>Sends a flip to every client, unless a swing is under way here or a single-use lever is spent.</summary>
@@ -81,8 +82,8 @@ public class Lever : NetBehaviour
     /// <summary>Swings the handle to the new side, then reports the flip.</summary>
     public IEnumerator LerpLever()
     {
-        var start = _isOn ? OffRotation : OnRotation;
-        var end = _isOn ? OnRotation : OffRotation;
+        var start = _isOn ? _offRotation : _onRotation;
+        var end = _isOn ? _onRotation : _offRotation;
         var timer = 0f;
         while (timer < KSwingSeconds)
         {
