@@ -42,17 +42,29 @@ internal sealed class FloodrunProcess : IDisposable
     /// <param name="name">what the test calls it in failure messages</param>
     /// <param name="home">a folder for this process alone: home, stored preferences and temp files go there</param>
     /// <param name="args"></param>
-    public static FloodrunProcess Start(string name, string home, params string[] args)
+    public static FloodrunProcess Start(string name, string home, params string[] args) => StartIn(null, name, home, args);
+
+    /// <summary>Starts floodrun inside the network namespace <paramref name="netns"/> (none: this one).</summary>
+    public static FloodrunProcess StartIn(string? netns, string name, string home, params string[] args)
     {
         var temp = Path.Combine(home, "tmp");
         Directory.CreateDirectory(temp);
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun"))
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");
+        var start = new ProcessStartInfo(netns is null ? exe : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (netns is not null)
+        {
+            foreach (var a in new[] { "netns", "exec", netns, exe })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

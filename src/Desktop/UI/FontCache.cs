@@ -7,8 +7,10 @@ using FontStyle = Floodrun.Engine.UI.FontStyle;
 namespace Floodrun.Desktop.UI;
 
 /// <summary>
-/// The UI's TTF fonts, each loaded at the size it is drawn at (rounded up to a few steps) with the glyphs of
-/// Latin scripts. Looks for the fonts shipped beside the executable, then the machine's sans font; without any,
+/// The UI's TTF fonts, each loaded at the size it is drawn at (rounded up to a few steps). An atlas holds the
+/// Latin glyphs and every code point that has occurred in a label so far: a new one (a Cyrillic or Japanese name)
+/// rebuilds the atlases, and scripts the shipped font lacks come from a fallback font that fontconfig finds (Noto
+/// CJK, say). Looks for the fonts shipped beside the executable, then the machine's sans font; without any,
 /// raylib's built-in font with one warning.
 /// </summary>
 internal sealed class FontCache : IDisposable
@@ -17,15 +19,20 @@ internal sealed class FontCache : IDisposable
     private static readonly int[] Steps = [10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 44, 48, 56, 64, 72, 84, 96, 112, 128, 160];
 
     // ASCII, Latin-1 and Latin Extended-A, plus the typographic quotes, dashes, bullet and ellipsis
-    private static readonly int[] Codepoints =
+    private static readonly int[] LatinCodepoints =
     [
         .. Enumerable.Range(32, 0x17F - 31),
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
     ];
 
     private readonly Dictionary<(FontStyle, int), (Font Font, long LastUse)> _loaded = [];
+    private readonly List<Font> _retired = [];
+    private readonly SortedSet<int> _codepoints = [.. LatinCodepoints];
+    private readonly Dictionary<string, byte[]?> _files = [];
     private readonly string? _regularPath;
     private readonly string? _boldPath;
+    private readonly string? _fallbackPath;
+    private readonly string? _boldFallbackPath;
     private long _frame;
 
     public FontCache()
@@ -36,6 +43,38 @@ internal sealed class FontCache : IDisposable
         {
             Log.Warning("No TTF font found for the UI (looked beside the game and for the system sans font); using raylib's built-in font");
         }
+
+        // a character the shipped font lacks: what fontconfig offers for it (Japanese's ideographs and kana)
+        _fallbackPath = FontConfigMatch("sans:charset=5c71 3042", collections: true);
+        _boldFallbackPath = FontConfigMatch("sans:bold:charset=5c71 3042", collections: true) ?? _fallbackPath;
+    }
+
+    /// <summary>The font file the scripts the main font lacks are drawn from; null when the machine has none.</summary>
+    public string? FallbackPath => _fallbackPath;
+
+    /// <summary>True once <paramref name="codepoint"/> is in the atlases (or will be at their next load).</summary>
+    public bool Holds(int codepoint) => _codepoints.Contains(codepoint);
+
+    /// <summary>
+    /// Makes sure every character of <paramref name="text"/> is in the atlases. A new one retires the loaded
+    /// fonts (they are let go at the next frame, after this one's draws) and the next <see cref="Get"/> builds them
+    /// again with it. True when something was added: text measured before is out of date.
+    /// </summary>
+    public bool Require(string text)
+    {
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            added |= rune.Value >= 32 && _codepoints.Add(rune.Value);
+        }
+
+        if (added)
+        {
+            _retired.AddRange(_loaded.Values.Select(v => v.Font));
+            _loaded.Clear();
+        }
+
+        return added;
     }
 
     public bool HasTrueType => _regularPath is not null;
@@ -47,6 +86,12 @@ internal sealed class FontCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        foreach (var font in _retired)
+        {
+            UnloadFont(font);
+        }
+
+        _retired.Clear();
         if (_loaded.Count <= KMaxLoaded)
         {
             return;
@@ -82,7 +127,7 @@ internal sealed class FontCache : IDisposable
             return entry.Font;
         }
 
-        var font = LoadFontEx(path, step, Codepoints, Codepoints.Length);
+        var font = Load(path, style == FontStyle.Bold ? _boldFallbackPath : _fallbackPath, step);
         if (!IsFontValid(font))
         {
             return GetFontDefault();
@@ -101,12 +146,49 @@ internal sealed class FontCache : IDisposable
         }
 
         _loaded.Clear();
+        foreach (var font in _retired)
+        {
+            UnloadFont(font);
+        }
+
+        _retired.Clear();
+    }
+
+    private Font Load(string path, string? fallbackPath, int size)
+    {
+        if (File(path) is not { } main)
+        {
+            return default;
+        }
+
+        using var atlas = GlyphAtlas.Build(main, fallbackPath is null ? null : File(fallbackPath), size, _codepoints);
+        return atlas.Upload();
+    }
+
+    // font files are read once; a fallback collection is tens of megabytes
+    private byte[]? File(string path)
+    {
+        if (!_files.TryGetValue(path, out var bytes))
+        {
+            try
+            {
+                bytes = System.IO.File.ReadAllBytes(path);
+            }
+            catch (IOException e)
+            {
+                Log.Warning("Font {0} could not be read: {1}", path, e.Message);
+            }
+
+            _files[path] = bytes;
+        }
+
+        return bytes;
     }
 
     private static string? FindFont(bool bold)
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
-        if (File.Exists(shipped))
+        if (System.IO.File.Exists(shipped))
         {
             return shipped;
         }
@@ -121,10 +203,10 @@ internal sealed class FontCache : IDisposable
             : OperatingSystem.IsMacOS()
                 ? [bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"]
                 : [];
-        return candidates.FirstOrDefault(File.Exists);
+        return candidates.FirstOrDefault(System.IO.File.Exists);
     }
 
-    private static string? FontConfigMatch(string pattern)
+    private static string? FontConfigMatch(string pattern, bool collections = false)
     {
         try
         {
@@ -142,7 +224,8 @@ internal sealed class FontCache : IDisposable
             var path = process.StandardOutput.ReadToEnd().Trim();
             process.WaitForExit(2000);
             var extension = Path.GetExtension(path).ToLowerInvariant();
-            return extension is ".ttf" or ".otf" && File.Exists(path) ? path : null;
+            var readable = extension is ".ttf" or ".otf" || (collections && extension == ".ttc");
+            return readable && System.IO.File.Exists(path) ? path : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {

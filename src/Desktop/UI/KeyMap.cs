@@ -8,6 +8,10 @@ internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    /// <summary>The engine's key for a raylib key; keys the engine has no name for are missing.</summary>
+    public static readonly IReadOnlyDictionary<KeyboardKey, Key> FromRaylib =
+        Pairs.GroupBy(p => p.Raylib).ToDictionary(g => g.Key, g => g.First().Key);
+
     private static (Key, KeyboardKey)[] Build()
     {
         var pairs = new List<(Key, KeyboardKey)>();

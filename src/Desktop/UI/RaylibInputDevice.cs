@@ -24,13 +24,26 @@ public sealed class RaylibInputDevice : IInputDevice, IClipboard
         frame.MousePosition = new Vector2(mouse.X, height - mouse.Y);
         frame.ScrollDelta = GetMouseWheelMove();
 
-        foreach (var (key, raylibKey) in KeyMap.Pairs)
+        // raylib keeps every press since the last poll in a queue, also one already released again: a tap shorter
+        // than a frame is a press and a release here, where comparing states would miss it
+        var backspaces = IsKeyPressedRepeat(KeyboardKey.Backspace) ? 1 : 0;
+        var enters = 0;
+        for (var pressed = (KeyboardKey)GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)GetKeyPressed())
         {
-            if (IsKeyPressed(raylibKey))
+            backspaces += pressed == KeyboardKey.Backspace ? 1 : 0;
+            enters += pressed is KeyboardKey.Enter or KeyboardKey.KpEnter ? 1 : 0;
+            if (KeyMap.FromRaylib.TryGetValue(pressed, out var key))
             {
                 frame.KeyWentDown(key);
+                if (!IsKeyDown(pressed))
+                {
+                    frame.KeyWentUp(key);
+                }
             }
+        }
 
+        foreach (var (key, raylibKey) in KeyMap.Pairs)
+        {
             if (IsKeyReleased(raylibKey))
             {
                 frame.KeyWentUp(key);
@@ -62,15 +75,8 @@ public sealed class RaylibInputDevice : IInputDevice, IClipboard
             frame.AddText(char.ConvertFromUtf32(c));
         }
 
-        if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            frame.AddText('\b');
-        }
-
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            frame.AddText('\n');
-        }
+        frame.AddText(new string('\b', backspaces));
+        frame.AddText(new string('\n', enters));
     }
 
     public string GetText() => GetClipboardText_() ?? "";

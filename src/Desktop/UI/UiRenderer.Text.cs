@@ -41,6 +41,18 @@ public sealed partial class UiRenderer
             return;
         }
 
+        // a character not seen before goes into the atlases; what was measured without it is measured again
+        var newGlyphs = false;
+        foreach (var run in runs)
+        {
+            newGlyphs |= _fonts.Require(run.Text);
+        }
+
+        if (newGlyphs)
+        {
+            _layouts.Clear();
+        }
+
         // an edited field stays on one line and scrolls to keep the caret in view
         var wrap = label.wrap && field is null;
         var fitHeight = label.bestFit && field is null ? box.Height : 0f;

@@ -16,6 +16,7 @@ public sealed class InputFrame
     private readonly List<(Key Key, bool Down)> _keyEvents = [];
     private readonly bool[] _mouseButtons = new bool[3];
     private readonly StringBuilder _text = new();
+    private readonly List<TouchContact> _taps = [];
 
     /// <summary>Fingers down now, in the device's order. The desktop's left mouse button counts as finger 0.</summary>
     public List<TouchContact> Contacts { get; } = [];
@@ -36,6 +37,8 @@ public sealed class InputFrame
     public bool CancelTouches { get; set; }
 
     internal IReadOnlyList<(Key Key, bool Down)> KeyEvents => _keyEvents;
+
+    internal IReadOnlyList<TouchContact> Taps => _taps;
     internal string Text => _text.ToString();
 
     public void SetKeyHeld(Key key, bool held) => _held[(int)key] = held;
@@ -56,6 +59,13 @@ public sealed class InputFrame
         _held[(int)key] = false;
     }
 
+    /// <summary>
+    /// A contact went down and came up again since the last frame (a click shorter than a frame): it is reported
+    /// as beginning and ending in this frame, so it still presses what it landed on. Ignored for a contact that is
+    /// also held now.
+    /// </summary>
+    public void ContactTapped(int id, Vector2 position) => _taps.Add(new TouchContact(id, position));
+
     /// <param name="button">0 left, 1 right, 2 middle</param>
     /// <param name="held"></param>
     public void SetMouseButton(int button, bool held) => _mouseButtons[button] = held;
@@ -74,6 +84,7 @@ public sealed class InputFrame
         _keyEvents.Clear();
         _text.Clear();
         Contacts.Clear();
+        _taps.Clear();
         ScrollDelta = 0;
         CancelTouches = false;
     }

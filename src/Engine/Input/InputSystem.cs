@@ -214,6 +214,18 @@ public sealed class InputSystem : EngineSystem
             _activeIds.Add(c.Id);
             _lastPositions[c.Id] = c.Position;
         }
+
+        // a press and release between two frames: begun and ended in this one, in that order
+        foreach (var tap in _frame.Taps)
+        {
+            if (_lastPositions.ContainsKey(tap.Id))
+            {
+                continue;
+            }
+
+            _touches.Add(new Touch(tap.Id, tap.Position, Vector2.Zero, TouchPhase.Began));
+            _touches.Add(new Touch(tap.Id, tap.Position, Vector2.Zero, TouchPhase.Ended));
+        }
     }
 
     private Vector2 PositionOf(int id)

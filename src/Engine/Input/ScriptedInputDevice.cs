@@ -13,6 +13,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly HashSet<Key> _held = [];
     private readonly List<(Key Key, bool Down)> _events = [];
     private readonly List<TouchContact> _contacts = [];
+    private readonly List<TouchContact> _taps = [];
     private readonly StringBuilder _text = new();
     private readonly bool[] _mouseButtons = new bool[3];
     private int _nextFinger;
@@ -92,6 +93,17 @@ public sealed class ScriptedInputDevice : IInputDevice
         TouchUp(mouseId);
     }
 
+    /// <summary>The left mouse button goes down and up again at <paramref name="position"/> before the next frame,
+    /// as a quick click does between two polls.</summary>
+    public void Click(Vector2 position)
+    {
+        MousePosition = position;
+        _taps.Add(new TouchContact(TouchContact.MouseId, position));
+    }
+
+    /// <summary>A finger touches <paramref name="position"/> and lifts again before the next frame.</summary>
+    public void QuickTap(int fingerId, Vector2 position) => _taps.Add(new TouchContact(fingerId, position));
+
     /// <summary>Every touch ends as canceled in the next frame.</summary>
     public void CancelTouches()
     {
@@ -135,6 +147,12 @@ public sealed class ScriptedInputDevice : IInputDevice
         }
 
         frame.Contacts.AddRange(_contacts);
+        foreach (var tap in _taps)
+        {
+            frame.ContactTapped(tap.Id, tap.Position);
+        }
+
+        _taps.Clear();
         frame.AddText(_text.ToString());
         frame.CancelTouches = _cancel;
         _events.Clear();

@@ -97,9 +97,9 @@ public sealed partial class NetworkManager
     /// <summary>The join by code is over without a room: back to the code field, which says why.</summary>
     private void FailCodedJoin(ReturnCode code, string gameCode, string message)
     {
-        Log.Info("{0} : Failed to join room with code", this);
         _attemptingJoinPrivateGame = false;
         _joinFailure = DescribeJoinFailure(code, gameCode, message);
+        Log.Info("{0} : Failed to join room with code - {1}", this, _joinFailure);
         if (Network.Service is { UsesFoundServer: true } service)
         {
             // nothing to play on there: back to this machine's own server

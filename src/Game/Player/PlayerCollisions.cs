@@ -1,7 +1,9 @@
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Physics;
+using Floodrun.Game.Level;
 using Floodrun.Game.Match;
+using Floodrun.Game.Matchmaking;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 
@@ -74,18 +76,44 @@ public sealed class PlayerCollisions : NetBehaviour
             case KPlatform:
                 Rpc(nameof(RpcSetParent), RpcTarget.All, target.Name);
                 break;
-            case KInteractable or KButton or KLever or KPressurePlate or KRopeSwing or KNetworkTrigger:
-                // these mechanisms are not in the game yet
-                Log.Info("{0} entered {1} ({2}); nothing handles it yet", this, target.Name, target.Tag);
+            case KInteractable:
+                target.GetComponent<Interactable>()?.Interact(_playerController);
+                break;
+            case KButton:
+                target.GetComponent<Level.Button>()?.PressButton();
+                break;
+            case KLever:
+                target.GetComponentInParent<Lever>()?.Switch();
+                break;
+            case KPressurePlate:
+                target.GetComponent<PressurePlate>()?.OnEntered();
+                break;
+            case KRopeSwing:
+                if (View?.Owner is { } owner)
+                {
+                    target.GetComponentInParent<RopeSwing>()?.SwingPlayer(owner);
+                }
+
+                break;
+            case KNetworkTrigger:
+                target.GetComponent<NetworkTrigger>()?.Trigger();
                 break;
         }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Tag == KPlatform)
+        switch (other.SceneObject.Tag)
         {
-            Rpc(nameof(RpcSetParent), RpcTarget.All, "");
+            // like entering, leaving a plate counts on the character's own client only: every client sending
+            // it would fire the plate's off event once per client
+            case KPressurePlate when IsMine:
+                other.SceneObject.GetComponent<PressurePlate>()?.OnExit();
+                break;
+            case KPlatform when IsMine:
+                // only the owner may move its character between parents; every copy follows its call
+                Rpc(nameof(RpcSetParent), RpcTarget.All, "");
+                break;
         }
     }
 

@@ -44,8 +44,9 @@ public sealed class LobbyMenu : Menu
     /// <summary>Tells how this room's match starts; optional.</summary>
     public Text? startHintText;
 
-    private const string KPrivateStartHint = "Starts when the host presses Start or the room fills";
-    private const string KPublicStartHint = "Starts after the countdown, on Start or when full";
+    /// <summary>Where friends on the local network reach this machine's server; shown in a private room while
+    /// the server is open to the network; optional.</summary>
+    public Text? friendsAddressText;
 
     private int _countdown = 10;
     private bool _countdownActive;
@@ -156,6 +157,8 @@ public sealed class LobbyMenu : Menu
 
     protected override void Update()
     {
+        ShowStartHint();
+        ShowFriendsAddress();
         if (!Network.InRoom || Network.CurrentRoom is not { } room || LobbyCountdown == -1 || room.PlayerCount < 2
             || _levelLoading)
         {
@@ -259,12 +262,15 @@ public sealed class LobbyMenu : Menu
     {
         var you = player.IsLocal ? " (you)" : "";
         var manager = NetworkManager.Instance;
-        if (manager is null || manager.GetPlayersTeam(player) < 0)
+        var team = manager?.GetPlayersTeam(player) ?? -1;
+        if (manager is null || team < 0)
         {
             return RichText.Escape(player.Nickname) + you;
         }
 
-        return RichText.Colored(player.Nickname, manager.GetPlayerUIColor(player)) + you;
+        // the team is written as well as coloured, so no one has to tell the colours apart
+        var mark = string.Create(CultureInfo.InvariantCulture, $"  <color=#5A6B80>Team {team + 1}</color>");
+        return RichText.Colored(player.Nickname, manager.GetPlayerUIColor(player)) + you + mark;
     }
 
     private void ReadRoomKind()
@@ -272,13 +278,48 @@ public sealed class LobbyMenu : Menu
         var properties = Network.CurrentRoom?.Properties;
         _isPrivateLobby = properties?.GetValueOrDefault(NetworkManager.K_IsPrivateKey) is true;
         roomCodeObject?.SetActive(_isPrivateLobby);
-        startHintText?.text = _isPrivateLobby || NetworkManager.Instance?.lobbyCountdown == -1
-            ? KPrivateStartHint
-            : KPublicStartHint;
+        ShowStartHint();
         if (_isPrivateLobby)
         {
             roomCodeText?.text = properties?.GetValueOrDefault(NetworkManager.K_RoomCodeKey) as string ?? "";
         }
+    }
+
+    /// <summary>
+    /// One sentence about who the host is and what starts the match: a private room starts when the host presses
+    /// Start or the room fills; a public one also when its countdown ends.
+    /// </summary>
+    public static string StartHint(string? host, bool hostIsYou, bool countsDown)
+    {
+        var who = hostIsYou ? "You are the host" : host is null ? "The host" : $"{host} is the host";
+        var presses = hostIsYou ? "you press" : "the host presses";
+        return countsDown
+            ? $"{who}. The match starts when the countdown ends, {presses} Start, or the room is full."
+            : $"{who}. The match starts when {presses} Start or the room is full.";
+    }
+
+    private void ShowStartHint()
+    {
+        if (startHintText is null || Network.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        var master = room.MasterClient;
+        var text = StartHint(master?.Nickname, master?.IsLocal == true, !_isPrivateLobby && LobbyCountdown != -1);
+        startHintText.text = RichText.Escape(text);
+    }
+
+    private void ShowFriendsAddress()
+    {
+        if (friendsAddressText is null)
+        {
+            return;
+        }
+
+        var local = Network.Service?.LocalService;
+        var address = _isPrivateLobby && local is { IsOpenToNetwork: true } ? local.NetworkAddress : "";
+        friendsAddressText.text = address.Length == 0 ? "" : $"Friends on your network: {address}";
     }
 
     private void ApplyCountdownDisplay()

@@ -1,6 +1,9 @@
+using System.Numerics;
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Game.Foundation;
+using Floodrun.Game.Player;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
 using Floodrun.Net.Server;
@@ -13,7 +16,7 @@ namespace Floodrun.Game.Tests.Level;
 /// the same test level. The first client is the master client. Frames of 1/60 s step the hub, the server and every
 /// client in turn; <see cref="On"/> makes one client current for a call a player's client would make.
 /// </summary>
-public sealed class LevelWorld : IDisposable
+public sealed class LevelWorld : SteppedWorld, IDisposable
 {
     public const float KFrame = 1f / 60f;
     public const string KLevel = "Level";
@@ -21,10 +24,25 @@ public sealed class LevelWorld : IDisposable
     private readonly ContentFolder _folder = new();
     private readonly List<(EngineRuntime Runtime, NetClient Client)> _clients = [];
 
-    public LevelWorld(string levelJson, int clients)
+    /// <summary>
+    /// Every client shows <paramref name="levelJson"/>; with <paramref name="withGameTemplates"/> the game's templates
+    /// (the character, effects) sit beside it.
+    /// </summary>
+    public LevelWorld(string levelJson, int clients, bool withGameTemplates = false)
+        : base(KFrame)
     {
         SingletonRegistry.ResetForTests();
         _folder.Scene(KLevel, levelJson);
+        var game = new JsonContent();
+        PhysicsSettings.UseProjectFile(game.Root);
+        if (withGameTemplates)
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(game.Root, "Templates"), "*.template.json"))
+            {
+                File.Copy(file, Path.Combine(_folder.Root, "Templates", Path.GetFileName(file)));
+            }
+        }
+
         Hub = new InMemoryHub();
         Server = new RoomServer(Hub.CreateServer());
         for (var i = 0; i < clients; i++)
@@ -62,26 +80,18 @@ public sealed class LevelWorld : IDisposable
         action();
     }
 
-    public void Frame()
+    protected override void Advance(double seconds)
     {
-        Hub.Advance(TimeSpan.FromSeconds(KFrame));
+        Hub.Advance(TimeSpan.FromSeconds(seconds));
         Server.Tick(Hub.Now);
         foreach (var (runtime, _) in _clients)
         {
-            runtime.Step(KFrame);
+            runtime.Step((float)seconds);
         }
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
-
-    /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / KFrame - 1e-3f));
+    protected override string Describe() =>
+        string.Join(", ", _clients.Select(c => $"{c.Client.Nickname} {c.Client.State}"));
 
     public void Dispose()
     {
@@ -117,18 +127,24 @@ public sealed class LevelWorld : IDisposable
         Until(() => _clients.All(c => c.Client.CurrentRoom?.PlayerCount == _clients.Count));
     }
 
-    private void Until(Func<bool> done)
+    /// <summary>Client <paramref name="client"/> spawns its character (the game's template) at <paramref name="position"/>.</summary>
+    public PlayerController Spawn(int client, Vector3 position)
     {
-        for (var i = 0; i < 600; i++)
-        {
-            if (done())
-            {
-                return;
-            }
+        Runtime(client).MakeCurrent();
+        var spawned = Network.Instantiate("Player", position, Quaternion.Identity)
+            ?? throw new InvalidOperationException("the character was not spawned");
+        Frames(10);
+        return spawned.GetComponent<PlayerController>()!;
+    }
 
-            Frame();
-        }
+    /// <summary>On client <paramref name="client"/>, the copy of the character that client <paramref name="owner"/> plays.</summary>
+    public PlayerController? Character(int client, int owner) =>
+        Client(client).CurrentRoom?.GetPlayer(Client(owner).LocalPlayer!.ActorNumber)?.GetTagObject<PlayerController>();
 
-        Assert.Fail("the network did not settle");
+    /// <summary>Moves a character where a player would walk it, as its own client does.</summary>
+    public void Put(PlayerController character, Vector3 position)
+    {
+        character.GetComponent<Rigidbody>()!.Teleport(position);
+        Frames(3);
     }
 }

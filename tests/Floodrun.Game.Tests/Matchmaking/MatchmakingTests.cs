@@ -130,7 +130,7 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal("Lobby", _world.CurrentMenu);
         _world.Until(() => _world.CurrentMenu == "PlayWithFriends");
 
-        Assert.Contains("NetworkManager (NetworkManager) : Failed to join room with code", _world.Log.Infos);
+        Assert.Contains("NetworkManager (NetworkManager) : Failed to join room with code - No room with code 0000", _world.Log.Infos);
         Assert.Null(_world.Client.CurrentRoom);
         // with the attempt cleared, a later failure falls back to creating a public room again
         _world.Manager.JoinGame();

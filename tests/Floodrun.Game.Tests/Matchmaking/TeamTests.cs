@@ -7,7 +7,7 @@ namespace Floodrun.Game.Tests.Matchmaking;
 
 public sealed class TeamTests : IDisposable
 {
-    private static readonly Color[] Editor = [Hex("#E53935"), Hex("#1E88E5"), Hex("#FDD835"), Hex("#43A047")];
+    private static readonly Color[] Editor = [Hex("#E53935"), Hex("#00ACC1"), Hex("#FDD835"), Hex("#5E35B1")];
 
     private readonly GameWorld _world = new();
 

@@ -52,7 +52,7 @@ public sealed class LobbyMenuTests : IDisposable
         _world.Seconds(3f);
 
         Assert.Equal("1 / 4", Count);
-        Assert.Equal(["Nickname (you)", "", "", ""], Names);
+        Assert.Equal(["Nickname (you)  Team 1", "", "", ""], Names);
         Assert.True(Lobby.waitForPlayersObject!.ActiveSelf);
         Assert.False(Lobby.countdownObject!.ActiveSelf);
         Assert.False(Lobby.roomCodeObject!.ActiveSelf);
@@ -143,24 +143,32 @@ public sealed class LobbyMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10, "Starts after the countdown, on Start or when full")]
-    [InlineData(-1, "Starts when the host presses Start or the room fills")]
-    public void A_public_room_hint_says_how_its_match_starts(int countdown, string hint)
+    [InlineData("public", 10, "You are the host. The match starts when the countdown ends, you press Start, or the room is full.")]
+    [InlineData("public", -1, "You are the host. The match starts when you press Start or the room is full.")]
+    [InlineData("private", 10, "You are the host. The match starts when you press Start or the room is full.")]
+    [InlineData("joined", 10, "Ann is the host. The match starts when the countdown ends, the host presses Start, or the room is full.")]
+    public void The_hint_says_who_hosts_and_what_starts_the_match(string room, int countdown, string hint)
     {
-        HostPublicRoom(countdown);
+        if (room == "joined")
+        {
+            var host = _world.Peer("Ann");
+            host.CreateRoom(null, new RoomOptions { CustomProperties = GameWorld.PublicRoomProperties(countdown) });
+            _world.Until(() => host.CurrentRoom is not null);
+            HostPublicRoom(countdown);
+        }
+        else if (room == "public")
+        {
+            HostPublicRoom(countdown);
+        }
+        else
+        {
+            _world.StartToMainMenu();
+            _world.Manager.CreateCodedGame();
+            _world.Until(() => _world.Client.CurrentRoom is not null);
+            _world.Frames(2);
+        }
 
-        Assert.Equal(hint, Lobby.startHintText!.text);
-    }
-
-    [Fact]
-    public void A_private_room_hint_names_only_the_host_and_a_full_room()
-    {
-        _world.StartToMainMenu();
-        _world.Manager.CreateCodedGame();
-        _world.Until(() => _world.Client.CurrentRoom is not null);
-        _world.Frames(2);
-
-        Assert.Equal("Starts when the host presses Start or the room fills", Lobby.startHintText!.text);
+        Assert.Equal(hint, GameWorld.PlainText(Lobby.startHintText!));
     }
 
     [Fact]
@@ -241,7 +249,8 @@ public sealed class LobbyMenuTests : IDisposable
         _world.Frames(3);
 
         Assert.Equal("3 / 4", Count);
-        Assert.Equal(["Nickname (you)", "<color=#FF0000>red</color>", "Third", ""], Names);
+        // the team is written beside each name, not only shown by its colour
+        Assert.Equal(["Nickname (you)  Team 1", "<color=#FF0000>red</color>  Team 1", "Third  Team 2", ""], Names);
         var runs = Lobby.playerNames[2].Runs;
         Assert.Equal(_world.Manager.GetPlayerUIColor(_world.Client.CurrentRoom!.PlayerList[2]), runs[0].Color);
     }

@@ -1,0 +1,77 @@
+using System.Text;
+using Floodrun.Desktop.UI;
+
+namespace Floodrun.Desktop.Tests;
+
+/// <summary>Names in scripts the shipped font lacks are drawn from the fallback font fontconfig finds.</summary>
+public sealed class GlyphAtlasTests
+{
+    private static readonly string MainFont = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans.ttf");
+
+    [Fact]
+    public void A_CJK_name_puts_its_glyphs_from_the_fallback_font_into_the_atlas_beside_the_latin_ones()
+    {
+        var fonts = new FontCache();
+        // .ci/run installs a CJK font; a developer machine without one learns which package to add
+        Assert.True(fonts.FallbackPath is not null && fonts.FallbackPath.Contains("CJK", StringComparison.OrdinalIgnoreCase),
+            $"no CJK fallback font found through fontconfig (got '{fonts.FallbackPath}'): apt-get install fonts-noto-cjk");
+        const string name = "山田さん Zoë";
+        fonts.Require(name);
+        var codepoints = name.EnumerateRunes().Select(r => r.Value).ToHashSet();
+
+        using var atlas = GlyphAtlas.Build(File.ReadAllBytes(MainFont), File.ReadAllBytes(fonts.FallbackPath), 32, codepoints);
+
+        foreach (var c in new[] { '山', 'さ', 'Z', 'ë' })
+        {
+            var place = atlas.PlaceOf(c);
+            Assert.True(place.Width > 4 && atlas.InkIn(place) > 20, $"'{c}' has no drawn glyph in the atlas ({place.Width} px wide)");
+            Assert.True(fonts.Holds(c));
+        }
+
+        // the box the main font draws for a character it lacks is not what the fallback gives
+        using var withoutFallback = GlyphAtlas.Build(File.ReadAllBytes(MainFont), null, 32, codepoints);
+        Assert.NotEqual(withoutFallback.InkIn(withoutFallback.PlaceOf('山')), atlas.InkIn(atlas.PlaceOf('山')));
+    }
+
+    [Theory]
+    [InlineData('山', true)]
+    [InlineData('さ', true)]
+    [InlineData('한', true)]
+    [InlineData('Ж', false)]
+    [InlineData('ω', false)]
+    [InlineData('é', false)]
+    public void Only_the_scripts_the_shipped_font_lacks_go_to_the_fallback(char c, bool fallback) =>
+        Assert.Equal(fallback, GlyphAtlas.NeedsFallback(c));
+
+    [Fact]
+    public void A_font_collection_is_read_at_its_first_font()
+    {
+        // a collection of one font whose table directory sits after the collection header
+        var font = File.ReadAllBytes(MainFont);
+        var tables = (font[4] << 8) | font[5];
+        var directory = 12 + (16 * tables);
+        var collection = new byte[font.Length + 16];
+        Encoding.ASCII.GetBytes("ttcf").CopyTo(collection, 0);
+        collection[5] = 1;
+        collection[11] = 1;
+        collection[15] = 16;
+        Array.Copy(font, 0, collection, 16, font.Length);
+        // table offsets in a collection count from the start of the file
+        for (var t = 0; t < tables; t++)
+        {
+            var at = 16 + 12 + (16 * t) + 8;
+            var offset = (collection[at] << 24) | (collection[at + 1] << 16) | (collection[at + 2] << 8) | collection[at + 3];
+            offset += 16;
+            collection[at] = (byte)(offset >> 24);
+            collection[at + 1] = (byte)(offset >> 16);
+            collection[at + 2] = (byte)(offset >> 8);
+            collection[at + 3] = (byte)offset;
+        }
+
+        var readable = GlyphAtlas.FirstFontOf(collection);
+
+        Assert.Equal(font.AsSpan(0, directory).ToArray()[..4], readable[..4]);
+        using var atlas = GlyphAtlas.Build(readable, null, 24, [(int)'A']);
+        Assert.True(atlas.InkIn(atlas.PlaceOf('A')) > 20);
+    }
+}
