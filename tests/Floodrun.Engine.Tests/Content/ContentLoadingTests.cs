@@ -126,18 +126,21 @@ public sealed class ContentLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_fixed_view_id_is_short_for_a_network_view()
+    public void A_fixed_view_id_is_short_for_a_network_view_and_a_registered_components_shorthand_works_alike()
     {
         _folder.Scene("Net", """
             { "objects": [
               { "name": "Door", "netViewId": 11 },
               { "name": "Lever", "netViewId": 12, "components": [ { "type": "NetView", "fields": { "viewId": 5 } } ] },
-              { "template": "Lit", "name": "Lit A", "netViewId": 13 } ] }
+              { "template": "Lit", "name": "Lit A", "netViewId": 13, "lampLevel": 4 },
+              { "name": "Bare", "lampLevel": 2 } ] }
             """);
 
         Assert.True(_runtime.LoadSceneNow("Net"));
 
         Assert.Equal([11, 12, 13], new[] { "Door", "Lever", "Lit A" }.Select(n => Get(n).GetComponents<NetView>().Single().ViewId));
+        Assert.Equal(4, Get("Lit A").GetComponent<Lamp>()!.level);
+        Assert.Equal(2, Get("Bare").GetComponents<Lamp>().Single().level);
     }
 
     [Fact]

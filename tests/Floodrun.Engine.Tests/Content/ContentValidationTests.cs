@@ -116,6 +116,17 @@ public sealed class ContentValidationTests : IDisposable
         Assert.Equal([$"{File}: {expected}"], e.Problems);
     }
 
+    [Fact]
+    public void Data_names_only_the_components_and_shorthands_of_assemblies_its_content_was_given()
+    {
+        _folder.Scene("Broken", Objects("""{ "name": "A", "lampLevel": 3, "components": [ { "type": "Lamp" } ] }"""));
+
+        var e = Assert.Throws<ContentException>(() => new JsonContent(_folder.Root).PrepareScene("Broken"));
+
+        Assert.Equal([$"{File}: A: unknown key 'lampLevel'", $"{File}: A: unknown component 'Lamp'"], e.Problems);
+        _content.PrepareScene("Broken");
+    }
+
     [Theory]
     [InlineData("Loop", "Templates/Loop.template.json: Loop/Loop: template 'Loop' contains itself")]
     [InlineData("Bad", "Templates/Bad.template.json: Bad: Gadget.cout: unknown field")]

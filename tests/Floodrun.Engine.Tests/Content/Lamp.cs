@@ -1,6 +1,12 @@
+using Floodrun.Engine.Content;
+
 namespace Floodrun.Engine.Tests.Content;
 
-/// <summary>A scene-event target that records every call in one shared trace, in call order.</summary>
+/// <summary>
+/// A scene-event target that records every call in one shared trace, in call order; "lampLevel" on an object is short
+/// for its Lamp's level.
+/// </summary>
+[ContentShorthand("lampLevel", "level")]
 public sealed class Lamp : Behaviour
 {
     public static readonly List<string> Calls = [];

@@ -1,5 +1,4 @@
 using Floodrun.Engine;
-using Floodrun.Engine.Content;
 using Floodrun.Engine.Physics;
 
 namespace Floodrun.Game.Tests.Level;
@@ -10,11 +9,12 @@ public sealed class CourseLoadingTests : IDisposable
     private readonly ContentFolder _folder = new();
     private readonly TestLog _log = new();
     private readonly string _course;
+    private readonly PhysicsSettings _physics;
 
     public CourseLoadingTests()
     {
-        var game = new JsonContent();
-        PhysicsSettings.UseProjectFile(game.Root);
+        var game = GameContent.Open();
+        _physics = PhysicsSettings.LoadProjectFile(game.Root);
         _course = File.ReadAllText(Path.Combine(game.Root, "Scenes", "Level.scene.json"));
         foreach (var file in Directory.GetFiles(Path.Combine(game.Root, "Templates"), "*.template.json"))
         {
@@ -63,7 +63,10 @@ public sealed class CourseLoadingTests : IDisposable
     private EngineRuntime Load(string json, bool expectLoaded = true)
     {
         _folder.Scene("Level", json);
-        var runtime = new EngineRuntime(new JsonContent(_folder.Root), seed: 1);
+        var content = GameContent.Open(_folder.Root);
+        _physics.RegisterLayerNames(content);
+        var runtime = new EngineRuntime(content, seed: 1);
+        runtime.AddSystem(new PhysicsWorld(_physics));
         Assert.Equal(expectLoaded, runtime.LoadSceneNow("Level"));
         return runtime;
     }

@@ -23,6 +23,7 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
 
     private readonly ContentFolder _folder = new();
     private readonly List<(EngineRuntime Runtime, NetClient Client)> _clients = [];
+    private readonly PhysicsSettings _physics;
 
     /// <summary>
     /// Every client shows <paramref name="levelJson"/>; with <paramref name="withGameTemplates"/> the game's templates
@@ -33,8 +34,9 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
     {
         SingletonRegistry.ResetForTests();
         _folder.Scene(KLevel, levelJson);
-        var game = new JsonContent();
-        PhysicsSettings.UseProjectFile(game.Root);
+        var game = GameContent.Open();
+        // the game's layers ("Player", "Ground", ...) as the app uses them
+        _physics = PhysicsSettings.LoadProjectFile(game.Root);
         if (withGameTemplates)
         {
             foreach (var file in Directory.GetFiles(Path.Combine(game.Root, "Templates"), "*.template.json"))
@@ -115,7 +117,9 @@ public sealed class LevelWorld : SteppedWorld, IDisposable
     private void Join(string nickname)
     {
         var content = GameContent.Open(_folder.Root).AddComponents(typeof(LevelWorld).Assembly);
+        _physics.RegisterLayerNames(content);
         var runtime = new EngineRuntime(content, seed: _clients.Count + 1);
+        runtime.AddSystem(new PhysicsWorld(_physics));
         var client = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
         var service = runtime.AddSystem(new NetworkService(client, new ClientSettings { ServerAddress = "server" }));
         _clients.Add((runtime, client));
