@@ -1,6 +1,8 @@
 namespace Floodrun.Engine.Animation;
 
-/// <summary>One point of an <see cref="AnimationCurve"/>: the curve's <see cref="value"/> at <see cref="time"/>.</summary>
+/// <summary>
+/// One point of an <see cref="AnimationCurve"/>: the curve's <see cref="value"/> at <see cref="time"/>.
+/// </summary>
 public struct Keyframe
 {
     public float time;

@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Floodrun.Engine.Animation;
 
-/// <summary>Where a <see cref="StatePose"/> puts its object in one animator state, as offsets from its rest pose.</summary>
+/// <summary>
+/// Where a <see cref="StatePose"/> puts its object in one animator state, as offsets from its rest pose.
+/// </summary>
 public sealed class StatePoseEntry
 {
     /// <summary>The animator state this pose belongs to.</summary>

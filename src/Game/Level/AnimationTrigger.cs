@@ -12,7 +12,9 @@ public sealed class AnimationTrigger : NetBehaviour
 {
     public Animator? animator;
 
-    /// <summary>Mode: set the bool <see cref="parameterName"/> to the on/off state, alternating with each firing.</summary>
+    /// <summary>
+    /// Mode: set the bool <see cref="parameterName"/> to the on/off state, alternating with each firing.
+    /// </summary>
     public bool setBool;
 
     /// <summary>Mode: fire the trigger <see cref="parameterName"/>; wins over every other mode.</summary>

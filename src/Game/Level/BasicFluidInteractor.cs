@@ -3,10 +3,14 @@ using Floodrun.Engine.Physics;
 
 namespace Floodrun.Game.Level;
 
-/// <summary>Floats its body: pushed up in proportion to depth, volume and density, and damped, while below the surface.</summary>
+/// <summary>
+/// Floats its body: pushed up in proportion to depth, volume and density, and damped, while below the surface.
+/// </summary>
 public sealed class BasicFluidInteractor : BaseFluidInteractor
 {
-    /// <summary>The force of the last step before damping: buoyancy plus turbulence; zero at or above the surface.</summary>
+    /// <summary>
+    /// The force of the last step before damping: buoyancy plus turbulence; zero at or above the surface.
+    /// </summary>
     public Vector3 LastBuoyancy { get; private set; }
 
     public override void FluidUpdate()
@@ -24,7 +28,8 @@ public sealed class BasicFluidInteractor : BaseFluidInteractor
             return;
         }
 
-        var force = Vector3.UnitY * floatStrength * MathF.Abs(depth) * Physics.Gravity.Length() * volume * fluid.density;
+        var force = Vector3.UnitY
+            * (floatStrength * MathF.Abs(depth) * Physics.Gravity.Length() * volume * fluid.density);
         if (simulateWaterTurbulence)
         {
             var turbulence = GenerateTurbulence();

@@ -91,7 +91,9 @@ public sealed class Button : NetBehaviour
         onButtonReset.Invoke();
     }
 
-    /// <summary>Moves the top from <paramref name="startY"/> towards <paramref name="endY"/> over the press duration.</summary>
+    /// <summary>
+    /// Moves the top from <paramref name="startY"/> towards <paramref name="endY"/> over the press duration.
+    /// </summary>
     public IEnumerator CoLerpButtonTop(float startY, float endY)
     {
         if (buttonTop is null)

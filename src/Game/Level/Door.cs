@@ -50,7 +50,9 @@ public class Door : NetBehaviour
         anim?.SetBool(_kOpen, open);
     }
 
-    /// <summary>Nothing in the game sends this; the master client alone may, so no player can open doors at will.</summary>
+    /// <summary>
+    /// Nothing in the game sends this; the master client alone may, so no player can open doors at will.
+    /// </summary>
     [Rpc(RpcSender.MasterClient)]
     public void RpcSetOpen(bool open) => SetOpen(open);
 

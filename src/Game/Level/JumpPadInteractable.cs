@@ -4,7 +4,9 @@ using Floodrun.Game.Player;
 
 namespace Floodrun.Game.Level;
 
-/// <summary>Launches the character up and along the pad's own right axis, whatever speed it fell onto the pad with.</summary>
+/// <summary>
+/// Launches the character up and along the pad's own right axis, whatever speed it fell onto the pad with.
+/// </summary>
 public sealed class JumpPadInteractable : Interactable
 {
     /// <summary>Upward impulse in N·s.</summary>

@@ -50,7 +50,9 @@ public class Lever : NetBehaviour
         leverMesh?.LocalEulerAngles = _offRotation;
     }
 
-    /// <summary>Sends a flip to every client, unless a swing is under way here or a single-use lever is spent.</summary>
+    /// <summary>
+    /// Sends a flip to every client, unless a swing is under way here or a single-use lever is spent.
+    /// </summary>
     public void Switch()
     {
         if (!_canSwitch || (singleUse && _usedOnce))

@@ -131,7 +131,9 @@ public sealed class RopeSwing : NetBehaviour
         }
     }
 
-    /// <summary>Ends a ride: lets the rider go with a push and re-arms. A rider gone mid-ride leaves an empty swing.</summary>
+    /// <summary>
+    /// Ends a ride: lets the rider go with a push and re-arms. A rider gone mid-ride leaves an empty swing.
+    /// </summary>
     public void OnSwingComplete()
     {
         _canSwing = true;

@@ -4,7 +4,9 @@ using Floodrun.Net.Protocol;
 
 namespace Floodrun.Game.Matchmaking;
 
-/// <summary>Turns the local character's touch of a trigger volume into a scene event that fires on every client.</summary>
+/// <summary>
+/// Turns the local character's touch of a trigger volume into a scene event that fires on every client.
+/// </summary>
 public sealed class NetworkTrigger : NetBehaviour
 {
     /// <summary>What the trigger does, wired in the level.</summary>

@@ -38,7 +38,9 @@ public sealed class BotWaypoint
     /// <summary>Only bots of this team take this point; -1 for every team.</summary>
     public int team = -1;
 
-    /// <summary>Only bots on these spawn points take this point (a role, such as who holds a plate); empty for all.</summary>
+    /// <summary>
+    /// Only bots on these spawn points take this point (a role, such as who holds a plate); empty for all.
+    /// </summary>
     public int[] bots = [];
 
     /// <summary>

@@ -1,6 +1,8 @@
 namespace Floodrun.Game.Tests.Level;
 
-/// <summary>A floor with the mechanisms a character meets: a rope swing, a plate, floor buttons and jump pads.</summary>
+/// <summary>
+/// A floor with the mechanisms a character meets: a rope swing, a plate, floor buttons and jump pads.
+/// </summary>
 public static class CharacterLevel
 {
     public const string Json = """

@@ -3,7 +3,9 @@ using Floodrun.Engine.Physics;
 
 namespace Floodrun.Game.Tests.Level;
 
-/// <summary>The course as shipped loads; a damaged copy stops with one line naming the file, the object and the field.</summary>
+/// <summary>
+/// The course as shipped loads; a damaged copy stops with one line naming the file, the object and the field.
+/// </summary>
 public sealed class CourseLoadingTests : IDisposable
 {
     private readonly ContentFolder _folder = new();
