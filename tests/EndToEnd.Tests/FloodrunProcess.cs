@@ -131,6 +131,19 @@ internal sealed class FloodrunProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for the process to end by itself and for its output to be read; fails after the patience.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(Patience))
+        {
+            Assert.Fail($"{Name} did not end within {Patience.TotalSeconds} s\n{Log}");
+        }
+
+        // the overload without a timeout also waits for the last output lines
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     /// <summary>Kills the process (when still running) and waits for it; a second call does nothing.</summary>
     public void Dispose()
     {

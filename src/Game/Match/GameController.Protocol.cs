@@ -129,7 +129,8 @@ public sealed partial class GameController
         }
 
         var winner = PlayerList.Instance?.GetPlayerWithHighestPoints();
-        EndGame(winner?.View?.Owner);
+        // the record kept by the character: a winner who has left already still wins
+        EndGame(winner?.OwnerRecord);
     }
 
     protected override void OnPlayerLeftRoom(NetPlayer otherPlayer)

@@ -7,6 +7,7 @@ using Floodrun.Engine.Rendering;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Match;
 using Floodrun.Game.Matchmaking;
+using Floodrun.Net.Client;
 
 namespace Floodrun.Game.Player;
 
@@ -42,6 +43,7 @@ public sealed partial class PlayerController : NetBehaviour
     private PlayerAnimations? _animations;
     private CapsuleCollider? _collider;
     private GameController? _gameController;
+    private NetPlayer? _ownerRecord;
 
     /// <summary>The engine's id of the shader colour "_Color".</summary>
     public static readonly int ShaderColor = Shader.PropertyToID("_Color");
@@ -74,6 +76,9 @@ public sealed partial class PlayerController : NetBehaviour
     public Room? CurrentRoom => _currentRoom;
     public string StoredNickname => _storedNickname;
     public int Points => _points;
+
+    /// <summary>The owning player's record as it was at creation; still there after that player has left.</summary>
+    public NetPlayer? OwnerRecord => _ownerRecord;
     public bool ReachedEnd => _reachedEnd;
     public bool IsInvulnerable => _isInvunrable;
     public PlayerMovement? Movement => _movement;
@@ -85,6 +90,7 @@ public sealed partial class PlayerController : NetBehaviour
         {
             owner.TagObject = this;
             _storedNickname = owner.Nickname;
+            _ownerRecord = owner;
         }
 
         if (pointsImage is not null)

@@ -62,6 +62,24 @@ public sealed class RelayTests
     }
 
     [Fact]
+    public void A_level_load_by_the_master_drops_the_scene_views_buffered_calls_but_keeps_the_spawned_ones()
+    {
+        var spawned = Bo.Client.AllocateViewId();
+        Bo.Client.SendSpawn("Player", spawned, Vector3.Zero, Quaternion.Identity);
+        Bo.Client.SendRemoteCall(spawned, "RpcKept", RpcTarget.OthersBuffered);
+        Ann.Client.SendRemoteCall(SceneView, "OtherPlayerReady", RpcTarget.OthersBuffered);
+        _net.Settle();
+
+        Ann.Client.LoadLevel("Level");
+        _net.Settle();
+        Ann.Client.SendRemoteCall(SceneView, "OfTheNewLevel", RpcTarget.OthersBuffered);
+        _net.Settle();
+        var late = JoinLate();
+
+        Assert.Equal(["call RpcKept on 2001 from 2()", "call OfTheNewLevel on 5 from 1()"], late.Matching("call"));
+    }
+
+    [Fact]
     public void A_spawn_reaches_the_others_and_late_joiners_and_destroy_takes_its_buffered_calls_along()
     {
         var view = Bo.Client.AllocateViewId();

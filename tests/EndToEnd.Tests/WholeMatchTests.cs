@@ -1,0 +1,72 @@
+using System.Text.RegularExpressions;
+
+namespace Floodrun.EndToEnd.Tests;
+
+/// <summary>
+/// A whole match with the real executable: a standalone room service and four bots, each its own process on
+/// 127.0.0.1, play from the main menu to the results; every bot decides the winner from its own copy of the points.
+/// </summary>
+public sealed partial class WholeMatchTests : IDisposable
+{
+    private const string ServerSeconds = "180";
+    private const string BotSeconds = "150";
+
+    private readonly string _root = Directory.CreateTempSubdirectory("floodrun-match-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void Four_bots_play_a_match_to_the_results_and_every_one_prints_the_same_points_and_winner()
+    {
+        using var server = FloodrunProcess.Start("server", Home("server"),
+            "server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", ServerSeconds);
+        var address = $"127.0.0.1:{server.WaitFor(Listening()).Groups["port"].Value}";
+        using var first = Bot(1, address);
+        // the others start once the first has a room, so all four meet in it
+        first.WaitFor("Join Room Success!");
+        using var second = Bot(2, address);
+        using var third = Bot(3, address);
+        using var fourth = Bot(4, address);
+        FloodrunProcess[] bots = [first, second, third, fourth];
+
+        var results = new List<string[]>();
+        foreach (var bot in bots)
+        {
+            Assert.True(bot.WaitForExit() == 0, bot.Log);
+            results.Add([.. bot.Lines.Where(l => !Timestamped().IsMatch(l))]);
+        }
+
+        var expected = results[0];
+        Assert.True(expected.Length == 5, string.Join('\n', expected));
+        Assert.Matches(Winner(), expected[^1]);
+        var points = expected[..^1].Select(l => PointsLine().Match(l)).ToList();
+        Assert.All(points, m => Assert.True(m.Success));
+        Assert.Equal(["Bot 1", "Bot 2", "Bot 3", "Bot 4"], points.Select(m => m.Groups["name"].Value).Order(StringComparer.Ordinal));
+        // the winner holds the most points; ties go to the earliest in the list
+        var best = points.MaxBy(m => int.Parse(m.Groups["points"].Value, System.Globalization.CultureInfo.InvariantCulture))!;
+        Assert.Equal("winner: " + best.Groups["name"].Value, expected[^1]);
+        Assert.All(results, r => Assert.Equal(expected, r));
+        Assert.All(bots, b => Assert.DoesNotContain(b.Lines, l => l.Contains("Error:", StringComparison.Ordinal)));
+    }
+
+    private FloodrunProcess Bot(int number, string address)
+    {
+        var name = $"Bot {number}";
+        return FloodrunProcess.Start(name, Home(name),
+            "bot", "--server", address, "--nickname", name, "--until-results", "--exit-after", BotSeconds);
+    }
+
+    private string Home(string name) => Path.Combine(_root, name.Replace(' ', '-'));
+
+    [GeneratedRegex(@"room server listening on 127\.0\.0\.1:(?<port>\d+)")]
+    private static partial Regex Listening();
+
+    [GeneratedRegex(@"^\d\d:\d\d:\d\d")]
+    private static partial Regex Timestamped();
+
+    [GeneratedRegex(@"^(?<name>.+) (?<points>-?\d+)$")]
+    private static partial Regex PointsLine();
+
+    [GeneratedRegex(@"^winner: .+$")]
+    private static partial Regex Winner();
+}
