@@ -32,6 +32,7 @@ public sealed class HudLayoutTests : IDisposable
         _world.Seconds(0.5f);
         var screen = new Rect(0, 0, width, height);
         var centre = screen.Center;
+        var scale = _world.Component<Canvas>("UiManager").ScaleFactorFor(new Vector2(width, height));
 
         var parts = new Dictionary<string, Rect>
         {
@@ -61,16 +62,19 @@ public sealed class HudLayoutTests : IDisposable
             }
         }
 
-        var countdown = RectOf("Countdown/Text");
-        Assert.InRange(countdown.Center.X, centre.X - 1, centre.X + 1);
-        Assert.InRange(countdown.Center.Y, height * 0.3f, height * 0.6f);
-
         // the local character, as the default camera shows it, with room around it
         var camera = Camera.Main!;
         camera.ScreenSize = new Vector2(width, height);
         var at = camera.WorldToScreenPoint(match.LocalCharacter.Transform.Position + new Vector3(0, 1, 0));
-        var character = new Rect(at.X - width * 0.08f, at.Y - height * 0.15f, width * 0.16f, height * 0.3f);
+        var head = camera.WorldToScreenPoint(match.LocalCharacter.Transform.Position + new Vector3(0, 2.2f, 0));
+        var character = new Rect(at.X - width * 0.06f, head.Y, width * 0.12f, (at.Y - head.Y) * 2f);
         Assert.True(Inside(screen, character), $"the character at {at} is off the window");
+
+        // the start countdown's digits: centred across, and above the character's head
+        var countdown = _world.Component<Text>("Countdown/Text");
+        var digits = RectOf("Countdown/Text").Center.Y + countdown.fontSize * 0.45f * scale;
+        Assert.InRange(RectOf("Countdown/Text").Center.X, centre.X - 1, centre.X + 1);
+        Assert.True(digits < head.Y, $"the countdown's digits reach {digits}, the head is at {head.Y}");
         Assert.All(parts, p => Assert.False(Overlap(p.Value, character), $"{p.Key} {p.Value} covers the character"));
     }
 
