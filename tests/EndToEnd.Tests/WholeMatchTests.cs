@@ -46,6 +46,8 @@ public sealed partial class WholeMatchTests : IDisposable
         var best = points.MaxBy(m => int.Parse(m.Groups["points"].Value, System.Globalization.CultureInfo.InvariantCulture))!;
         Assert.Equal("winner: " + best.Groups["name"].Value, expected[^1]);
         Assert.All(results, r => Assert.Equal(expected, r));
+        // the whole course, four rooms of it, is run to the results in under three minutes of game time
+        Assert.All(bots, b => Assert.InRange(GameSeconds(b), 1.0, 180.0));
         Assert.All(bots, b => Assert.DoesNotContain(b.Lines, l => l.Contains("Error:", StringComparison.Ordinal)));
     }
 
@@ -54,6 +56,13 @@ public sealed partial class WholeMatchTests : IDisposable
         var name = $"Bot {number}";
         return FloodrunProcess.Start(name, Home(name),
             "bot", "--server", address, "--nickname", name, "--until-results", "--exit-after", BotSeconds);
+    }
+
+    private static double GameSeconds(FloodrunProcess bot)
+    {
+        var stopped = bot.Lines.Select(l => Stopped().Match(l)).LastOrDefault(m => m.Success);
+        Assert.True(stopped is not null, bot.Log);
+        return double.Parse(stopped.Groups["seconds"].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private string Home(string name) => Path.Combine(_root, name.Replace(' ', '-'));
@@ -66,6 +75,9 @@ public sealed partial class WholeMatchTests : IDisposable
 
     [GeneratedRegex(@"^(?<name>.+) (?<points>-?\d+)$")]
     private static partial Regex PointsLine();
+
+    [GeneratedRegex(@"stopped after (?<seconds>[\d.]+) s of game time")]
+    private static partial Regex Stopped();
 
     [GeneratedRegex(@"^winner: .+$")]
     private static partial Regex Winner();
