@@ -33,17 +33,17 @@ public sealed class ChatProtocolTests
     public void Batches_round_trip_and_a_damaged_one_throws_a_protocol_error()
     {
         var writer = new Floodrun.Net.Protocol.PacketWriter();
-        new ChatBatchMessage("4821", [new ChatEntry(7, "Ana", "hi"), new ChatEntry(8, "Bo", "yo")]).Write(writer);
+        ChatPacket.Write(writer, new ChatBatchMessage("4821", [new ChatEntry(7, "Ana", "hi"), new ChatEntry(8, "Bo", "yo")]));
         var bytes = writer.ToArray();
         var reader = new Floodrun.Net.Protocol.PacketReader(bytes.AsSpan(1));
-        var batch = ChatBatchMessage.Read(ref reader);
+        var batch = ChatPacket.Read<ChatBatchMessage>(ref reader);
         Assert.Equal("4821", batch.Channel);
         Assert.Equal([new ChatEntry(7, "Ana", "hi"), new ChatEntry(8, "Bo", "yo")], batch.Entries);
 
         Assert.Throws<Floodrun.Net.Protocol.ProtocolException>(() =>
         {
             var cut = new Floodrun.Net.Protocol.PacketReader(bytes.AsSpan(1, bytes.Length - 3));
-            ChatBatchMessage.Read(ref cut);
+            ChatPacket.Read<ChatBatchMessage>(ref cut);
         });
     }
 
@@ -59,5 +59,27 @@ public sealed class ChatProtocolTests
         world.Until(() => ana.Chat.State == ChatState.Disconnected);
         Assert.Equal(["disconnected WrongAppId", "disconnected WrongAppVersion"],
             ana.Probe.Events.Where(e => e.StartsWith("disconnected", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Every_message_type_has_one_row_and_the_doc_shows_the_table()
+    {
+        Assert.Equal(Enum.GetValues<ChatMessageType>(), ChatMessageTable.Entries.Select(e => e.Type));
+        var doc = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "chat-protocol.md")).ReplaceLineEndings("\n");
+        Assert.True(doc.Contains(ChatMessageTable.ToMarkdown() + "\n", StringComparison.Ordinal),
+            "docs/chat-protocol.md no longer shows the message table; paste this in its place:\n" + ChatMessageTable.ToMarkdown());
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Floodrun.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("no Floodrun.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -38,7 +38,11 @@ public sealed class ContentManifestTests
     /// <summary>Every string value of a "sprite" key in the content's scene and template files.</summary>
     private static List<(string File, string Sprite)> SpritesNamedIn(string contentRoot)
     {
-        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var options = new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        };
         var named = new List<(string, string)>();
         foreach (var file in Directory.EnumerateFiles(contentRoot, "*.json", SearchOption.AllDirectories)
                      .Where(f => f.EndsWith(".scene.json", StringComparison.Ordinal)

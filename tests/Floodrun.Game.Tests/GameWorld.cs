@@ -113,9 +113,13 @@ public sealed class GameWorld : SteppedWorld, IDisposable
     public void Settle() => Seconds(0.5f);
 
     /// <summary>A raw client playing another player, connected and ready.</summary>
-    public NetClient Peer(string nickname) => Step($"connect peer {nickname}", () =>
+    public NetClient Peer(string nickname, string secret = "") => Step($"connect peer {nickname}", () =>
     {
-        var peer = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now) { Nickname = nickname };
+        var peer = new NetClient(Hub.CreateClient(), EngineNetLog.Instance, () => Hub.Now)
+        {
+            Nickname = nickname,
+            Secret = secret,
+        };
         _peers.Add(peer);
         peer.Connect(new ClientSettings { ServerAddress = "server" });
         Until(() => peer.State == ClientState.ConnectedToMaster);

@@ -23,7 +23,8 @@ public static class RealTime
         {
             if (clock.Elapsed > within)
             {
-                Assert.Fail($"step '{step}' did not settle: '{condition}' still false after {within.TotalSeconds:0.#} s");
+                Assert.Fail(
+                    $"step '{step}' did not settle: '{condition}' still false after {within.TotalSeconds:0.#} s");
             }
 
             poll();

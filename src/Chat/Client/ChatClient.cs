@@ -65,7 +65,7 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
         _transport.Poll(this);
         if (State == ChatState.Connected && _clock() - _lastSent >= KeepAliveInterval)
         {
-            new ChatKeepAliveMessage().Write(_out);
+            ChatPacket.Write(_out, new ChatKeepAliveMessage());
             SendOut();
         }
 
@@ -89,7 +89,7 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
             return true;
         }
 
-        subscribe.Write(_out);
+        ChatPacket.Write(_out, subscribe);
         SendOut();
         return true;
     }
@@ -104,7 +104,7 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
             return false;
         }
 
-        new ChatUnsubscribeMessage(channels).Write(_out);
+        ChatPacket.Write(_out, new ChatUnsubscribeMessage(channels));
         SendOut();
         return true;
     }
@@ -119,7 +119,7 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
             return false;
         }
 
-        new ChatPublishMessage(channel, message).Write(_out);
+        ChatPacket.Write(_out, new ChatPublishMessage(channel, message));
         SendOut();
         return true;
     }
@@ -146,7 +146,7 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
         }
 
         SetState(ChatState.Authenticating);
-        _connect.Write(_out);
+        ChatPacket.Write(_out, _connect);
         SendOut();
     }
 
@@ -164,7 +164,7 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
             try
             {
                 var reader = new PacketReader(closeData[1..]);
-                var closed = ChatClosedMessage.Read(ref reader);
+                var closed = ChatPacket.Read<ChatClosedMessage>(ref reader);
                 (code, message) = (closed.Code, closed.Message);
             }
             catch (ProtocolException)
@@ -198,30 +198,30 @@ public sealed class ChatClient : IClientTransportListener, IDisposable
         switch (type)
         {
             case ChatMessageType.Connected:
-                UserId = ChatConnectedMessage.Read(ref reader).UserId;
+                UserId = ChatPacket.Read<ChatConnectedMessage>(ref reader).UserId;
                 SetState(ChatState.Connected);
                 _listener.OnConnected();
                 foreach (var subscribe in _waitingSubscribes)
                 {
-                    subscribe.Write(_out);
+                    ChatPacket.Write(_out, subscribe);
                     SendOut();
                 }
 
                 _waitingSubscribes.Clear();
                 break;
             case ChatMessageType.Subscribed:
-                _listener.OnSubscribed(ChatSubscribedMessage.Read(ref reader).Channel);
+                _listener.OnSubscribed(ChatPacket.Read<ChatSubscribedMessage>(ref reader).Channel);
                 break;
             case ChatMessageType.Unsubscribed:
-                _listener.OnUnsubscribed([.. ChatUnsubscribedMessage.Read(ref reader).Channels]);
+                _listener.OnUnsubscribed([.. ChatPacket.Read<ChatUnsubscribedMessage>(ref reader).Channels]);
                 break;
             case ChatMessageType.Messages:
-                var batch = ChatBatchMessage.Read(ref reader);
+                var batch = ChatPacket.Read<ChatBatchMessage>(ref reader);
                 _listener.OnGetMessages(batch.Channel, [.. batch.Entries.Select(e => e.Sender)],
                     [.. batch.Entries.Select(e => e.Message)]);
                 break;
             case ChatMessageType.Refused:
-                var refused = ChatRefusedMessage.Read(ref reader);
+                var refused = ChatPacket.Read<ChatRefusedMessage>(ref reader);
                 _listener.OnRefused(refused.Operation, refused.Code, refused.Message);
                 break;
             default:

@@ -3,16 +3,19 @@ using Floodrun.Net.Protocol;
 namespace Floodrun.Chat.Protocol;
 
 /// <summary>Messages of one channel, oldest first, each stamped by the server with its sender.</summary>
-public sealed record ChatBatchMessage(string Channel, IReadOnlyList<ChatEntry> Entries)
+public sealed record ChatBatchMessage(string Channel, IReadOnlyList<ChatEntry> Entries) : IChatMessage<ChatBatchMessage>
 {
-    public void Write(PacketWriter writer)
+    public static ChatMessageType Type => ChatMessageType.Messages;
+
+    public static IReadOnlyList<string> Layout { get; } = ["string channel", "u16 count", "per message: i64 id, string sender, string message"];
+
+    public void WriteBody(PacketWriter writer)
     {
         if (Entries.Count > ChatConstants.MaxBatch)
         {
             throw new ArgumentException($"{Entries.Count} messages are more than one batch holds", nameof(Entries));
         }
 
-        ChatPacket.Begin(writer, ChatMessageType.Messages);
         writer.WriteString(Channel, ChatConstants.MaxChannelBytes);
         writer.WriteUInt16((ushort)Entries.Count);
         foreach (var entry in Entries)
@@ -23,7 +26,7 @@ public sealed record ChatBatchMessage(string Channel, IReadOnlyList<ChatEntry> E
         }
     }
 
-    public static ChatBatchMessage Read(ref PacketReader reader)
+    public static ChatBatchMessage ReadBody(scoped ref PacketReader reader)
     {
         var channel = reader.ReadString(ChatConstants.MaxChannelBytes);
         int count = reader.ReadUInt16();
@@ -39,7 +42,6 @@ public sealed record ChatBatchMessage(string Channel, IReadOnlyList<ChatEntry> E
                 reader.ReadString(ChatConstants.MaxMessageBytes));
         }
 
-        reader.EnsureEnd();
         return new ChatBatchMessage(channel, entries);
     }
 }

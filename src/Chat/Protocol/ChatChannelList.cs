@@ -19,7 +19,7 @@ internal static class ChatChannelList
         }
     }
 
-    public static string[] Read(ref PacketReader reader)
+    public static string[] Read(scoped ref PacketReader reader)
     {
         int count = reader.ReadByte();
         if (count > ChatConstants.MaxChannelsPerMessage)
@@ -33,7 +33,6 @@ internal static class ChatChannelList
             channels[i] = reader.ReadString(ChatConstants.MaxChannelBytes);
         }
 
-        reader.EnsureEnd();
         return channels;
     }
 }

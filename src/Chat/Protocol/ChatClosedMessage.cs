@@ -3,13 +3,16 @@ using Floodrun.Net.Protocol;
 namespace Floodrun.Chat.Protocol;
 
 /// <summary>Why the server closed the connection; sent as the disconnect data (at most 256 bytes).</summary>
-public sealed record ChatClosedMessage(ReturnCode Code, string Message)
+public sealed record ChatClosedMessage(ReturnCode Code, string Message) : IChatMessage<ChatClosedMessage>
 {
     private const int MaxCloseMessageBytes = 200;
 
-    public void Write(PacketWriter writer)
+    public static ChatMessageType Type => ChatMessageType.Closed;
+
+    public static IReadOnlyList<string> Layout { get; } = ["i16 return code", "string message"];
+
+    public void WriteBody(PacketWriter writer)
     {
-        ChatPacket.Begin(writer, ChatMessageType.Closed);
         writer.WriteInt16((short)Code);
         var text = Message;
         while (System.Text.Encoding.UTF8.GetByteCount(text) > MaxCloseMessageBytes)
@@ -20,10 +23,6 @@ public sealed record ChatClosedMessage(ReturnCode Code, string Message)
         writer.WriteString(text, MaxCloseMessageBytes);
     }
 
-    public static ChatClosedMessage Read(ref PacketReader reader)
-    {
-        var message = new ChatClosedMessage((ReturnCode)reader.ReadInt16(), reader.ReadString(MaxCloseMessageBytes));
-        reader.EnsureEnd();
-        return message;
-    }
+    public static ChatClosedMessage ReadBody(scoped ref PacketReader reader) =>
+        new ChatClosedMessage((ReturnCode)reader.ReadInt16(), reader.ReadString(MaxCloseMessageBytes));
 }

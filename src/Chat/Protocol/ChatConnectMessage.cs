@@ -5,10 +5,14 @@ namespace Floodrun.Chat.Protocol;
 /// <summary>The first message of a chat connection: who this is, proven by the token the room service issued to
 /// this player's live connection.</summary>
 public sealed record ChatConnectMessage(ushort ProtocolVersion, string AppId, string AppVersion, string UserId, string Token)
+    : IChatMessage<ChatConnectMessage>
 {
-    public void Write(PacketWriter writer)
+    public static ChatMessageType Type => ChatMessageType.Connect;
+
+    public static IReadOnlyList<string> Layout { get; } = ["u16 protocol version", "string app id", "string app version", "string user id", "string token"];
+
+    public void WriteBody(PacketWriter writer)
     {
-        ChatPacket.Begin(writer, ChatMessageType.Connect);
         writer.WriteUInt16(ProtocolVersion);
         writer.WriteString(AppId, ChatConstants.MaxIdBytes);
         writer.WriteString(AppVersion, ChatConstants.MaxIdBytes);
@@ -16,16 +20,11 @@ public sealed record ChatConnectMessage(ushort ProtocolVersion, string AppId, st
         writer.WriteString(Token, ChatConstants.MaxIdBytes);
     }
 
-    /// <summary>Reads the body (after the type byte).</summary>
-    public static ChatConnectMessage Read(ref PacketReader reader)
-    {
-        var message = new ChatConnectMessage(
+    public static ChatConnectMessage ReadBody(scoped ref PacketReader reader) =>
+        new ChatConnectMessage(
             reader.ReadUInt16(),
             reader.ReadString(ChatConstants.MaxIdBytes),
             reader.ReadString(ChatConstants.MaxIdBytes),
             reader.ReadString(ChatConstants.MaxIdBytes),
             reader.ReadString(ChatConstants.MaxIdBytes));
-        reader.EnsureEnd();
-        return message;
-    }
 }

@@ -3,18 +3,17 @@ using Floodrun.Net.Protocol;
 namespace Floodrun.Chat.Protocol;
 
 /// <summary>The connect was accepted for this user id.</summary>
-public sealed record ChatConnectedMessage(string UserId)
+public sealed record ChatConnectedMessage(string UserId) : IChatMessage<ChatConnectedMessage>
 {
-    public void Write(PacketWriter writer)
+    public static ChatMessageType Type => ChatMessageType.Connected;
+
+    public static IReadOnlyList<string> Layout { get; } = ["string user id"];
+
+    public void WriteBody(PacketWriter writer)
     {
-        ChatPacket.Begin(writer, ChatMessageType.Connected);
         writer.WriteString(UserId, ChatConstants.MaxIdBytes);
     }
 
-    public static ChatConnectedMessage Read(ref PacketReader reader)
-    {
-        var message = new ChatConnectedMessage(reader.ReadString(ChatConstants.MaxIdBytes));
-        reader.EnsureEnd();
-        return message;
-    }
+    public static ChatConnectedMessage ReadBody(scoped ref PacketReader reader) =>
+        new ChatConnectedMessage(reader.ReadString(ChatConstants.MaxIdBytes));
 }

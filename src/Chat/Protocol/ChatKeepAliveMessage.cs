@@ -3,13 +3,15 @@ using Floodrun.Net.Protocol;
 namespace Floodrun.Chat.Protocol;
 
 /// <summary>Nothing but the type byte: tells the server an idle client is still there.</summary>
-public sealed record ChatKeepAliveMessage
+public sealed record ChatKeepAliveMessage : IChatMessage<ChatKeepAliveMessage>
 {
-    public void Write(PacketWriter writer) => ChatPacket.Begin(writer, ChatMessageType.KeepAlive);
+    public static ChatMessageType Type => ChatMessageType.KeepAlive;
 
-    public static ChatKeepAliveMessage Read(ref PacketReader reader)
+    public static IReadOnlyList<string> Layout { get; } = [];
+
+    public void WriteBody(PacketWriter writer)
     {
-        reader.EnsureEnd();
-        return new ChatKeepAliveMessage();
     }
+
+    public static ChatKeepAliveMessage ReadBody(scoped ref PacketReader reader) => new ChatKeepAliveMessage();
 }

@@ -3,18 +3,17 @@ using Floodrun.Net.Protocol;
 namespace Floodrun.Chat.Protocol;
 
 /// <summary>The subscribe was accepted; any history follows as a batch.</summary>
-public sealed record ChatSubscribedMessage(string Channel)
+public sealed record ChatSubscribedMessage(string Channel) : IChatMessage<ChatSubscribedMessage>
 {
-    public void Write(PacketWriter writer)
+    public static ChatMessageType Type => ChatMessageType.Subscribed;
+
+    public static IReadOnlyList<string> Layout { get; } = ["string channel"];
+
+    public void WriteBody(PacketWriter writer)
     {
-        ChatPacket.Begin(writer, ChatMessageType.Subscribed);
         writer.WriteString(Channel, ChatConstants.MaxChannelBytes);
     }
 
-    public static ChatSubscribedMessage Read(ref PacketReader reader)
-    {
-        var message = new ChatSubscribedMessage(reader.ReadString(ChatConstants.MaxChannelBytes));
-        reader.EnsureEnd();
-        return message;
-    }
+    public static ChatSubscribedMessage ReadBody(scoped ref PacketReader reader) =>
+        new ChatSubscribedMessage(reader.ReadString(ChatConstants.MaxChannelBytes));
 }

@@ -3,13 +3,16 @@ using Floodrun.Net.Protocol;
 namespace Floodrun.Chat.Protocol;
 
 /// <summary>Leaves channels.</summary>
-public sealed record ChatUnsubscribeMessage(IReadOnlyList<string> Channels)
+public sealed record ChatUnsubscribeMessage(IReadOnlyList<string> Channels) : IChatMessage<ChatUnsubscribeMessage>
 {
-    public void Write(PacketWriter writer)
+    public static ChatMessageType Type => ChatMessageType.Unsubscribe;
+
+    public static IReadOnlyList<string> Layout { get; } = ["u8 count", "strings channels"];
+
+    public void WriteBody(PacketWriter writer)
     {
-        ChatPacket.Begin(writer, ChatMessageType.Unsubscribe);
         ChatChannelList.Write(writer, Channels);
     }
 
-    public static ChatUnsubscribeMessage Read(ref PacketReader reader) => new(ChatChannelList.Read(ref reader));
+    public static ChatUnsubscribeMessage ReadBody(scoped ref PacketReader reader) => new(ChatChannelList.Read(ref reader));
 }

@@ -41,12 +41,12 @@ public sealed partial class ChatServer
 
         peer.Channels.Add(channel);
         channel.Subscribers.Add(peer);
-        new ChatSubscribedMessage(channel.Name).Write(_out);
+        ChatPacket.Write(_out, new ChatSubscribedMessage(channel.Name));
         Send(peer);
         var history = History(channel, subscribe.LastMessageId, subscribe.HistoryCount);
         if (history.Count > 0)
         {
-            new ChatBatchMessage(channel.Name, history).Write(_out);
+            ChatPacket.Write(_out, new ChatBatchMessage(channel.Name, history));
             Send(peer);
         }
     }
@@ -64,7 +64,7 @@ public sealed partial class ChatServer
             }
         }
 
-        new ChatUnsubscribedMessage(left).Write(_out);
+        ChatPacket.Write(_out, new ChatUnsubscribedMessage(left));
         Send(peer);
     }
 
@@ -102,7 +102,7 @@ public sealed partial class ChatServer
             channel.History.Dequeue();
         }
 
-        new ChatBatchMessage(channel.Name, [entry]).Write(_out);
+        ChatPacket.Write(_out, new ChatBatchMessage(channel.Name, [entry]));
         foreach (var subscriber in channel.Subscribers)
         {
             // a player who left the room without unsubscribing hears no more of it

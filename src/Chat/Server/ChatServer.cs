@@ -126,16 +126,16 @@ public sealed partial class ChatServer : IServerTransportListener, IDisposable
                 return;
             }
 
-            OnConnect(peer, ChatConnectMessage.Read(ref reader));
+            OnConnect(peer, ChatPacket.Read<ChatConnectMessage>(ref reader));
             return;
         }
 
         switch (type)
         {
-            case ChatMessageType.KeepAlive: ChatKeepAliveMessage.Read(ref reader); break;
-            case ChatMessageType.Subscribe: OnSubscribe(peer, ChatSubscribeMessage.Read(ref reader)); break;
-            case ChatMessageType.Unsubscribe: OnUnsubscribe(peer, ChatUnsubscribeMessage.Read(ref reader)); break;
-            case ChatMessageType.Publish: OnPublish(peer, ChatPublishMessage.Read(ref reader)); break;
+            case ChatMessageType.KeepAlive: ChatPacket.Read<ChatKeepAliveMessage>(ref reader); break;
+            case ChatMessageType.Subscribe: OnSubscribe(peer, ChatPacket.Read<ChatSubscribeMessage>(ref reader)); break;
+            case ChatMessageType.Unsubscribe: OnUnsubscribe(peer, ChatPacket.Read<ChatUnsubscribeMessage>(ref reader)); break;
+            case ChatMessageType.Publish: OnPublish(peer, ChatPacket.Read<ChatPublishMessage>(ref reader)); break;
             default: throw new ProtocolException($"no chat message of type {(byte)type} goes to a server");
         }
     }
@@ -173,7 +173,7 @@ public sealed partial class ChatServer : IServerTransportListener, IDisposable
         peer.UserId = connect.UserId;
         peer.Token = connect.Token;
         peer.IsConnected = true;
-        new ChatConnectedMessage(peer.UserId).Write(_out);
+        ChatPacket.Write(_out, new ChatConnectedMessage(peer.UserId));
         Send(peer);
     }
 
@@ -212,7 +212,7 @@ public sealed partial class ChatServer : IServerTransportListener, IDisposable
 
     private void Close(ChatPeer peer, ReturnCode code, string message)
     {
-        new ChatClosedMessage(code, message).Write(_out);
+        ChatPacket.Write(_out, new ChatClosedMessage(code, message));
         _transport.Disconnect(peer.Id, _out.WrittenSpan);
         Forget(peer);
     }
@@ -233,7 +233,7 @@ public sealed partial class ChatServer : IServerTransportListener, IDisposable
 
     private void Refuse(ChatPeer peer, ChatMessageType operation, ReturnCode code, string message)
     {
-        new ChatRefusedMessage(operation, code, message).Write(_out);
+        ChatPacket.Write(_out, new ChatRefusedMessage(operation, code, message));
         Send(peer);
     }
 }

@@ -83,6 +83,12 @@ public static class FloodrunCommand
         {
             Description = "Steer the character along the level's bot route, as bots do",
         };
+        var analytics = new Option<Uri?>("--analytics-url")
+        {
+            Description = "Also post match reports to this HTTP(S) endpoint, in batches, in the background",
+            HelpName = "URL",
+            CustomParser = ParseEndpoint,
+        };
         var untilResults = new Option<bool>("--until-results")
         {
             Description = "When the results show, print each player's points and the winner, then exit with code 0",
@@ -194,6 +200,7 @@ public static class FloodrunCommand
             Code = p.GetValue(code),
             Pilot = p.GetValue(pilot),
             UntilResults = p.GetValue(untilResults),
+            AnalyticsEndpoint = p.GetValue(analytics),
         };
 
         root.SetAction(p => run(Client(p)));
@@ -222,6 +229,18 @@ public static class FloodrunCommand
             UntilResults = p.GetValue(untilResults),
         }));
         return root;
+    }
+
+    private static Uri? ParseEndpoint(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+        {
+            return uri;
+        }
+
+        r.AddError("--analytics-url must be an http:// or https:// address");
+        return null;
     }
 
     // not given, it reads as AutoStart.None

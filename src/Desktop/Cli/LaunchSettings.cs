@@ -54,6 +54,9 @@ public sealed record LaunchSettings
     /// <summary>The character steers itself along the level's bot route (bots always do).</summary>
     public bool Pilot { get; init; }
 
+    /// <summary>An HTTP endpoint that match reports are also posted to, in batches; null keeps them in the file only.</summary>
+    public Uri? AnalyticsEndpoint { get; init; }
+
     /// <summary>When the results screen opens: print each player's points and the winner, then exit 0.</summary>
     public bool UntilResults { get; init; }
 

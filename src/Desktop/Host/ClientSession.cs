@@ -1,6 +1,8 @@
+using Floodrun.Desktop.Analytics;
 using Floodrun.Desktop.Audio;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
+using Floodrun.Engine.Analytics;
 using Floodrun.Engine.Audio;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
@@ -77,6 +79,7 @@ internal sealed class ClientSession : IDisposable
         runtime.SceneLoaded += name => Log.Info("Scene '{0}' loaded", name);
         runtime.AddSystem(new PhysicsWorld(physics));
         runtime.AddSystem(new AudioSystem(audio));
+        runtime.AddSystem(MakeAnalytics(settings));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
         var client = new NetClient(new UdpClientTransport(ServerSilenceMs), EngineNetLog.Instance)
@@ -146,6 +149,19 @@ internal sealed class ClientSession : IDisposable
                 return MicrophoneSource.HasCaptureDevice();
             },
         };
+    }
+
+    /// <summary>Reports go to a JSON-lines file in the user's data folder, and to the endpoint when one is given.</summary>
+    private static AnalyticsService MakeAnalytics(LaunchSettings settings)
+    {
+        var analytics = new AnalyticsService();
+        analytics.AddSink(new JsonLinesAnalyticsSink(JsonLinesAnalyticsSink.DefaultPath));
+        if (settings.AnalyticsEndpoint is { } endpoint)
+        {
+            analytics.AddSink(new HttpAnalyticsSink(endpoint));
+        }
+
+        return analytics;
     }
 
     public void Dispose()

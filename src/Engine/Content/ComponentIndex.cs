@@ -13,7 +13,7 @@ internal sealed class ComponentIndex
     private readonly Dictionary<string, List<Type>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ContentShorthand> _shorthands = new(StringComparer.Ordinal);
 
-    /// <summary>Indexes the public component types of <paramref name="assembly"/>; adding one twice does nothing.</summary>
+    /// <summary>Indexes the public component types of <paramref name="assembly"/>; a second add does nothing.</summary>
     public void Add(Assembly assembly)
     {
         lock (_gate)
@@ -44,7 +44,8 @@ internal sealed class ComponentIndex
         }
     }
 
-    /// <summary>The component type called <paramref name="name"/>; null and a reason when none or several are.</summary>
+    /// <summary>The component type called <paramref name="name"/>; null and a reason when none or several
+    /// are.</summary>
     public Type? Resolve(string name, out string? problem)
     {
         lock (_gate)
@@ -53,8 +54,8 @@ internal sealed class ComponentIndex
             problem = types switch
             {
                 null => $"unknown component '{name}'",
-                { Count: > 1 } =>
-                    $"component name '{name}' is ambiguous ({string.Join(", ", types.Select(t => t.FullName).Order())})",
+                { Count: > 1 } => $"component name '{name}' is ambiguous "
+                    + $"({string.Join(", ", types.Select(t => t.FullName).Order())})",
                 _ => null,
             };
             return problem is null ? types![0] : null;

@@ -18,8 +18,13 @@ public sealed class Canvas : Behaviour
     /// <summary>The screen size, in canvas units, the layout is made for.</summary>
     public Vector2 referenceResolution = new(1280, 720);
 
-    /// <summary>0 scales with the window's width, 1 with its height, between blends the two (logarithmically).</summary>
+    /// <summary>0 scales with the window's width, 1 with its height, between blends the two (logarithmically).
+    /// Ignored while <see cref="shrinkToFit"/>.</summary>
     public float matchWidthOrHeight = 0.5f;
+
+    /// <summary>Scales so the whole reference screen fits inside the window (by the narrower side): a window of
+    /// another shape, 4:3 or very wide, keeps every control on screen instead of cutting the edges off.</summary>
+    public bool shrinkToFit = true;
 
     /// <summary>World-space canvases: world units per canvas unit.</summary>
     public float worldUnitsPerPixel = 0.01f;
@@ -41,6 +46,11 @@ public sealed class Canvas : Behaviour
 
         var byWidth = MathF.Log2(screenSize.X / referenceResolution.X);
         var byHeight = MathF.Log2(screenSize.Y / referenceResolution.Y);
+        if (shrinkToFit)
+        {
+            return MathF.Pow(2f, MathF.Min(byWidth, byHeight));
+        }
+
         return MathF.Pow(2f, MathUtil.Lerp(byWidth, byHeight, Math.Clamp(matchWidthOrHeight, 0f, 1f)));
     }
 

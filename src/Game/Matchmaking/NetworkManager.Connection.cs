@@ -90,6 +90,12 @@ public sealed partial class NetworkManager
         }
 
         _codeToJoinThere = null;
+        if (cause == DisconnectCause.Replaced)
+        {
+            // trying again would throw the other window or device off in turn, and it would do the same
+            return;
+        }
+
         if (wasOnServer)
         {
             RetryNow();
@@ -108,6 +114,7 @@ public sealed partial class NetworkManager
         DisconnectCause.ServerShutdown => "The game server closed",
         DisconnectCause.Refused => Sentence("The game server refused this game", message),
         DisconnectCause.Kicked => Sentence("The game server cut the connection", message),
+        DisconnectCause.Replaced => "You connected again from another window or device",
         _ => "The game server closed the connection",
     };
 

@@ -19,6 +19,10 @@ public enum DisconnectCause : byte
     /// <summary>The server cut this client off: limits broken or idle too long (the message says which).</summary>
     Kicked,
 
+    /// <summary>The same player (the same secret) connected again elsewhere, from another window or device; this
+    /// connection ended. Connecting again would end that one.</summary>
+    Replaced,
+
     /// <summary>The server shut down.</summary>
     ServerShutdown,
 

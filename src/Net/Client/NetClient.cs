@@ -304,6 +304,7 @@ public sealed partial class NetClient : IClientTransportListener, IDisposable
                 ReturnCode.WrongAppId or ReturnCode.WrongAppVersion or ReturnCode.WrongProtocolVersion
                     or ReturnCode.BadHello => DisconnectCause.Refused,
                 ReturnCode.ServerShutdown => DisconnectCause.ServerShutdown,
+                ReturnCode.Replaced => DisconnectCause.Replaced,
                 _ => DisconnectCause.Kicked,
             };
             return (cause, message);

@@ -14,8 +14,25 @@ public sealed class LayoutTests : UiFixture
     public void The_canvas_scales_its_reference_resolution_to_the_window(int w, int h, float match, float scale)
     {
         var canvas = MakeCanvas();
+        canvas.shrinkToFit = false;
         canvas.matchWidthOrHeight = match;
         Assert.Equal(scale, canvas.ScaleFactorFor(new Vector2(w, h)), 4);
+    }
+
+    [Theory]
+    [InlineData(640, 480, 0.5f)]
+    [InlineData(800, 600, 0.625f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1080, 1.5f)]
+    [InlineData(3840, 2160, 3f)]
+    public void Shrunk_to_fit_the_whole_reference_screen_stays_inside_any_window(int w, int h, float scale)
+    {
+        var canvas = MakeCanvas();
+
+        var factor = canvas.ScaleFactorFor(new Vector2(w, h));
+
+        Assert.Equal(scale, factor, 4);
+        Assert.True(1280 * factor <= w + 0.01f && 720 * factor <= h + 0.01f);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Floodrun.Engine.Analytics;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Match;
 using Floodrun.Net.Protocol;
@@ -112,8 +113,10 @@ public sealed class ReadyAndEndTests : IDisposable
     }
 
     [Fact]
-    public void Alone_the_player_ends_the_match_by_reaching_the_end_and_wins()
+    public void Alone_the_player_ends_the_match_by_reaching_the_end_wins_and_the_match_is_reported()
     {
+        var analytics = new RecordingAnalyticsSink();
+        _match.World.Runtime.AddSystem(new AnalyticsService()).AddSink(analytics);
         _match.Host(peers: 0).Play();
         _match.Put(_match.At("End"));
         Assert.True(_match.Controller.EndingGame);
@@ -122,6 +125,11 @@ public sealed class ReadyAndEndTests : IDisposable
         Assert.Equal(300, _match.Local.Points);
         _match.World.Settle();
         Assert.Equal("Results", _match.World.CurrentMenu);
+        Assert.Equal(
+            [AnalyticsService.KGameStarted, "Friends Match Started", AnalyticsService.KGameFinished],
+            analytics.Reports.Select(r => r.Name));
+        Assert.Equal((byte)1, analytics.Reports[1].Properties["Player Count"]);
+        Assert.Equal(300f, analytics.Reports[2].Properties["score"]);
     }
 
     [Fact]

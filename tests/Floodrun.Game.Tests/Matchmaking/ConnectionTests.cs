@@ -71,6 +71,22 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
+    public void Thrown_off_by_the_same_player_connecting_elsewhere_the_game_says_so_and_does_not_fight_back()
+    {
+        const string secret = "samesecret0123456789";
+        _world.Client.Secret = secret;
+        _world.StartToMainMenu();
+
+        var elsewhere = _world.Peer("Me, elsewhere", secret);
+        _world.Until(() => _world.Client.State == ClientState.Disconnected);
+        _world.Seconds(20);
+
+        Assert.Equal(ClientState.Disconnected, _world.Client.State);
+        Assert.Equal(ClientState.ConnectedToMaster, elsewhere.State);
+        Assert.Equal("You connected again from another window or device", _world.Manager.ConnectionProblem);
+    }
+
+    [Fact]
     public void Dropped_from_a_lobby_the_player_lands_on_the_main_menu_with_a_line_saying_so_and_plays_on_when_it_is_back()
     {
         _world.StartToMainMenu();

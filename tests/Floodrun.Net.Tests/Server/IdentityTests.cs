@@ -29,7 +29,7 @@ public sealed class IdentityTests : IDisposable
         _net.Settle();
 
         Assert.Equal(ann.Client.UserId, annAgain.Client.UserId);
-        Assert.Equal("disconnected Kicked", ann.Events[^1]);
+        Assert.Equal("disconnected Replaced", ann.Events[^1]);
         Assert.Equal("this player connected again from elsewhere", ann.LastDisconnectMessage);
         Assert.Equal(ClientState.ConnectedToMaster, bo.Client.State);
         Assert.DoesNotContain(_net.Log.Lines, l => l.Contains(AnnSecret, StringComparison.Ordinal));

@@ -30,7 +30,8 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
     public ClientSettings Settings { get; } = new() { ServerAddress = "server" };
 
     /// <summary>A client that has connected and is ready.</summary>
-    public Probe Connect(string nickname, ClientSettings? settings = null, string? address = null, string secret = "") =>
+    public Probe Connect(
+        string nickname, ClientSettings? settings = null, string? address = null, string secret = "") =>
         Step($"connect {nickname}", () =>
     {
         var transport = Hub.CreateClient();

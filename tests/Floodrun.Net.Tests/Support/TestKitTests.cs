@@ -3,7 +3,8 @@ using Xunit.Sdk;
 
 namespace Floodrun.Net.Tests.Support;
 
-/// <summary>The kit every world test stands on: a wait that runs out, and a log line nobody expected, say why.</summary>
+/// <summary>The kit every world test stands on: a wait that runs out, and a log line nobody expected, say
+/// why.</summary>
 public sealed class TestKitTests
 {
     [Fact]
