@@ -375,8 +375,20 @@ public sealed partial class EngineRuntime : IDisposable
     public SceneObject[] FindAllWithTag(string tag) =>
         [.. _objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy)];
 
+    /// <summary>
+    /// Ends the runtime: every object goes through its disable and destroy steps first, so nothing of a finished
+    /// runtime keeps listening to a static event, then the systems are disposed.
+    /// </summary>
     public void Dispose()
     {
+        var before = _current;
+        _current = this;
+        foreach (var root in _roots.ToArray())
+        {
+            DestroyImmediate(root);
+        }
+
+        _current = before == this ? null : before;
         foreach (var s in _systems)
         {
             s.OnDisposed();
