@@ -12,6 +12,13 @@ public sealed partial class EngineRuntime
     /// <summary>Raised after a scene's objects exist and have run their creation steps, with the scene's name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>
+    /// Checks a game runs on every scene it loads, after its objects are built and their fields set but before any
+    /// creation step: each gets the scene's name and its root objects and returns one line per problem. A scene with
+    /// problems is removed again, reported with them, and the load fails.
+    /// </summary>
+    public List<Func<string, IReadOnlyList<SceneObject>, IEnumerable<string>>> SceneChecks { get; } = [];
+
     /// <summary>Asks for a scene load; it happens at the end of the current frame (or the start of the next one).</summary>
     public void LoadScene(string name) => _pendingScene = name;
 
@@ -57,13 +64,29 @@ public sealed partial class EngineRuntime
 
         ActiveSceneName = name;
         BeginBatch();
+        var rejected = false;
         try
         {
-            plan.Build(this, null);
+            var built = plan.Build(this, null);
+            // checked before any creation step runs, so a rejected scene never wakes
+            if (Check(name, built) is { Count: > 0 } problems)
+            {
+                rejected = true;
+                Log.Error("Scene '{0}' was not loaded: {1}", name, string.Join("\n", problems));
+                foreach (var root in built)
+                {
+                    DestroyImmediate(root);
+                }
+            }
         }
         finally
         {
             EndBatch();
+        }
+
+        if (rejected)
+        {
+            return false;
         }
 
         // A failing listener is reported; the others still hear of the load, and the condemned still go.
@@ -135,5 +158,16 @@ public sealed partial class EngineRuntime
         {
             EndBatch();
         }
+    }
+
+    private List<string> Check(string name, IReadOnlyList<SceneObject> roots)
+    {
+        var problems = new List<string>();
+        foreach (var check in SceneChecks)
+        {
+            problems.AddRange(check(name, roots));
+        }
+
+        return problems;
     }
 }

@@ -29,7 +29,8 @@ internal sealed class JsonLinesAnalyticsSink : IAnalyticsSink
             var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrEmpty(data))
             {
-                data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                data = Environment.GetFolderPath(
+                    Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
             }
 
             return System.IO.Path.Combine(data, "floodrun", "analytics.jsonl");

@@ -54,7 +54,9 @@ public sealed class StoredPreferences
             var folder = Environment.GetEnvironmentVariable(KFolderVariable);
             if (string.IsNullOrEmpty(folder))
             {
-                var config = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                // DoNotVerify: on a fresh account the folder does not exist yet, and the plain lookup then answers "".
+                var config = Environment.GetFolderPath(
+                    Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
                 folder = Path.Combine(string.IsNullOrEmpty(config) ? AppContext.BaseDirectory : config, "floodrun");
             }
 

@@ -4,6 +4,7 @@ using Floodrun.Engine.Networking;
 using Floodrun.Engine.Platform;
 using Floodrun.Engine.Prefs;
 using Floodrun.Game.Foundation;
+using Floodrun.Game.Match;
 using Floodrun.Net.Protocol;
 
 namespace Floodrun.Game.Matchmaking;
@@ -101,6 +102,9 @@ public sealed partial class NetworkManager : SingletonNetBehaviour<NetworkManage
         {
             service.SyncedLevels = new HashSet<string>(StringComparer.Ordinal) { gameSceneName, resetSceneName };
         }
+
+        // a level that would break play is refused when it loads, naming the file and the object
+        Runtime.SceneChecks.Add((scene, roots) => scene == gameSceneName ? LevelValidator.Problems(scene, roots) : []);
 
         var stored = StoredPreferences.Shared.HasKey(KNicknameKey)
             ? StoredPreferences.Shared.GetString(KNicknameKey)

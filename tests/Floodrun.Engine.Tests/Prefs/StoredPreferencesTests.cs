@@ -132,4 +132,30 @@ public sealed class StoredPreferencesTests : IDisposable
             Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, before);
         }
     }
+
+    [Fact]
+    public void A_config_folder_that_does_not_exist_yet_still_holds_the_default_file()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var before = (Environment.GetEnvironmentVariable(StoredPreferences.KFolderVariable),
+            Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+        var fresh = Path.Combine(_folder, "not-made-yet");
+        try
+        {
+            Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, null);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", fresh);
+
+            // a fresh account has no config folder: the file belongs there, never beside the program
+            Assert.Equal(Path.Combine(fresh, "floodrun", StoredPreferences.KFileName), StoredPreferences.DefaultFilePath);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, before.Item1);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before.Item2);
+        }
+    }
 }
