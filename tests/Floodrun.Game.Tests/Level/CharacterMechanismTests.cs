@@ -136,6 +136,25 @@ public sealed class CharacterMechanismTests : IDisposable
     }
 
     [Fact]
+    public void One_of_two_characters_stepping_off_a_top_clears_its_flag_though_the_other_still_stands()
+    {
+        var world = World(1);
+        var top = world.Get<ButtonTop>(0, "Any Team Button/Top");
+        top.buttonDownSpeed = 0.001f;
+        var first = world.Spawn(0, new Vector3(-10.3f, 0.5f, 0f));
+        var second = world.Spawn(0, new Vector3(-9.7f, 0.5f, 0f));
+        world.Seconds(0.5f);
+        Assert.True(top.IsOnButton);
+
+        world.Put(second, new Vector3(-10f, 0f, 5f));
+        world.Frames(5);
+
+        // one flag, not a count: the top rises although the first character still stands on it
+        Assert.False(top.IsOnButton);
+        Assert.NotNull(first);
+    }
+
+    [Fact]
     public void A_jump_pad_launches_the_same_whatever_the_fall_speed_and_along_its_own_right_axis()
     {
         var world = World(1);
