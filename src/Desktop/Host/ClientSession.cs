@@ -35,13 +35,16 @@ internal sealed class ClientSession : IDisposable
     private readonly NetClient _client;
     private readonly MachineRoomService? _machine;
     private readonly IRoomFinder? _finder;
+    private readonly PlayerSecret _secret;
 
-    private ClientSession(EngineRuntime runtime, NetClient client, MachineRoomService? machine, IRoomFinder? finder)
+    private ClientSession(EngineRuntime runtime, NetClient client, MachineRoomService? machine, IRoomFinder? finder,
+        PlayerSecret secret)
     {
         Runtime = runtime;
         _client = client;
         _machine = machine;
         _finder = finder;
+        _secret = secret;
     }
 
     public EngineRuntime Runtime { get; }
@@ -82,9 +85,11 @@ internal sealed class ClientSession : IDisposable
         runtime.AddSystem(MakeAnalytics(settings));
         runtime.GetOrAddSystem<PlatformServices>();
         runtime.GetOrAddSystem<InputSystem>().Device = input;
+        // held for the whole session: a second window on this account claims another slot, so it is another player
+        var secret = PlayerSecret.Claim(StoredPreferences.Shared);
         var client = new NetClient(new UdpClientTransport(ServerSilenceMs), EngineNetLog.Instance)
         {
-            Secret = PlayerSecret.From(StoredPreferences.Shared),
+            Secret = secret.Value,
         };
         // a named server is fixed; only the machine's own looks further for a room code it does not know
         var finder = machine is not null && stored.SearchNetwork ? new LanRoomFinder(stored.Port) : null;
@@ -97,7 +102,7 @@ internal sealed class ClientSession : IDisposable
         runtime.AddSystem(MakeVoice(windowed: input is not null));
         Log.Info("Room service for this client: {0}{1}", address, machine?.IsHosting == true ? " (hosted by this window)" : "");
 
-        var session = new ClientSession(runtime, client, machine, finder);
+        var session = new ClientSession(runtime, client, machine, finder, secret);
         if (runtime.Content.HasScene(StartupScene))
         {
             session.HasGameScene = runtime.LoadSceneNow(StartupScene);
@@ -170,5 +175,6 @@ internal sealed class ClientSession : IDisposable
         _client.Dispose();
         _finder?.Dispose();
         _machine?.Dispose();
+        _secret.Dispose();
     }
 }

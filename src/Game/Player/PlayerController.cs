@@ -60,9 +60,6 @@ public sealed partial class PlayerController : NetBehaviour
         remove => _localPlayerDead -= value;
     }
 
-    /// <summary>True while anything listens for <see cref="LocalPlayerDead"/>.</summary>
-    public static bool HasLocalPlayerDeadListeners => _localPlayerDead is not null;
-
     /// <summary>Raised on the other clients when this character drowned.</summary>
     public static event Action<PlayerController>? NetworkPlayerDead;
 
