@@ -13,11 +13,7 @@ public sealed class ChatServiceTests
         using var world = new ChatWorld();
         var ana = world.Player("Ana", "4821");
         var bo = world.Player("Bo", "4821");
-        world.ConnectChat(ana);
-        world.ConnectChat(bo);
-        ana.Chat.Subscribe("4821");
-        bo.Chat.Subscribe("4821");
-        world.Until(() => ana.Probe.Saw("subscribed 4821") && bo.Probe.Saw("subscribed 4821"));
+        world.InChannel("4821", ana, bo);
 
         Assert.True(ana.Chat.PublishMessage("4821", ana.Line("hi")));
         // nothing is delivered behind the caller's back: the hub has the packets, the listener hears of them in Service
@@ -77,11 +73,7 @@ public sealed class ChatServiceTests
         using var world = new ChatWorld();
         var ana = world.Player("Ana", "1111");
         var bo = world.Player("Bo", "1111");
-        world.ConnectChat(ana);
-        world.ConnectChat(bo);
-        ana.Chat.Subscribe("1111");
-        bo.Chat.Subscribe("1111");
-        world.Until(() => bo.Probe.Saw("subscribed 1111") && ana.Probe.Saw("subscribed 1111"));
+        world.InChannel("1111", ana, bo);
 
         bo.Net.LeaveRoom();
         world.Until(() => bo.Net.CurrentRoom is null);
@@ -100,9 +92,7 @@ public sealed class ChatServiceTests
     {
         using var world = new ChatWorld();
         var ana = world.Player("Ana", "1111");
-        world.ConnectChat(ana);
-        ana.Chat.Subscribe("1111");
-        world.Until(() => ana.Probe.Saw("subscribed 1111"));
+        world.InChannel("1111", ana);
 
         ana.Net.Disconnect();
         world.Step(5);
@@ -130,9 +120,7 @@ public sealed class ChatServiceTests
     {
         using var world = new ChatWorld();
         var ana = world.Player("Ana", "1111");
-        world.ConnectChat(ana);
-        ana.Chat.Subscribe("1111");
-        world.Until(() => ana.Probe.Saw("subscribed 1111"));
+        world.InChannel("1111", ana);
 
         ana.Chat.PublishMessage("1111", line);
         world.Until(() => ana.Probe.Saw("refused Publish InvalidArgument"));
@@ -145,9 +133,7 @@ public sealed class ChatServiceTests
         var settings = new ChatServerSettings { PublishBurst = 3, PublishesPerSecond = 0.5 };
         using var world = new ChatWorld(settings);
         var ana = world.Player("Ana", "1111");
-        world.ConnectChat(ana);
-        ana.Chat.Subscribe("1111");
-        world.Until(() => ana.Probe.Saw("subscribed 1111"));
+        world.InChannel("1111", ana);
 
         for (var i = 0; i < 5; i++)
         {

@@ -67,6 +67,18 @@ public sealed class ChatWorld : IDisposable
         Until(() => player.Chat.State is ChatState.Connected or ChatState.Disconnected);
     }
 
+    /// <summary>Connects each player's chat, subscribes it to <paramref name="channel"/> and waits until all are in.</summary>
+    public void InChannel(string channel, params ChatPlayer[] players)
+    {
+        foreach (var player in players)
+        {
+            ConnectChat(player);
+            player.Chat.Subscribe(channel);
+        }
+
+        Until(() => players.All(p => p.Probe.Saw("subscribed " + channel)));
+    }
+
     public void Step(int times = 1)
     {
         for (var i = 0; i < times; i++)
