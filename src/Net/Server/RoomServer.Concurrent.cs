@@ -43,7 +43,7 @@ public sealed partial class RoomServer
 
         if (!allowed || !peer.Rate.TryTake(now) || !peer.Bytes.TryTake(now, data.Length))
         {
-            _later.Enqueue(() => Throttle(peer));
+            Later(peer, Throttle);
             return true;
         }
 
@@ -62,7 +62,7 @@ public sealed partial class RoomServer
             catch (ProtocolException e)
             {
                 var why = $"malformed {DescribeType(data[0])}: {e.Message}";
-                _later.Enqueue(() => BadPacket(peer, why));
+                Later(peer, p => BadPacket(p, why));
             }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
@@ -72,6 +72,17 @@ public sealed partial class RoomServer
 
         return true;
     }
+
+    /// <summary>Runs <paramref name="action"/> on the next <see cref="Advance"/> if the peer is still
+    /// connected.</summary>
+    private void Later(ServerPeer peer, Action<ServerPeer> action) =>
+        _later.Enqueue(() =>
+        {
+            if (_peers.GetValueOrDefault(peer.Id) == peer)
+            {
+                action(peer);
+            }
+        });
 
     /// <summary>True for the messages <see cref="TryRelay"/> may take.</summary>
     internal static bool IsRoomRelay(ReadOnlySpan<byte> data) =>
