@@ -73,15 +73,7 @@ public sealed class MainMenu : Menu
     /// </summary>
     public void PlayButtonPressed()
     {
-        if (NetworkManager.Instance is { } network && !NetworkManager.HasChosenNickname)
-        {
-            network.SetPlayerNickname(network.GenerateNickname());
-            if (nicknameInput is not null)
-            {
-                nicknameInput.Text = Network.Nickname;
-            }
-        }
-
+        EnsureNickname();
         UiManager.Instance?.OpenMenu(NetworkManager.IsConnectionUp ? MenuIds.KPlay : MenuIds.KReconnecting);
     }
 
@@ -125,6 +117,20 @@ public sealed class MainMenu : Menu
         statusText.text = status.Length > 0 ? status : _idleHint;
     }
 
+    private void EnsureNickname()
+    {
+        if (NetworkManager.Instance is not { } network || NetworkManager.HasChosenNickname)
+        {
+            return;
+        }
+
+        network.SetPlayerNickname(network.GenerateNickname());
+        if (nicknameInput is not null)
+        {
+            nicknameInput.Text = Network.Nickname;
+        }
+    }
+
     private void RunAutoStart()
     {
         if (_autoStartDone || GameOptions.AutoStart == AutoStart.None || NetworkManager.Instance is not { } network
@@ -134,6 +140,8 @@ public sealed class MainMenu : Menu
         }
 
         _autoStartDone = true;
+        // a scripted start plays under a made-up name too, as the play button does
+        EnsureNickname();
         switch (GameOptions.AutoStart)
         {
             case AutoStart.PlayRandom:
