@@ -1,3 +1,4 @@
+using Floodrun.Engine;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.UI;
@@ -17,6 +18,7 @@ public sealed class MainMenu : Menu
 
     private bool _autoStartDone;
     private string _idleHint = "";
+    private string _saidStatus = "";
 
     protected override void Awake()
     {
@@ -114,6 +116,16 @@ public sealed class MainMenu : Menu
         }
 
         var status = DescribeStatus(network.DropNotice, NetworkManager.IsConnectionUp, network.ConnectionProblem);
+        // the log tells what the player read here (the screen stays live in the background, so only while shown)
+        if (status != _saidStatus && UiManager.Instance?.CurrentMenu == this)
+        {
+            _saidStatus = status;
+            if (status.Length > 0)
+            {
+                Log.Info("{0} says: {1}", this, status);
+            }
+        }
+
         statusText.text = status.Length > 0 ? status : _idleHint;
     }
 
