@@ -8,6 +8,8 @@ namespace Floodrun.Desktop.UI;
 
 public sealed partial class UiRenderer
 {
+    private static readonly Raylib_cs.Color SelectionColour = new(47, 128, 237, 90);
+
     private void Lay(TextLayout layout, Text label, IReadOnlyList<TextRun> runs, float size, float width, float fitHeight,
         bool wrap, bool ellipsis, float minSize)
     {
@@ -88,6 +90,15 @@ public sealed partial class UiRenderer
         if (clipped)
         {
             BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        }
+
+        // select-all shows as a highlight behind the text, so the player can see the next key replaces it all
+        if (field is { IsAllSelected: true } && layout.Lines.Count > 0)
+        {
+            var origin = layout.LineOrigin(0, box, label.alignment, label.lineSpacing);
+            var highlight = SelectionColour with { A = (byte)(SelectionColour.A * groupAlpha) };
+            DrawRectangleRec(new Rectangle(MathF.Round(origin.X - shift) - 2f, origin.Y - size * 0.1f,
+                layout.Lines[0].Width + 4f, size * 1.25f), highlight);
         }
 
         var shadow = label.shadowColor.A > 0f ? label.shadowColor with { A = label.shadowColor.A * baseColour.A } : (Engine.Color?)null;
