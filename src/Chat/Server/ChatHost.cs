@@ -6,11 +6,16 @@ using Floodrun.Net.Transport;
 namespace Floodrun.Chat.Server;
 
 /// <summary>Runs a <see cref="ChatServer"/> on its own UDP port with one pump thread. Chat is a few messages a
-/// second, so the pump sleeps a few milliseconds between passes.</summary>
+/// second, so the pump sleeps a few milliseconds after a pass that heard something, and on its socket after one
+/// that did not.</summary>
 public sealed class ChatHost : IDisposable
 {
-    /// <summary>Milliseconds between pump passes.</summary>
+    /// <summary>Milliseconds between pump passes while messages come.</summary>
     public const int PassMs = 5;
+
+    /// <summary>The longest the pump sleeps on a quiet socket, milliseconds, so the library's timers (pings,
+    /// resends, timeouts) still run; four times longer with nobody connected.</summary>
+    public const int QuietMs = 20;
 
     private readonly UdpServerTransport _transport;
     private readonly ChatServer _server;
@@ -60,6 +65,7 @@ public sealed class ChatHost : IDisposable
         }
 
         _stopping = true;
+        _transport.WakeWaiters();
         _pump.Join();
         _server.Dispose();
         _transport.Update(0);
@@ -71,9 +77,10 @@ public sealed class ChatHost : IDisposable
     {
         while (!_stopping)
         {
+            var heard = false;
             try
             {
-                _transport.Receive(0);
+                heard = _transport.Receive(0);
                 _server.Tick(_clock.Elapsed);
                 _transport.Update(0);
             }
@@ -83,7 +90,15 @@ public sealed class ChatHost : IDisposable
                 _log.Error($"chat server pump failed: {e}");
             }
 
-            Thread.Sleep(PassMs);
+            if (heard)
+            {
+                Thread.Sleep(PassMs);
+            }
+            else
+            {
+                var quiet = _transport.ConnectedCount == 0 ? 4 * QuietMs : QuietMs;
+                _ = _transport.WaitForDatagrams([0], Stopwatch.GetTimestamp() + quiet * Stopwatch.Frequency / 1000);
+            }
         }
     }
 }

@@ -43,7 +43,7 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Write(new PlayerPropertiesChangedMessage(peer.Actor, target, changes));
+        Out.Write(new PlayerPropertiesChangedMessage(peer.Actor, target, changes));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
@@ -61,7 +61,7 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Write(new RoomPropertiesChangedMessage(peer.Actor, changes));
+        Out.Write(new RoomPropertiesChangedMessage(peer.Actor, changes));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
@@ -81,7 +81,7 @@ public sealed partial class RoomServer
             room.IsVisible = value;
         }
 
-        _out.Write(new RoomFlagsChangedMessage(room.IsOpen, room.IsVisible));
+        Out.Write(new RoomFlagsChangedMessage(room.IsOpen, room.IsVisible));
         SendToRoom(room, except: null, Delivery.Reliable);
     }
 
@@ -92,7 +92,7 @@ public sealed partial class RoomServer
         if (peer.Room is { } room)
         {
             peer.Member!.Nickname = nickname;
-            _out.Write(new NicknameChangedMessage(peer.Actor, nickname));
+            Out.Write(new NicknameChangedMessage(peer.Actor, nickname));
             SendToRoom(room, except: null, Delivery.Reliable);
         }
     }

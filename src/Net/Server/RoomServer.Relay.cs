@@ -20,7 +20,7 @@ public sealed partial class RoomServer
         }
 
         var target = call.Target;
-        _out.Write(RemoteCallEventMessage.Relay(peer.Actor, call));
+        Out.Write(RemoteCallEventMessage.Relay(peer.Actor, call));
         var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
         if (buffered && (call.ViewId < ProtocolConstants.ViewIdsPerActor || room.Objects.ContainsKey(call.ViewId)))
         {
@@ -60,7 +60,7 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Write(new SpawnEventMessage(peer.Actor, spawn));
+        Out.Write(new SpawnEventMessage(peer.Actor, spawn));
         Keep(room, viewId, peer.Actor);
         SendToRoom(room, except: peer, Delivery.Reliable);
     }
@@ -88,7 +88,7 @@ public sealed partial class RoomServer
 
         room.Objects.Remove(viewId);
         room.Drop(e => e.ViewId == viewId);
-        _out.Write(new DestroyEventMessage(peer.Actor, viewId));
+        Out.Write(new DestroyEventMessage(peer.Actor, viewId));
         if (sceneObject)
         {
             // Late joiners build scene objects from scene data, so they must hear of the destroy too.
@@ -117,7 +117,7 @@ public sealed partial class RoomServer
         // the previous level's scene objects are gone on every client: their buffered calls must not replay
         room.Drop(e => e.ViewId is > 0 and < ProtocolConstants.ViewIdsPerActor);
         _log.Info("level", $"room {LogText.Quote(room.Name)} loads level '{level}'");
-        _out.Write(new LevelEventMessage(peer.Actor, level));
+        Out.Write(new LevelEventMessage(peer.Actor, level));
         SendToRoom(room, except: peer, Delivery.Reliable);
     }
 
@@ -147,7 +147,7 @@ public sealed partial class RoomServer
             return;
         }
 
-        var relay = _out.Write(GroupEventMessage.Relay(peer.Actor, message)).WrittenSpan;
+        var relay = Out.Write(GroupEventMessage.Relay(peer.Actor, message)).WrittenSpan;
         foreach (var other in room.Active)
         {
             if (other != peer && other.InGroup(message.Group))
@@ -173,21 +173,21 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Write(StateEventMessage.Relay(peer.Actor, state));
+        Out.Write(StateEventMessage.Relay(peer.Actor, state));
         SendToRoom(room, except: peer, delivery);
     }
 
-    /// <summary>Keeps what <see cref="_out"/> holds for late joiners.</summary>
+    /// <summary>Keeps what <see cref="Out"/> holds for late joiners.</summary>
     private void Keep(ServerRoom room, int viewId, int senderActor)
     {
         if (room.Buffer.Count >= _settings.MaxBufferedPerRoom
-            || room.BufferedBytes + _out.Length > _settings.MaxBufferedBytesPerRoom)
+            || room.BufferedBytes + Out.Length > _settings.MaxBufferedBytesPerRoom)
         {
             _log.Warning("buffer full", $"room {LogText.Quote(room.Name)} keeps {room.Buffer.Count} buffered messages "
                 + $"({room.BufferedBytes} bytes); relaying without keeping");
             return;
         }
 
-        room.Keep(new BufferedEntry(viewId, senderActor, _out.ToArray()));
+        room.Keep(new BufferedEntry(viewId, senderActor, Out.ToArray()));
     }
 }

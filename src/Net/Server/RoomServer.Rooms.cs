@@ -154,7 +154,7 @@ public sealed partial class RoomServer
 
         Send(peer, new JoinedRoomMessage(created, room.Snapshot(member.ActorNumber)));
 
-        _out.Write(new PlayerJoinedMessage(member.ToInfo()));
+        Out.Write(new PlayerJoinedMessage(member.ToInfo()));
         SendToRoom(room, except: peer, Delivery.Reliable);
 
         foreach (var entry in room.Buffer)
@@ -203,14 +203,14 @@ public sealed partial class RoomServer
             return;
         }
 
-        _out.Write(new PlayerLeftMessage(member.ActorNumber, becomeInactive));
+        Out.Write(new PlayerLeftMessage(member.ActorNumber, becomeInactive));
         SendToRoom(room, except: null, Delivery.Reliable);
 
         if (room.MasterActor == member.ActorNumber)
         {
             // Active is kept in ascending actor number, so the first one is the lowest active actor.
             room.MasterActor = room.Active[0].Actor;
-            _out.Write(new MasterChangedMessage(room.MasterActor));
+            Out.Write(new MasterChangedMessage(room.MasterActor));
             SendToRoom(room, except: null, Delivery.Reliable);
         }
     }
@@ -239,7 +239,7 @@ public sealed partial class RoomServer
                 if (member.IsInactive && _now - member.InactiveSince >= _settings.InactiveMemberTtl)
                 {
                     RemoveMember(room, member);
-                    _out.Write(new PlayerLeftMessage(member.ActorNumber, false));
+                    Out.Write(new PlayerLeftMessage(member.ActorNumber, false));
                     SendToRoom(room, except: null, Delivery.Reliable);
                 }
             }
@@ -273,11 +273,11 @@ public sealed partial class RoomServer
         peer.Address.JoinFailures.TryTake(_now);
     }
 
-    /// <summary>Sends what <see cref="_out"/> holds to every active player of the room but <paramref
+    /// <summary>Sends what <see cref="Out"/> holds to every active player of the room but <paramref
     /// name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, ServerPeer? except, Delivery delivery)
     {
-        var packet = _out.WrittenSpan;
+        var packet = Out.WrittenSpan;
         foreach (var other in room.Active)
         {
             if (other != except)

@@ -8,8 +8,9 @@ namespace Floodrun.Net.Server;
 
 /// <summary>
 /// The room service: connections, rooms, properties and relays. One instance serves one transport; any number
-/// can run in a process. Everything happens inside <see cref="Tick"/>, on the thread that calls it, so the
-/// messages of a room are handled one after another and reach each of its players in one order.
+/// can run in a process. Driven by <see cref="Tick"/>, everything happens on the thread that calls it, so the
+/// messages of a room are handled one after another and reach each of its players in one order. A host with
+/// several threads drives it through <see cref="TryRelay"/> and <see cref="Advance"/> instead (see there).
 /// </summary>
 public sealed partial class RoomServer : IServerTransportListener, IDisposable
 {
@@ -23,8 +24,10 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> _roomOrder = new();
     private readonly ConcurrentDictionary<string, ServerPeer> _peerOfToken = new(StringComparer.Ordinal);
-    private readonly PacketWriter _out = new(1024);
+    private readonly ConcurrentQueue<Action> _later = new();
     private readonly List<ServerPeer> _scratch = new();
+    [ThreadStatic]
+    private static PacketWriter? _threadOut;
     private TimeSpan _now;
     private TimeSpan _lastSweep;
     private long _roomSerial;
@@ -62,7 +65,31 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     {
         _now = now;
         _transport.Poll(this);
-        if (now - _lastSweep >= TimeSpan.FromSeconds(1))
+        Advance(now);
+        _transport.Flush();
+    }
+
+    /// <summary>How often idle peers, inactive members and rested addresses are swept.</summary>
+    internal static TimeSpan SweepInterval { get; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The packet being built; one per thread, since relays are built on several at once.</summary>
+    private static PacketWriter Out => _threadOut ??= new PacketWriter(1024);
+
+    /// <summary>
+    /// For a host whose threads handle messages at once (each thread the events of its own sockets, one thread
+    /// per peer): moves the clock on, runs what relays left for the whole server (cutting off a flooder), and
+    /// once a second the sweeps. The host calls it, and every <see cref="IServerTransportListener"/> callback,
+    /// holding its lock exclusively.
+    /// </summary>
+    internal void Advance(TimeSpan now)
+    {
+        _now = now;
+        while (_later.TryDequeue(out var action))
+        {
+            action();
+        }
+
+        if (now - _lastSweep >= SweepInterval)
         {
             _lastSweep = now;
             _log.Tick(now);
@@ -70,9 +97,10 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
             SweepInactiveMembers();
             SweepAddresses();
         }
-
-        _transport.Flush();
     }
+
+    /// <summary>True when <see cref="Advance"/> has work: something a relay left, or a sweep that is due.</summary>
+    internal bool NeedsAdvance(TimeSpan now) => !_later.IsEmpty || now - _lastSweep >= SweepInterval;
 
     /// <summary>
     /// True when <paramref name="token"/> is the one this server issued to the live connection of
@@ -430,7 +458,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     private void Close(ServerPeer peer, ReturnCode code, string message)
     {
         _log.Info("closing", $"closing {peer.Describe()}: {code}: {message}");
-        _transport.Disconnect(peer.Id, _out.Write(new ClosedMessage(code, message)).WrittenSpan);
+        _transport.Disconnect(peer.Id, Out.Write(new ClosedMessage(code, message)).WrittenSpan);
         Forget(peer);
     }
 
@@ -457,7 +485,7 @@ public sealed partial class RoomServer : IServerTransportListener, IDisposable
     }
 
     private void Send<T>(ServerPeer peer, T message)
-        where T : INetMessage<T> => _transport.Send(peer.Id, _out.Write(message).WrittenSpan, Delivery.Reliable);
+        where T : INetMessage<T> => _transport.Send(peer.Id, Out.Write(message).WrittenSpan, Delivery.Reliable);
 
     private void Fail(ServerPeer peer, MessageType operation, ReturnCode code, string message)
     {

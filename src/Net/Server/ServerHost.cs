@@ -6,10 +6,12 @@ namespace Floodrun.Net.Server;
 
 /// <summary>
 /// Runs a <see cref="RoomServer"/> on UDP over one or more socket shards (see <see cref="ServerPlan"/>): pump
-/// threads read the sockets, run the server's tick and send, one pump per 1,000 connected players and at most one
-/// per shard (see <see cref="ServerLoopMode"/> for how they wait). All rooms share one tick under one lock, so a
-/// room's messages reach each of its players in one order whichever shards their sockets are on. Used by the
-/// standalone server command, the load driver and the game's embedded server.
+/// threads read the sockets, handle what arrived and send, one pump per 1,000 connected players and at most one
+/// per shard (see <see cref="ServerLoopMode"/> for how they wait). Each pump handles the messages of its own
+/// sockets' peers: relays within a room with the server's lock shared, so pumps relay side by side, taking turns
+/// on a room so its messages reach each of its players in one order whichever shards their sockets are on;
+/// connects, joins and the rest with the lock to itself. Used by the standalone server command, the load driver
+/// and the game's embedded server.
 /// </summary>
 public sealed class ServerHost : IDisposable
 {
@@ -19,8 +21,18 @@ public sealed class ServerHost : IDisposable
 
     /// <summary>Ticked mode: after passes that read and sent nothing, the sleep doubles from <see cref="TickMs"/>
     /// up to this, milliseconds. An idle server then costs a fraction of what 2,000 wakes a second would, and
-    /// the first packet after a quiet spell waits at most this long.</summary>
+    /// the first packet after a quiet spell waits at most this long. A pump that serves every shard sleeps on
+    /// the sockets instead (see <see cref="QuietWaitMs"/>).</summary>
     public const double IdleTickMs = 2;
+
+    /// <summary>Ticked mode, one pump serving every socket: after passes that read and sent nothing it sleeps
+    /// until a datagram arrives, or at most this long (milliseconds) with players connected, so the library's
+    /// timers (pings, resends, timeouts) still run; nothing else can queue a send meanwhile.</summary>
+    public const double QuietWaitMs = 20;
+
+    /// <summary>The same with nobody connected, milliseconds: a server in the game's main menu wakes a few times
+    /// a second.</summary>
+    public const double EmptyWaitMs = 250;
 
     /// <summary>How often a pump that is not needed yet looks whether it is, milliseconds.</summary>
     public const double ParkedMs = 20;
@@ -36,7 +48,7 @@ public sealed class ServerHost : IDisposable
     private readonly INetLog _log;
     private readonly ServerLoopMode _mode;
     private readonly Thread[] _pumps;
-    private readonly object _gate = new();
+    private readonly ReaderWriterLockSlim _gate = new(LockRecursionPolicy.NoRecursion);
     private readonly object[] _shardGates;
     private readonly int _playersPerPump;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -141,9 +153,14 @@ public sealed class ServerHost : IDisposable
 
     private bool HoldsOpenPrivateRoom(string code)
     {
-        lock (_gate)
+        _gate.EnterReadLock();
+        try
         {
             return _server.HoldsOpenPrivateRoom(code);
+        }
+        finally
+        {
+            _gate.ExitReadLock();
         }
     }
 
@@ -156,24 +173,31 @@ public sealed class ServerHost : IDisposable
         }
 
         _stopping = true;
+        _transport.WakeWaiters();
         foreach (var pump in _pumps)
         {
             pump.Join();
         }
 
         _transport.PacketArrived = null;
-        lock (_gate)
+        _gate.EnterWriteLock();
+        try
         {
             _server.Dispose();
+        }
+        finally
+        {
+            _gate.ExitWriteLock();
         }
 
         _transport.Dispose();
         _deferred.Dispose();
+        _gate.Dispose();
         _log.Info("room server stopped");
     }
 
     /// <summary>
-    /// A pump thread in ticked and spinning mode: read its shards' sockets, run the server's tick, send for their
+    /// A pump thread in ticked and spinning mode: read its shards' sockets, handle what arrived, send for their
     /// peers, wait. Only <see cref="ActivePumps"/> of the pumps run; each takes every such-numbered shard
     /// (pump 0 of 2 takes shards 0, 2, 4 …), so a lightly loaded server reads and sends all its sockets in one
     /// thread and one wake. The others sleep until more players come. In threaded mode the host's one thread
@@ -188,36 +212,35 @@ public sealed class ServerHost : IDisposable
         }
 
         PumpTiming.PreferPromptWakes();
-        var tick = (long)(TickMs * Stopwatch.Frequency / 1000);
-        var idleTick = (long)(IdleTickMs * Stopwatch.Frequency / 1000);
-        var parked = (long)(ParkedMs * Stopwatch.Frequency / 1000);
+        var tick = Ticks(TickMs);
+        var dispatcher = new PumpDispatcher(_server, _gate);
         var wait = tick;
-        var shards = _transport.ShardCount;
+        var mine = Array.Empty<int>();
+        var minePumps = 0;
+        var readable = 0UL;
+        var looked = false;
         while (!_stopping)
         {
             var passStart = Stopwatch.GetTimestamp();
             var pumps = ActivePumps();
             if (index >= pumps)
             {
-                PumpTiming.SleepUntil(passStart + parked);
+                PumpTiming.SleepUntil(passStart + Ticks(ParkedMs));
                 continue;
             }
 
+            if (pumps != minePumps)
+            {
+                mine = Enumerable.Range(0, _transport.ShardCount).Where(s => s % pumps == index).ToArray();
+                minePumps = pumps;
+                looked = false;
+            }
+
+            var active = false;
             try
             {
-                var active = false;
-                for (var shard = index; shard < shards; shard += pumps)
-                {
-                    active |= WithShard(shard, _transport.Receive);
-                }
-
-                Tick();
-                for (var shard = index; shard < shards; shard += pumps)
-                {
-                    active |= WithShard(shard, _transport.Update);
-                }
-
-                wait = active ? tick : Math.Min(wait * 2, idleTick);
+                readable = looked ? readable : _transport.WaitForDatagrams(mine, 0);
+                active = Pass(mine, readable, dispatcher);
             }
             catch (Exception e)
             {
@@ -225,9 +248,17 @@ public sealed class ServerHost : IDisposable
                 _log.Error($"room server pump {index} failed: {e}");
             }
 
+            looked = false;
+            wait = active ? tick : Math.Min(wait * 2, Ticks(IdleTickMs));
             if (_mode == ServerLoopMode.Spinning)
             {
                 Thread.Yield();
+            }
+            else if (!active && pumps == 1 && _transport.CanWaitOnSockets)
+            {
+                var quiet = _transport.ConnectedCount == 0 ? EmptyWaitMs : QuietWaitMs;
+                readable = _transport.WaitForDatagrams(mine, passStart + Ticks(quiet));
+                looked = true;
             }
             else
             {
@@ -236,29 +267,87 @@ public sealed class ServerHost : IDisposable
         }
     }
 
+    /// <summary>One pass over a pump's shards: read the sockets that hold something, handle what arrived, run the
+    /// sweeps when due, send. True when anything was read or sent.</summary>
+    private bool Pass(int[] mine, ulong readable, PumpDispatcher dispatcher)
+    {
+        var active = false;
+        for (var i = 0; i < mine.Length; i++)
+        {
+            if ((readable & (1UL << i)) != 0 && Monitor.TryEnter(_shardGates[mine[i]]))
+            {
+                try
+                {
+                    active |= _transport.Receive(mine[i]);
+                }
+                finally
+                {
+                    Monitor.Exit(_shardGates[mine[i]]);
+                }
+            }
+        }
+
+        var now = _clock.Elapsed;
+        dispatcher.Begin(now);
+        try
+        {
+            foreach (var shard in mine)
+            {
+                if (Monitor.TryEnter(_shardGates[shard]))
+                {
+                    try
+                    {
+                        _transport.Poll(shard, dispatcher);
+                    }
+                    finally
+                    {
+                        Monitor.Exit(_shardGates[shard]);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            dispatcher.End();
+        }
+
+        if (_server.NeedsAdvance(now))
+        {
+            _gate.EnterWriteLock();
+            try
+            {
+                _server.Advance(now);
+            }
+            finally
+            {
+                _gate.ExitWriteLock();
+            }
+        }
+
+        for (var i = 0; i < mine.Length; i++)
+        {
+            if (Monitor.TryEnter(_shardGates[mine[i]]))
+            {
+                try
+                {
+                    active |= _transport.Update(mine[i], read: (readable & (1UL << i)) != 0);
+                }
+                finally
+                {
+                    Monitor.Exit(_shardGates[mine[i]]);
+                }
+            }
+        }
+
+        return active;
+    }
+
+    private static long Ticks(double milliseconds) => (long)(milliseconds * Stopwatch.Frequency / 1000);
+
     /// <summary>Pumps that run now: one per <see cref="ServerPlan.PlayersPerPump"/> connected players, at least
     /// one, at most one per shard.</summary>
     private int ActivePumps() =>
         Math.Clamp((_transport.ConnectedCount + _playersPerPump - 1) / _playersPerPump, 1, _pumps.Length);
-
-    /// <summary>Runs one step of a shard's library manager, which takes one thread at a time: while the number of
-    /// running pumps changes, two may reach for one shard, and the second skips it this pass.</summary>
-    private bool WithShard(int shard, Func<int, bool> step)
-    {
-        if (!Monitor.TryEnter(_shardGates[shard]))
-        {
-            return false;
-        }
-
-        try
-        {
-            return step(shard);
-        }
-        finally
-        {
-            Monitor.Exit(_shardGates[shard]);
-        }
-    }
 
     private void TickTimeouts()
     {
@@ -275,16 +364,15 @@ public sealed class ServerHost : IDisposable
     }
 
     /// <summary>
-    /// One server tick under the lock; the pumps call it, and in threaded mode the library's receive threads
-    /// too. A thread that finds the lock taken goes on: what it queued is handled by the holder if still in time,
-    /// else by the next tick (in threaded mode the holder looks again after letting go, so nothing queued in
-    /// between is left waiting). Sends to another shard's peers go out with that shard's next pass.
+    /// Threaded mode: one server tick with the lock to itself, on the host's thread and the library's receive
+    /// threads. A thread that finds the lock taken goes on: what it queued is handled by the holder, which looks
+    /// again after letting go, so nothing queued in between is left waiting.
     /// </summary>
     private void Tick()
     {
         do
         {
-            if (!Monitor.TryEnter(_gate))
+            if (!_gate.TryEnterWriteLock(0))
             {
                 return;
             }
@@ -292,7 +380,7 @@ public sealed class ServerHost : IDisposable
             try
             {
                 _server.Tick(_clock.Elapsed);
-                if (_mode == ServerLoopMode.Threaded && _transport.HasDeferredSends)
+                if (_transport.HasDeferredSends)
                 {
                     _deferred.Set();
                 }
@@ -304,9 +392,9 @@ public sealed class ServerHost : IDisposable
             }
             finally
             {
-                Monitor.Exit(_gate);
+                _gate.ExitWriteLock();
             }
         }
-        while (_mode == ServerLoopMode.Threaded && _transport.HasQueuedEvents);
+        while (_transport.HasQueuedEvents);
     }
 }

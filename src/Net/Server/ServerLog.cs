@@ -3,7 +3,7 @@ namespace Floodrun.Net.Server;
 /// <summary>
 /// The server's log, limited per kind of line: a peer that makes the server repeat itself (a flood of bad
 /// packets, a room past its buffer) costs a few lines a second, and the lines held back are counted in one line
-/// that follows. Errors are never held back.
+/// that follows. Errors are never held back. Safe from any thread.
 /// </summary>
 internal sealed class ServerLog(INetLog log, double linesPerSecond = 2, int burst = 20)
 {
@@ -31,18 +31,29 @@ internal sealed class ServerLog(INetLog log, double linesPerSecond = 2, int burs
     /// <summary>Moves the clock on and reports what was held back once a kind may log again.</summary>
     public void Tick(TimeSpan now)
     {
-        _now = now;
-        foreach (var (name, kind) in _kinds)
+        lock (_kinds)
         {
-            if (kind.Suppressed > 0 && kind.Budget.TryTake(now))
+            _now = now;
+            foreach (var (name, kind) in _kinds)
             {
-                log.Info($"{kind.Suppressed} more \"{name}\" lines were held back");
-                kind.Suppressed = 0;
+                if (kind.Suppressed > 0 && kind.Budget.TryTake(now))
+                {
+                    log.Info($"{kind.Suppressed} more \"{name}\" lines were held back");
+                    kind.Suppressed = 0;
+                }
             }
         }
     }
 
     private bool Allow(string name)
+    {
+        lock (_kinds)
+        {
+            return AllowLocked(name);
+        }
+    }
+
+    private bool AllowLocked(string name)
     {
         if (!_kinds.TryGetValue(name, out var kind))
         {

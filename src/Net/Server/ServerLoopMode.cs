@@ -6,7 +6,8 @@ public enum ServerLoopMode : byte
     /// <summary>
     /// Each pass reads, handles and sends, then the thread sleeps until <see cref="ServerHost.TickMs"/> after the
     /// pass began. A relay waits half a tick on average and no thread hands work to another, so a late thread
-    /// wake delays one tick, not a chain of them. Costs little CPU beyond the packets themselves.
+    /// wake delays one tick, not a chain of them. Costs little CPU beyond the packets themselves; a pump that
+    /// serves every socket sleeps on them after a quiet pass, so an idle server wakes a few times a second.
     /// </summary>
     Ticked,
 
@@ -20,8 +21,8 @@ public enum ServerLoopMode : byte
     Threaded,
 
     /// <summary>
-    /// The ticked passes without the sleep: the pump threads never sleep: no wait on the relay path, at the price of one busy core per shard. For a
-    /// dedicated server with cores to spare.
+    /// The ticked passes without the sleep: the pump threads never sleep, so nothing waits on the relay path, at
+    /// the price of one busy core per pump. For a dedicated server with cores to spare.
     /// </summary>
     Spinning,
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -8,9 +9,9 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it. In manual mode the
-/// manager has no threads: its pump thread reads and sends for it. Otherwise the library's receive thread raises
-/// the events at once and its logic thread sends when woken.
+/// One socket of a <see cref="UdpServerTransport"/> with the library manager that serves it and the queue of what
+/// arrived on it, in arrival order. In manual mode the manager has no threads: its pump thread reads and sends for
+/// it. Otherwise the library's receive thread raises the events at once and its logic thread sends when woken.
 /// </summary>
 internal sealed class UdpServerShard : INetEventListener
 {
@@ -20,6 +21,10 @@ internal sealed class UdpServerShard : INetEventListener
     /// between are deferred: they go out with the next update after the interval (see <see cref="HasSends"/>).
     /// </summary>
     public const double MinWakeIntervalMs = 0.5;
+
+    /// <summary>Manual mode: a shard with nothing read and nothing to send still runs the library's timers
+    /// (pings, resends, timeouts) this often, milliseconds.</summary>
+    public const double TimerIntervalMs = 10;
 
     private readonly UdpServerTransport _owner;
     private readonly bool _manualMode;
@@ -33,7 +38,7 @@ internal sealed class UdpServerShard : INetEventListener
         _owner = owner;
         _manualMode = manualMode;
         Guard = new UdpGuardLayer(ProtocolConstants.MaxMessageBytes);
-        Manager = new NetManager(this, Guard)
+        Manager = new UdpShardManager(this, Guard)
         {
             ChannelsCount = UdpChannels.Count,
             UnsyncedEvents = !manualMode,
@@ -52,9 +57,21 @@ internal sealed class UdpServerShard : INetEventListener
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
+
+        if (bindAddress.AddressFamily == AddressFamily.InterNetwork)
+        {
+            WaitableSocket = Manager.SocketV4;
+        }
     }
 
-    public NetManager Manager { get; }
+    public UdpShardManager Manager { get; }
+
+    /// <summary>What arrived on this socket and no poll has taken yet.</summary>
+    public ConcurrentQueue<UdpServerEvent> Events { get; } = new();
+
+    /// <summary>The IPv4 socket, for a pump that sleeps until it is readable; -1 when the shard also listens on
+    /// IPv6, whose socket the library keeps to itself.</summary>
+    public int WaitableSocket { get; private set; } = -1;
 
     /// <summary>Drops junk, floods of connect requests and oversized fragmented messages before the library
     /// parses them.</summary>
@@ -87,21 +104,27 @@ internal sealed class UdpServerShard : INetEventListener
     }
 
     /// <summary>Manual mode: sends what was queued to this shard's peers and runs the library's timers; true when
-    /// the tick had queued something. Threaded mode: wakes the send thread if sends wait and it was not woken in
-    /// the last <see cref="MinWakeIntervalMs"/>.</summary>
-    public bool Update()
+    /// the tick had queued something. Unless <paramref name="read"/>, nothing is queued and the timers are not due
+    /// (<see cref="TimerIntervalMs"/>), it does nothing. Threaded mode: wakes the send thread if sends wait and it
+    /// was not woken in the last <see cref="MinWakeIntervalMs"/>.</summary>
+    public bool Update(bool read)
     {
         while (Guard.TryTakeOversize(out var offender))
         {
             if (offender.Tag is int id)
             {
-                _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Refused, id, offender, this, null!, 0, default, default));
+                Enqueue(new UdpServerEvent(UdpServerEventKind.Refused, id, offender, this, null!, 0, default, default));
             }
         }
 
         var now = Stopwatch.GetTimestamp();
         if (_manualMode)
         {
+            if (!read && !HasSends && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds < TimerIntervalMs)
+            {
+                return false;
+            }
+
             var sent = HasSends;
             HasSends = false;
             Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
@@ -116,6 +139,12 @@ internal sealed class UdpServerShard : INetEventListener
         }
 
         return false;
+    }
+
+    private void Enqueue(UdpServerEvent e)
+    {
+        Events.Enqueue(e);
+        _owner.Arrived();
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
@@ -141,7 +170,7 @@ internal sealed class UdpServerShard : INetEventListener
         var id = _owner.NextPeerId();
         peer.Tag = id;
         Interlocked.Increment(ref _peerCount);
-        _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Connected, id, peer, this, null!, 0, default, default));
+        Enqueue(new UdpServerEvent(UdpServerEventKind.Connected, id, peer, this, null!, 0, default, default));
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -159,7 +188,7 @@ internal sealed class UdpServerShard : INetEventListener
             var reason = disconnectInfo.Reason == DisconnectReason.Timeout
                 ? TransportCloseReason.Timeout
                 : TransportCloseReason.RemoteClose;
-            _owner.Enqueue(new UdpServerEvent(UdpServerEventKind.Disconnected, id, peer, this, null!, 0, default, reason));
+            Enqueue(new UdpServerEvent(UdpServerEventKind.Disconnected, id, peer, this, null!, 0, default, reason));
         }
     }
 
@@ -174,7 +203,7 @@ internal sealed class UdpServerShard : INetEventListener
         var data = reader.GetRemainingBytesSpan();
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
         data.CopyTo(buffer);
-        _owner.Enqueue(new UdpServerEvent(
+        Enqueue(new UdpServerEvent(
             UdpServerEventKind.Received, id, peer, this, buffer, data.Length, UdpChannels.DeliveryOf(deliveryMethod), default));
     }
 

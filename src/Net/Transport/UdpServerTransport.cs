@@ -6,24 +6,26 @@ using LiteNetLib;
 namespace Floodrun.Net.Transport;
 
 /// <summary>
-/// The server side over LiteNetLib UDP. Received events wait in one queue, in arrival order per peer, until the
-/// server's tick takes them in <see cref="Poll"/>.
-/// <para>Manual mode (what <c>ServerHost</c>'s ticked and spinning modes use): no library threads; a pump per
-/// shard calls <see cref="Receive"/>, then the server's tick, then <see cref="Update"/>. Threaded mode: the
-/// library's receive threads queue each packet and call <see cref="PacketArrived"/>, and <see cref="Flush"/>
-/// wakes the library's send threads.</para>
+/// The server side over LiteNetLib UDP. Received events wait in a queue per socket shard, in arrival order per
+/// peer, until a poll takes them.
+/// <para>Manual mode (what <c>ServerHost</c>'s ticked and spinning modes use): no library threads; pumps call
+/// <see cref="Receive"/>, poll the shards they read (<see cref="Poll(int, IServerTransportListener)"/>, one
+/// thread per shard at a time, shards at once on different threads), then <see cref="Update"/>. Threaded mode:
+/// the library's receive threads queue each packet and call <see cref="PacketArrived"/>, and
+/// <see cref="Flush"/> wakes the library's send threads.</para>
 /// <para>With more than one shard, that many sockets share the port (SO_REUSEPORT): the kernel spreads the
 /// clients over them by address, and each shard reads and sends for its own clients, so the socket work
-/// scales past one thread.</para>
+/// scales past one thread. <see cref="Send"/> may be called from any thread: a packet for another shard's peer
+/// waits in that peer's queue until its shard's next update.</para>
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
     private readonly UdpServerShard[] _shards;
-    private readonly ConcurrentQueue<UdpServerEvent> _events = new();
-    private readonly Dictionary<int, (NetPeer Peer, UdpServerShard Shard)> _peers = new();
-    private readonly HashSet<int> _closedHere = new();
+    private readonly ConcurrentDictionary<int, (NetPeer Peer, UdpServerShard Shard)> _peers = new();
+    private readonly ConcurrentDictionary<int, bool> _closedHere = new();
     private readonly int _maxPeers;
     private readonly bool _manualMode;
+    private readonly int _wake = SocketReadiness.CreateWake();
     private int _nextPeerId;
     private int _connectedCount;
 
@@ -67,7 +69,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>
     /// Threaded mode: called on a library receive thread right after a packet or peer event was queued, so a host
     /// can handle it at once instead of waking a thread of its own. May be called from several threads at once.
-    /// Null: events wait for the next <see cref="Poll"/>.
+    /// Null: events wait for the next a poll.
     /// </summary>
     public Action? PacketArrived { get; set; }
 
@@ -81,11 +83,15 @@ public sealed class UdpServerTransport : IServerTransport
     /// at most every 0.5 ms); flush again after that time, or they wait for the library's own pass (15 ms).</summary>
     public bool HasDeferredSends => _shards.Any(s => s.HasSends);
 
-    /// <summary>True when events are queued that no <see cref="Poll"/> has taken yet.</summary>
-    public bool HasQueuedEvents => !_events.IsEmpty;
+    /// <summary>True when events are queued that no poll has taken yet.</summary>
+    public bool HasQueuedEvents => _shards.Any(s => !s.Events.IsEmpty);
+
+    /// <summary>True when every shard's socket can be waited on (<see cref="WaitForDatagrams"/>): an IPv4 bind on
+    /// Linux.</summary>
+    public bool CanWaitOnSockets => SocketReadiness.Supported && _shards.All(s => s.WaitableSocket >= 0);
 
     /// <summary>
-    /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for <see cref="Poll"/>.
+    /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for poll.
     /// One thread at a time per shard; different shards may be pumped at once. True when anything arrived.
     /// </summary>
     public bool Receive(int shard) => _shards[shard].Receive();
@@ -94,17 +100,63 @@ public sealed class UdpServerTransport : IServerTransport
     /// Manual mode: sends what was queued to shard <paramref name="shard"/>'s peers (several small packets to one
     /// peer share a datagram) and runs the library's timers: pings, resends, timeouts. Same thread rule as
     /// <see cref="Receive"/>. True when the tick had queued something for the shard's peers.
+    /// <paramref name="read"/>: the socket may have had something since the last update; false lets a shard with
+    /// nothing read and nothing to send skip its walk over every peer until the library's timers are due.
     /// </summary>
-    public bool Update(int shard) => _shards[shard].Update();
+    public bool Update(int shard, bool read = true) => _shards[shard].Update(read);
 
     /// <summary>
-    /// Hands the events queued so far to <paramref name="listener"/>; reads no socket (the pumps do). Events
-    /// queued meanwhile wait for the next poll: with several pumps queueing, draining until empty could keep one
-    /// pump here while its own socket overflows.
+    /// Waits until a socket of <paramref name="shards"/> holds a datagram or <paramref name="deadline"/>
+    /// (<see cref="System.Diagnostics.Stopwatch"/> ticks) has passed; a deadline already past only looks. Bit i of
+    /// the result is set when shards[i] has something to read. Without <see cref="CanWaitOnSockets"/> it sleeps
+    /// and calls every shard ready.
+    /// </summary>
+    public ulong WaitForDatagrams(ReadOnlySpan<int> shards, long deadline)
+    {
+        if (!CanWaitOnSockets)
+        {
+            return SocketReadiness.Wait(ReadOnlySpan<int>.Empty, deadline) | ((1UL << shards.Length) - 1);
+        }
+
+        Span<int> sockets = stackalloc int[shards.Length + 1];
+        for (var i = 0; i < shards.Length; i++)
+        {
+            sockets[i] = _shards[shards[i]].WaitableSocket;
+        }
+
+        sockets[^1] = _wake;
+        var ready = SocketReadiness.Wait(sockets, deadline);
+        var woken = 1UL << shards.Length;
+        if ((ready & woken) != 0)
+        {
+            SocketReadiness.ClearWake(_wake);
+        }
+
+        return ready & ~woken;
+    }
+
+    /// <summary>Ends every <see cref="WaitForDatagrams"/> now, e.g. to stop.</summary>
+    public void WakeWaiters() => SocketReadiness.Wake(_wake);
+
+    /// <summary>
+    /// Hands the events queued so far on every shard to <paramref name="listener"/>, shard after shard; reads no
+    /// socket (the pumps do). Events queued meanwhile wait for the next poll: with several pumps queueing,
+    /// draining until empty could keep one pump here while its own socket overflows.
     /// </summary>
     public void Poll(IServerTransportListener listener)
     {
-        for (var pending = _events.Count; pending > 0 && _events.TryDequeue(out var e); pending--)
+        for (var shard = 0; shard < _shards.Length; shard++)
+        {
+            Poll(shard, listener);
+        }
+    }
+
+    /// <summary>Hands the events queued so far on shard <paramref name="shard"/> to <paramref name="listener"/>,
+    /// in arrival order. One thread at a time per shard; different shards may be polled at once.</summary>
+    public void Poll(int shard, IServerTransportListener listener)
+    {
+        var events = _shards[shard].Events;
+        for (var pending = events.Count; pending > 0 && events.TryDequeue(out var e); pending--)
         {
             switch (e.Kind)
             {
@@ -113,15 +165,15 @@ public sealed class UdpServerTransport : IServerTransport
                     listener.OnPeerConnected(e.PeerId);
                     break;
                 case UdpServerEventKind.Disconnected:
-                    _peers.Remove(e.PeerId);
-                    if (!_closedHere.Remove(e.PeerId))
+                    _peers.TryRemove(e.PeerId, out _);
+                    if (!_closedHere.TryRemove(e.PeerId, out _))
                     {
                         listener.OnPeerDisconnected(e.PeerId, e.Reason);
                     }
 
                     break;
                 case UdpServerEventKind.Refused:
-                    if (!_closedHere.Contains(e.PeerId))
+                    if (!_closedHere.ContainsKey(e.PeerId))
                     {
                         listener.OnMessageRefused(e.PeerId);
                     }
@@ -130,7 +182,7 @@ public sealed class UdpServerTransport : IServerTransport
                 case UdpServerEventKind.Received:
                     try
                     {
-                        if (!_closedHere.Contains(e.PeerId))
+                        if (!_closedHere.ContainsKey(e.PeerId))
                         {
                             listener.OnReceive(e.PeerId, e.Buffer.AsSpan(0, e.Length), e.Delivery);
                         }
@@ -173,9 +225,9 @@ public sealed class UdpServerTransport : IServerTransport
     /// <inheritdoc/>
     public void Disconnect(int peerId, ReadOnlySpan<byte> closeData)
     {
-        if (_peers.Remove(peerId, out var target))
+        if (_peers.TryRemove(peerId, out var target))
         {
-            _closedHere.Add(peerId);
+            _closedHere[peerId] = true;
             target.Shard.Manager.DisconnectPeer(target.Peer, closeData.ToArray());
         }
     }
@@ -188,7 +240,7 @@ public sealed class UdpServerTransport : IServerTransport
         {
             foreach (var shard in _shards)
             {
-                _ = shard.Update();
+                _ = shard.Update(read: true);
             }
         }
     }
@@ -201,11 +253,13 @@ public sealed class UdpServerTransport : IServerTransport
         {
             if (_manualMode)
             {
-                _ = shard.Update();
+                _ = shard.Update(read: true);
             }
 
             shard.Manager.Stop();
         }
+
+        SocketReadiness.CloseWake(_wake);
     }
 
     internal bool TryAdmit() => Interlocked.Increment(ref _connectedCount) <= _maxPeers || Release();
@@ -214,11 +268,7 @@ public sealed class UdpServerTransport : IServerTransport
 
     internal void PeerGone() => Interlocked.Decrement(ref _connectedCount);
 
-    internal void Enqueue(UdpServerEvent e)
-    {
-        _events.Enqueue(e);
-        PacketArrived?.Invoke();
-    }
+    internal void Arrived() => PacketArrived?.Invoke();
 
     private bool Release()
     {

@@ -12,13 +12,18 @@ public sealed class LimitsTests : IDisposable
 
     public void Dispose() => _net.Dispose();
 
-    [Fact]
-    public void A_flooding_peer_is_throttled_then_cut_off_and_the_room_plays_on()
+    /// <summary>Pumped: the flood is relayed the way a server's pumps relay, side by side, and the cut-off
+    /// waits for the pump's turn with the whole server.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_flooding_peer_is_throttled_then_cut_off_and_the_room_plays_on(bool pumped)
     {
-        var players = _net.Room("r", "Ann", "Bo");
-        var flooder = _net.Raw();
+        using var net = new ServerFixture(pumped: pumped);
+        var players = net.Room("r", "Ann", "Bo");
+        var flooder = net.Raw();
         flooder.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
-        _net.Settle();
+        net.Settle();
         players[0].Clear();
 
         var call = RawPeer.Message(MessageType.RemoteCall, w =>
@@ -33,18 +38,18 @@ public sealed class LimitsTests : IDisposable
             flooder.Send(call);
         }
 
-        _net.Settle();
+        net.Settle();
 
         Assert.True(flooder.Closed);
-        Assert.Contains(_net.Log.Infos, l => l.Contains("audit:", StringComparison.Ordinal)
+        Assert.Contains(net.Log.Infos, l => l.Contains("audit:", StringComparison.Ordinal)
             && l.Contains("sends faster than", StringComparison.Ordinal));
-        Assert.Contains(_net.Log.Infos, l => l.Contains("too many messages", StringComparison.Ordinal));
+        Assert.Contains(net.Log.Infos, l => l.Contains("too many messages", StringComparison.Ordinal));
         var settings = new RoomServerSettings();
         Assert.Equal(settings.MessageBurst, players[0].Matching("call Spam").Count);
         Assert.Equal("left 3", players[0].Events[^1]);
 
         players[1].Client.SendRemoteCall(5, "StillHere", RpcTarget.Others);
-        _net.Settle();
+        net.Settle();
         Assert.Equal("call StillHere on 5 from 2()", players[0].Events[^1]);
     }
 
@@ -121,6 +126,37 @@ public sealed class LimitsTests : IDisposable
         Assert.Equal(ClientState.InRoom, ann.Client.State);
         Assert.Empty(_net.Log.Errors);
         Assert.All(_net.Log.TakeWarnings(), w => Assert.Contains("dropped a packet", w));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_malformed_relay_from_a_room_member_is_dropped_and_repeats_cut_it_off(bool pumped)
+    {
+        using var net = new ServerFixture(pumped: pumped);
+        var players = net.Room("r", "Ann", "Bo");
+        var bad = net.Raw();
+        bad.Send(RawPeer.Message(MessageType.JoinRoom, w => w.WriteString("r")));
+        net.Settle();
+        byte[] truncatedState = [(byte)MessageType.State, 1, 0];
+
+        bad.Send(truncatedState, Delivery.Unreliable);
+        net.Settle();
+        Assert.False(bad.Closed);
+        Assert.Contains(net.Log.TakeWarnings(), w => w.Contains("malformed State", StringComparison.Ordinal));
+
+        for (var i = 0; i < new RoomServerSettings().MaxBadPackets; i++)
+        {
+            bad.Send(truncatedState, Delivery.Unreliable);
+        }
+
+        net.Settle();
+        Assert.True(bad.Closed);
+        Assert.Equal("left 3", players[0].Events[^1]);
+        players[1].Client.SendRemoteCall(5, "StillHere", RpcTarget.Others);
+        net.Settle();
+        Assert.Equal("call StillHere on 5 from 2()", players[0].Events[^1]);
+        Assert.All(net.Log.TakeWarnings(), w => Assert.Contains("dropped a packet", w));
     }
 
     [Fact]

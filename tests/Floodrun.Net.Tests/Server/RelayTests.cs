@@ -5,15 +5,22 @@ using Floodrun.Net.Transport;
 
 namespace Floodrun.Net.Tests.Server;
 
-public sealed class RelayTests
+public class RelayTests
 {
     private const int SceneView = 5;
 
-    private readonly ServerFixture _net = new();
+    private readonly ServerFixture _net;
     private readonly List<Probe> _players;
 
     public RelayTests()
+        : this(pumped: false)
     {
+    }
+
+    /// <summary><paramref name="pumped"/>: the server is driven the way a server's pumps drive it.</summary>
+    protected RelayTests(bool pumped)
+    {
+        _net = new ServerFixture(pumped: pumped);
         _players = _net.Room("r", "Ann", "Bo");
     }
 

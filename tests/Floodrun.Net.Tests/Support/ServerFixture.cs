@@ -7,18 +7,29 @@ namespace Floodrun.Net.Tests.Support;
 
 /// <summary>
 /// A server and its clients on one in-memory hub, moved along in frames of 1 ms of hub time: no threads, no wall
-/// clock. Disposing checks the log: a warning or error the test did not take fails it.
+/// clock. Disposing checks the log: a warning or error the test did not take fails it. <c>pumped</c> drives the
+/// server the way a <see cref="ServerHost"/> pump does: relays within a room with the lock shared, the rest
+/// exclusively, then what the relays left for the whole server.
 /// </summary>
 public sealed class ServerFixture : SteppedWorld, IDisposable
 {
     private readonly List<Probe> _probes = new();
     private readonly List<RawPeer> _raw = new();
+    private readonly InMemoryServerTransport _transport;
+    private readonly ReaderWriterLockSlim? _gate;
+    private readonly PumpDispatcher? _pump;
 
-    public ServerFixture(RoomServerSettings? settings = null, InMemoryLinkOptions? link = null)
+    public ServerFixture(RoomServerSettings? settings = null, InMemoryLinkOptions? link = null, bool pumped = false)
         : base(0.001)
     {
         Hub = new InMemoryHub(link);
-        Server = new RoomServer(Hub.CreateServer(), settings, Log);
+        _transport = Hub.CreateServer();
+        Server = new RoomServer(_transport, settings, Log);
+        if (pumped)
+        {
+            _gate = new ReaderWriterLockSlim();
+            _pump = new PumpDispatcher(Server, _gate);
+        }
     }
 
     public InMemoryHub Hub { get; }
@@ -107,13 +118,24 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
         Settle();
     }
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        _gate?.Dispose();
+        Log.Dispose();
+    }
 
     /// <summary>Hub time steps, the server ticks, every client services.</summary>
     protected override void Advance(double seconds)
     {
         Hub.Advance(TimeSpan.FromSeconds(seconds));
-        Server.Tick(Hub.Now);
+        if (_pump is null)
+        {
+            Server.Tick(Hub.Now);
+        }
+        else
+        {
+            Pump(_pump, _gate!);
+        }
         foreach (var probe in _probes)
         {
             probe.Client.Service();
@@ -123,6 +145,28 @@ public sealed class ServerFixture : SteppedWorld, IDisposable
         {
             peer.Poll();
         }
+    }
+
+    private void Pump(PumpDispatcher pump, ReaderWriterLockSlim gate)
+    {
+        pump.Begin(Hub.Now);
+        try
+        {
+            _transport.Poll(pump);
+        }
+        finally
+        {
+            pump.End();
+        }
+
+        if (Server.NeedsAdvance(Hub.Now))
+        {
+            gate.EnterWriteLock();
+            Server.Advance(Hub.Now);
+            gate.ExitWriteLock();
+        }
+
+        _transport.Flush();
     }
 
     protected override string Describe() =>

@@ -8,14 +8,16 @@ namespace Floodrun.Net.Tests.Transport;
 
 /// <summary>
 /// A server with several socket shards over real loopback UDP. The kernel spreads clients over the shards by
-/// address, so a room of eight is all but sure to span several; rooms are made and joined by code, and every
-/// member sends a run of numbered calls to the whole room at once.
+/// address, so a room of eight is all but sure to span several; with one pump per player, every shard's pump
+/// relays on its own thread at once. Rooms are made and joined by code, and every member sends a run of numbered
+/// calls to the whole room, with player property changes (handled with the server to itself) in between.
 /// </summary>
 public sealed class ShardedServerTests
 {
     private const int Rooms = 3;
     private const int PlayersPerRoom = 8;
-    private const int CallsEach = 20;
+    private const int CallsEach = 40;
+    private const int CallsPerPropertyChange = 4;
 
     [Theory]
     [InlineData(ServerLoopMode.Ticked, 1)]
@@ -56,7 +58,9 @@ public sealed class ShardedServerTests
             var seen = everyone.ToDictionary(c => c, _ => new List<string>());
             foreach (var client in everyone)
             {
-                client.RemoteCallReceived += c => seen[client].Add($"{c.SenderActor}:{c.Arguments[0]}");
+                client.RemoteCallReceived += c => seen[client].Add($"{c.SenderActor}:call {c.Arguments[0]}");
+                client.PlayerPropertiesChanged += (player, changes) =>
+                    seen[client].Add($"{player.ActorNumber}:set {changes["n"]}");
             }
 
             for (var i = 0; i < CallsEach; i++)
@@ -64,11 +68,17 @@ public sealed class ShardedServerTests
                 foreach (var client in everyone)
                 {
                     client.SendRemoteCall(1, "Count", RpcTarget.All, i);
+                    if (i % CallsPerPropertyChange == 0)
+                    {
+                        client.SetPlayerProperties(client.LocalPlayer!.ActorNumber, new NetPropertyTable { ["n"] = i });
+                    }
+
                     client.Flush();
                 }
             }
 
-            ServiceUntil("calls relayed", () => seen.Values.All(s => s.Count == PlayersPerRoom * CallsEach), everyone);
+            var sentEach = SentBy("").Count;
+            ServiceUntil("calls relayed", () => seen.Values.All(s => s.Count == PlayersPerRoom * sentEach), everyone);
             foreach (var room in rooms)
             {
                 var order = seen[room[0]];
@@ -79,7 +89,7 @@ public sealed class ShardedServerTests
 
                 foreach (var sender in order.GroupBy(e => e.Split(':')[0]))
                 {
-                    Assert.Equal(Enumerable.Range(0, CallsEach).Select(i => $"{sender.Key}:{i}"), sender);
+                    Assert.Equal(SentBy(sender.Key), sender);
                 }
             }
 
@@ -92,6 +102,64 @@ public sealed class ShardedServerTests
             }
         }
     }
+
+    [Fact]
+    public void Players_joining_random_rooms_across_shards_fill_each_room_once_and_hear_only_their_room()
+    {
+        const int rooms = 6;
+        const int size = 4;
+        using var log = new TestLog();
+        using var host = ServerHost.Start(IPAddress.Loopback, 0, log, new ServerPlan(4, ServerLoopMode.Ticked, "test", 1));
+        var clients = Enumerable.Range(0, rooms * size)
+            .Select(p => new NetClient(new UdpClientTransport(), log) { Nickname = $"random-{p}" })
+            .ToList();
+        try
+        {
+            foreach (var client in clients)
+            {
+                client.ConnectedToMaster += () => client.JoinRandomOrCreateRoom(new RoomOptions { MaxPlayers = size });
+                client.Connect(new ClientSettings { ServerAddress = host.LocalAddress });
+            }
+
+            ServiceUntil("rooms full", () => clients.All(c => c.CurrentRoom?.PlayerCount == size), clients);
+            Assert.True(host.PeersPerShard.Count(n => n > 0) > 1, "the kernel put every client on one shard");
+            var byRoom = clients.GroupBy(c => c.CurrentRoom!.Name).ToList();
+            Assert.Equal(rooms, byRoom.Count);
+
+            var heard = clients.ToDictionary(c => c, _ => new List<string>());
+            foreach (var client in clients)
+            {
+                client.RemoteCallReceived += c => heard[client].Add((string)c.Arguments[0]!);
+                client.SendRemoteCall(1, "From", RpcTarget.Others, client.Nickname);
+                client.Flush();
+            }
+
+            ServiceUntil("calls relayed", () => heard.Values.All(h => h.Count == size - 1), clients);
+            foreach (var room in byRoom)
+            {
+                foreach (var member in room)
+                {
+                    var roommates = room.Where(c => c != member).Select(c => c.Nickname).Order();
+                    Assert.Equal(roommates, heard[member].Order());
+                }
+            }
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
+        }
+    }
+
+    /// <summary>What one member sends, in its order, as the others record it.</summary>
+    private static List<string> SentBy(string actor) =>
+        Enumerable.Range(0, CallsEach)
+            .SelectMany(i => i % CallsPerPropertyChange == 0
+                ? new[] { $"{actor}:call {i}", $"{actor}:set {i}" }
+                : new[] { $"{actor}:call {i}" })
+            .ToList();
 
     private static List<NetClient> Room(string code, string address, TestLog log) =>
         Enumerable.Range(0, PlayersPerRoom)
