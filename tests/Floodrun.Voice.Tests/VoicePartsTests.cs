@@ -120,6 +120,25 @@ public sealed class VoicePartsTests
         Assert.True(log.Warnings.Count <= 1);
     }
 
+    [Fact]
+    public void Looking_for_a_microphone_leaves_the_capture_library_quiet_on_standard_error()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var log = new ListLog();
+        var printed = NativeStandardError.Capture(() =>
+        {
+            MicrophoneSource.HasCaptureDevice();
+            MicrophoneSource.OpenOrSilent(log).Dispose();
+        });
+
+        // a missing device is ours to report (one warning); the library's own error line says nothing more
+        Assert.DoesNotContain("AL lib", printed);
+    }
+
     private static byte[] Wav(short channels, int rate, short[] samples)
     {
         using var stream = new MemoryStream();

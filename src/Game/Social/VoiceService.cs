@@ -35,4 +35,11 @@ public sealed class VoiceService : EngineSystem
             : new BufferSink();
 
     protected override void OnUpdate() => _client?.Service(Runtime.Time.UnscaledDeltaTime);
+
+    // the connection outlives the runtime (its owner disposes it), so the voice client lets go of it here
+    protected override void OnDisposed()
+    {
+        _client?.Dispose();
+        _client = null;
+    }
 }

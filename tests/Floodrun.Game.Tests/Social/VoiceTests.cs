@@ -5,6 +5,7 @@ using Floodrun.Engine.UI;
 using Floodrun.Game.Social;
 using Floodrun.Net.Client;
 using Floodrun.Net.Protocol;
+using Floodrun.Net.Transport;
 using Floodrun.Voice;
 using Floodrun.Voice.Capture;
 using Floodrun.Voice.Playback;
@@ -200,6 +201,27 @@ public sealed class VoiceTests : IDisposable
         var later = _world.Runtime.FindObjectsOfType<Speaker>().Single(s => s.View!.OwnerActorNumber == cy.LocalPlayer!.ActorNumber);
         Assert.False(later.Voice!.Enabled);
         Assert.NotNull(bo);
+    }
+
+    [Fact]
+    public void Once_the_game_has_shut_down_its_voice_takes_nothing_more_from_the_connection()
+    {
+        var host = JoinPeersRoom("4821", new NetPropertyTable { [VoiceController.KIsFriendKey] = true });
+        _world.Seconds(1.5f);
+        Assert.NotNull(_world.Runtime.GetSystem<VoiceService>()!.Client);
+
+        _world.Runtime.Dispose();
+        // a damaged frame is the one thing a listening voice client answers without a speaker: with a warning
+        host.SendGroupMessage(0, [VoiceFrameMessage.KMarker, 0xFF], Delivery.Reliable);
+        for (var i = 0; i < 10; i++)
+        {
+            _world.Hub.Advance(TimeSpan.FromSeconds(GameWorld.KFrame));
+            host.Service();
+            _world.Server.Tick(_world.Hub.Now);
+            _world.Client.Service();
+        }
+
+        Assert.DoesNotContain(_world.Log.Lines, line => line.Contains("damaged frame"));
     }
 
     private VoiceClient SpeakingPeer(NetClient peer, double frequency)

@@ -75,6 +75,17 @@ public sealed class HudLayoutTests : IDisposable
         var digits = RectOf("Countdown/Text").Center.Y + countdown.fontSize * 0.45f * scale;
         Assert.InRange(RectOf("Countdown/Text").Center.X, centre.X - 1, centre.X + 1);
         Assert.True(digits < head.Y, $"the countdown's digits reach {digits}, the head is at {head.Y}");
+
+        // its longest line ("Game Over!") shrinks to fit its box, so the box at rest (between the punches that
+        // show each step) is where the text can reach
+        _world.Until(() => Vector3.Distance(countdown.Transform.LocalScale, Vector3.One) < 1e-3f);
+        var box = RectOf("Countdown/Text");
+        Assert.True(countdown.bestFit && !countdown.wrap, "the countdown text may leave its box");
+        foreach (var name in new[] { "leaderboard", "toaster", "indicator" })
+        {
+            Assert.False(Overlap(box, parts[name]), $"the countdown {box} covers the {name} {parts[name]}");
+        }
+
         Assert.All(parts, p => Assert.False(Overlap(p.Value, character), $"{p.Key} {p.Value} covers the character"));
     }
 
