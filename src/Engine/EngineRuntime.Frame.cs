@@ -33,11 +33,18 @@ public sealed partial class EngineRuntime
 
         RunStarts();
         _fixedAccumulator += clock.FrameDeltaTime;
-        while (_fixedAccumulator >= clock.FixedDeltaTime - 1e-9)
+        var steps = 0;
+        for (var due = _fixedAccumulator; due >= clock.FixedDeltaTime - 1e-9; due -= clock.FixedDeltaTime)
+        {
+            steps++;
+        }
+
+        for (var left = steps; left > 0; left--)
         {
             _fixedAccumulator -= clock.FixedDeltaTime;
             clock.FixedTime += clock.FixedDeltaTime;
             clock.InFixedStep = true;
+            clock.FixedStepsLeft = left;
             try
             {
                 RunStep(BehaviourSteps.FixedUpdate);
@@ -46,6 +53,7 @@ public sealed partial class EngineRuntime
             finally
             {
                 clock.InFixedStep = false;
+                clock.FixedStepsLeft = 0;
             }
         }
 

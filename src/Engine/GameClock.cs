@@ -32,5 +32,8 @@ public sealed class GameClock
     public long FrameCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>Fixed steps still to run in this frame, the current one included; 0 outside the fixed steps.</summary>
+    public int FixedStepsLeft { get; internal set; }
+
     private float _timeScale = 1f;
 }

@@ -17,6 +17,10 @@ public class CommandLineTests
         },
         { "play --headless --exit-after 2.5", new LaunchSettings { Headless = true, ExitAfter = 2.5 } },
         { "--screenshot out/shot.png --exit-after 5", new LaunchSettings { ScreenshotPath = "out/shot.png", ExitAfter = 5 } },
+        {
+            "--pilot --until-results --screenshot results.png --fps-report",
+            new LaunchSettings { Pilot = true, UntilResults = true, ScreenshotPath = "results.png", FpsReport = true }
+        },
         { "--server example.org:9000", new LaunchSettings { Server = new ServerAddress("example.org", 9000) } },
         { "play --server [::1]:7350", new LaunchSettings { Server = new ServerAddress("::1", 7350) } },
         { "server", new LaunchSettings { Verb = Verb.Server } },
@@ -87,6 +91,7 @@ public class CommandLineTests
     [InlineData("--screenshot shot.png", "--screenshot needs --exit-after")]
     [InlineData("--screenshot shot.png --exit-after soon", "--exit-after must be a positive number")]
     [InlineData("play --screenshot shot.png --exit-after 1 --headless", "cannot be combined with --headless")]
+    [InlineData("--headless --fps-report", "--fps-report needs a window")]
     [InlineData("--fps -1", "--fps must be a whole number from 0 to 1000")]
     [InlineData("server --port 70000", "--port must be a whole number from 0 to 65535")]
     [InlineData("server --bind nowhere", "--bind expects an IP address")]

@@ -47,7 +47,7 @@ public static class FloodrunCommand
         };
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = "Save the frame shown when --exit-after is reached as a PNG file, then exit",
+            Description = "Save the frame shown at --exit-after (or --until-results) as a PNG file, then exit",
             HelpName = "PATH",
         };
         var exitAfter = new Option<double?>("--exit-after")
@@ -83,6 +83,10 @@ public static class FloodrunCommand
         {
             Description = "Steer the character along the level's bot route, as bots do",
         };
+        var fpsReport = new Option<bool>("--fps-report")
+        {
+            Description = "At exit, print the frames per second and frame times of the window while a match was shown",
+        };
         var analytics = new Option<Uri?>("--analytics-url")
         {
             Description = "Also post match reports to this HTTP(S) endpoint, in batches, in the background",
@@ -102,7 +106,7 @@ public static class FloodrunCommand
         [
             nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, playPort, play, code,
             pilot,
-            untilResults,
+            untilResults, fpsReport,
         ];
         foreach (var option in clientOptions)
         {
@@ -178,8 +182,19 @@ public static class FloodrunCommand
 
         foreach (var command in new Command[] { root, playCommand })
         {
-            command.Validators.Add(r => ValidateClient(r, headless, screenshot, exitAfter));
+            command.Validators.Add(r => ValidateClient(r, headless, screenshot, exitAfter, untilResults));
             command.Validators.Add(r => ValidatePlay(r, play, code));
+        }
+
+        foreach (var command in new Command[] { root, playCommand })
+        {
+            command.Validators.Add(r =>
+            {
+                if (r.GetValue(fpsReport) && r.GetValue(headless))
+                {
+                    r.AddError("--fps-report needs a window; it cannot be combined with --headless");
+                }
+            });
         }
 
         bot.Validators.Add(r => ValidatePlay(r, botPlay, code));
@@ -201,6 +216,7 @@ public static class FloodrunCommand
             Code = p.GetValue(code),
             Pilot = p.GetValue(pilot),
             UntilResults = p.GetValue(untilResults),
+            FpsReport = p.GetValue(fpsReport),
             AnalyticsEndpoint = p.GetValue(analytics),
         };
 
@@ -272,17 +288,17 @@ public static class FloodrunCommand
         }
     }
 
-    private static void ValidateClient(
-        CommandResult r, Option<bool> headless, Option<string?> screenshot, Option<double?> exitAfter)
+    private static void ValidateClient(CommandResult r, Option<bool> headless, Option<string?> screenshot,
+        Option<double?> exitAfter, Option<bool> untilResults)
     {
         if (r.GetResult(screenshot) is null)
         {
             return;
         }
         // only whether it is there: a value that failed to parse has its own error, and reading it would throw
-        if (r.GetResult(exitAfter) is null)
+        if (r.GetResult(exitAfter) is null && r.GetResult(untilResults) is null)
         {
-            r.AddError("--screenshot needs --exit-after SECONDS: the frame shown at that time is saved");
+            r.AddError("--screenshot needs --exit-after SECONDS or --until-results: the frame shown then is saved");
         }
 
         if (r.GetValue(headless))

@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Floodrun.Desktop.Host;
 
-/// <summary>Frame times of the last few seconds, for the debug overlay and the closing log line.</summary>
-internal sealed class FrameStats
+/// <summary>Frame times of the last <c>capacity</c> frames, for the debug overlay, the closing log line and the frame report.</summary>
+internal sealed class FrameStats(int capacity = 600)
 {
-    private readonly double[] _recent = new double[600];
+    private readonly double[] _recent = new double[capacity];
     private int _next;
     private int _filled;
 
@@ -49,6 +49,13 @@ internal sealed class FrameStats
         Array.Sort(sorted);
         return sorted[(int)Math.Min(_filled - 1, quantile * _filled)] * 1000;
     }
+
+    /// <summary>The figures of the frames kept: rate, mean frame time and the median and slowest percent of frames.</summary>
+    public string Figures() => _filled == 0
+        ? "no frames"
+        : string.Create(
+            CultureInfo.InvariantCulture,
+            $"{_filled} frames, {RecentFps:0.0} fps (mean frame {1000 / RecentFps:0.0} ms), frame p50 {RecentMilliseconds(0.5):0.0} ms, p99 {RecentMilliseconds(0.99):0.0} ms");
 
     public string Summary() => Frames == 0
         ? "no frames"

@@ -5,6 +5,7 @@ using Floodrun.Desktop.Rendering;
 using Floodrun.Desktop.UI;
 using Floodrun.Engine;
 using Floodrun.Engine.Input;
+using Floodrun.Game.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Raylib_cs.Color;
@@ -18,6 +19,9 @@ namespace Floodrun.Desktop.Host;
 internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdown)
 {
     public const string Title = "Floodrun";
+
+    /// <summary>How long the results screen shows before --until-results saves the frame: its fade is over by then.</summary>
+    private const double KResultsSettleSeconds = 1.0;
 
     public int Run()
     {
@@ -100,14 +104,22 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var lifecycle = new AppLifecycle(session.Platform);
         var clock = new FrameClock();
         var stats = new FrameStats();
+        // about nine minutes at 60 fps: a whole match
+        var matchFrames = new FrameStats(capacity: 1 << 15);
         var showStats = false;
         var exitCode = 0;
+        var resultsPrinted = false;
+        double? resultsOpenedAt = null;
         while (!WindowShouldClose() && !shutdown.IsRequested)
         {
             var (gap, step) = clock.Tick();
             if (runtime.Time.FrameCount > 0)
             {
                 stats.Add(gap);
+                if (UiManager.Instance?.IsMenuOpen(MenuIds.KGame) == true)
+                {
+                    matchFrames.Add(gap);
+                }
             }
 
             lifecycle.Observe(IsWindowMinimized(), gap);
@@ -142,7 +154,13 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
                 DrawStats(stats, width);
             }
 
-            var done = settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6;
+            // a window watching a match unattended ends, like a bot, when its results show (once they have faded
+            // in, when the frame is to be saved)
+            var results = settings.UntilResults && !resultsPrinted && ResultsReport.IsOpen;
+            resultsOpenedAt ??= results ? runtime.Time.UnscaledTime : null;
+            var resultsShown = resultsOpenedAt is { } opened
+                && (settings.ScreenshotPath is null || runtime.Time.UnscaledTime >= opened + KResultsSettleSeconds);
+            var done = resultsShown || (settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6);
             if (settings.DebugKeys && keys.GetKeyDown(Key.F12))
             {
                 ScreenCapture.Save(string.Create(CultureInfo.InvariantCulture, $"floodrun-{runtime.Time.FrameCount}.png"));
@@ -159,6 +177,12 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
                 Log.Info("First frame shown {0:0.000} s after the process started", SecondsSinceProcessStart());
             }
 
+            if (results)
+            {
+                ResultsReport.Print();
+                resultsPrinted = true;
+            }
+
             if (done)
             {
                 break;
@@ -166,6 +190,12 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         }
 
         Log.Info("Window closed after {0}", stats.Summary());
+        if (settings.FpsReport)
+        {
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames while a match was shown at {GetScreenWidth()}x{GetScreenHeight()}: {matchFrames.Figures()}"));
+        }
+
         return exitCode;
     }
 

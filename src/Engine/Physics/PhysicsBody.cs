@@ -25,6 +25,9 @@ internal sealed class PhysicsBody(RigidBody body, SceneObject owner, Rigidbody? 
     public Quaternion SyncedRotation { get; set; } = Quaternion.Identity;
     public int SyncedVersion { get; set; } = -1;
 
+    /// <summary>What is left of a transform write (metres), carried out over the fixed steps left in the frame.</summary>
+    public Vector3 PendingMove { get; set; }
+
     /// <summary>Velocity added for one step to carry out a transform write or MovePosition, in m/s.</summary>
     public Vector3 ScriptedVelocity { get; set; }
 

@@ -53,14 +53,15 @@ public sealed partial class PhysicsWorld
 
             if (body.MotionType == MotionType.Kinematic)
             {
-                // measured from where the body is, so a step it missed is made up in the next one
+                // measured from where the body is, so a step it missed is made up in the next one; shared out over
+                // the steps left in the frame, so a slow frame does not jerk the collider into what rests on it
                 var gap = binding.SyncedPosition - body.Position.ToNumerics();
                 var turn = TurnBetween(body.Orientation.ToNumerics(), binding.SyncedRotation);
                 if (gap.LengthSquared() > KRestGap * KRestGap || turn.LengthSquared() > KRestGap * KRestGap)
                 {
-                    var velocity = gap / step;
-                    body.Velocity = velocity.ToJ();
-                    body.AngularVelocity = (turn / step).ToJ();
+                    var span = step * StepsLeftInFrame;
+                    body.Velocity = (gap / span).ToJ();
+                    body.AngularVelocity = (turn / span).ToJ();
                     body.SetActivationState(true);
                 }
             }
@@ -78,6 +79,9 @@ public sealed partial class PhysicsWorld
 
         _rebuild.Clear();
     }
+
+    /// <summary>Fixed steps still to run in this frame, this one included (1 for a step run by hand).</summary>
+    private int StepsLeftInFrame => Math.Max(1, Runtime.Time.FixedStepsLeft);
 
     /// <summary>A moved static collider closer than this (metres, or radians) to its transform's pose is at rest.</summary>
     private const float KRestGap = 1e-5f;
@@ -266,13 +270,23 @@ public sealed partial class PhysicsWorld
             if (delta.Length() > _settings.TeleportDistance)
             {
                 body.Position = position.ToJ();
+                binding.PendingMove = Vector3.Zero;
             }
             else
             {
-                scripted = delta / step;
+                binding.PendingMove += delta;
             }
 
             binding.RememberPose(t);
+        }
+
+        if (binding.PendingMove != Vector3.Zero)
+        {
+            // a move written once a frame is shared out over the frame's steps: done in its first step alone, a
+            // slow frame's walk would hit a ledge at many times the walking speed and bounce off it
+            var share = binding.PendingMove / StepsLeftInFrame;
+            binding.PendingMove -= share;
+            scripted = share / step;
         }
 
         if (binding.MoveTarget is { } target)

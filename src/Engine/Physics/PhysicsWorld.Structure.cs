@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld
         binding.Body.Position = t.Position.ToJ();
         binding.Body.Orientation = t.Rotation.ToJ();
         binding.MoveTarget = null;
+        binding.PendingMove = Vector3.Zero;
         binding.RememberPose(t);
     }
 

@@ -66,6 +66,82 @@ public sealed class StateSyncTests : IDisposable
         Assert.True(Quaternion.Dot(ball.Transform.Rotation, copy.Rotation) > 0.9999f, link);
     }
 
+    public static TheoryData<string, double, double, double> RiderLinks => new()
+    {
+        { "instant, 60 fps", 0, 0, 1.0 / 60 },
+        { "50 ms, 20 ms jitter, 10 % loss, 60 fps", 0.05, 0.02, 1.0 / 60 },
+        { "50 ms, 20 ms jitter, 10 % loss, 8 fps", 0.05, 0.02, 1.0 / 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RiderLinks))]
+    public void A_rider_is_shown_on_this_clients_platform_even_when_the_platforms_move_out_of_step(
+        string link, double latency, double jitter, double frame)
+    {
+        _world.Dispose();
+        _world = new NetWorld(new InMemoryLinkOptions
+        {
+            Latency = TimeSpan.FromSeconds(latency),
+            Jitter = TimeSpan.FromSeconds(jitter),
+            UnreliableLoss = latency > 0 ? 0.1 : 0,
+            Seed = 5,
+        });
+        var players = _world.Room("Ann", "Bo");
+        // each client moves its own copy of the lift by its own clock: Bo's runs 1.5 s behind Ann's
+        var lifts = players.Select(p => new SceneObject(p.Runtime, "Lift", new SceneObject(p.Runtime, "Room").Transform)).ToArray();
+        static float Height(double t) => 2f + 3f * MathF.Sin((float)t);
+        var clock = 0.0;
+        void Lifts()
+        {
+            lifts[0].Transform.Position = new Vector3(0, Height(clock), 10);
+            lifts[1].Transform.Position = new Vector3(0, Height(clock - 1.5), 10);
+            clock += frame;
+        }
+
+        Lifts();
+        var ball = players[0].Service.Instantiate(TestContent.KBall, new Vector3(1, Height(0) + 0.5f, 10), Quaternion.Identity)!;
+        _world.Seconds(0.5f);
+        var copy = players[1].Service.GetView(ball.GetComponent<NetView>()!.ViewId)!.Transform;
+
+        // the owner steps on; the other client learns it a few frames later (calls and poses travel apart)
+        ball.Transform.SetParent(lifts[0].Transform, worldPositionStays: true);
+        var worst = 0f;
+        for (var i = 0; i < 4; i++)
+        {
+            Lifts();
+            _world.Frames(1, frame);
+            // until then the copy is shown where the owner is, never at the owner's platform offset as a world place
+            worst = MathF.Max(worst, Vector3.Distance(copy.Position, ball.Transform.Position));
+        }
+
+        Assert.True(worst < 1.5f, $"{link}: before the copy was on its platform it was {worst} m from the owner");
+        copy.SetParent(lifts[1].Transform, worldPositionStays: true);
+
+        // the rider walks across the lift for three seconds while both lifts go up and down, out of step
+        var largestGap = 0f;
+        for (var t = 0.0; t < 3; t += frame)
+        {
+            Lifts();
+            ball.Transform.LocalPosition += new Vector3((float)frame, 0, 0);
+            _world.Frames(1, frame);
+            if (t > 0.5)
+            {
+                var standsAt = lifts[1].Transform.Position.Y + 0.5f;
+                largestGap = MathF.Max(largestGap, MathF.Abs(copy.Position.Y - standsAt));
+            }
+        }
+
+        Assert.True(largestGap < 0.05f, $"{link}: the copy was {largestGap} m off its own lift's deck");
+        Assert.True(MathF.Abs(copy.LocalPosition.X - ball.Transform.LocalPosition.X) < 0.5f, link);
+
+        // off the lift, on both clients: the world pose again, and it settles on the owner's
+        ball.Transform.SetParent(null, worldPositionStays: true);
+        ball.Transform.Position = new Vector3(-3, 0, 4);
+        copy.SetParent(null, worldPositionStays: true);
+        _world.Seconds(1f);
+        Assert.True(Vector3.Distance(ball.Transform.Position, copy.Position) < 1e-3f, link);
+    }
+
     [Fact]
     public void A_teleport_shows_at_once_instead_of_sliding_and_the_copy_never_writes_back()
     {

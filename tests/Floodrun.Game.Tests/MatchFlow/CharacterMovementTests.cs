@@ -87,6 +87,33 @@ public sealed class CharacterMovementTests : IDisposable
         Assert.False(Character.Movement!.IsMoving);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    [InlineData(7)]
+    public void At_any_frame_rate_a_character_walks_onto_the_lift_and_rides_it_standing_on_its_deck(int fps)
+    {
+        _match.Host(peers: 0).Play();
+        StandAt(new Vector3(-3.75f, 3.6f, 61f));
+        var lift = _match.World.Runtime.Find("Room 2/Lift")!.Transform;
+
+        _match.World.Step($"run onto the lift and stand there while it rises, at {fps} frames a second");
+        _match.Stick.ScriptedDirection = Vector2.UnitY;
+        var rode = 0;
+        for (var frame = 0; frame < 2.5 * fps; frame++)
+        {
+            _match.World.Frames(1, 1.0 / fps);
+            var above = Position.Y - lift.Position.Y;
+            // the far floor and the lift's deck are level, so the feet stay at deck height all the way
+            Assert.True(MathF.Abs(above) < 0.1f, $"frame {frame}: {above:0.00} m above the deck at z {Position.Z:0.00}");
+            rode += Character.Transform.Parent is not null ? 1 : 0;
+        }
+
+        _match.Stick.ScriptedDirection = null;
+        Assert.True(lift.Position.Y > 4f, "the lift did not rise in time");
+        Assert.True(rode > fps / 2, $"rode {rode} frames");
+    }
+
     [Fact]
     public void Ground_axes_come_from_the_camera_and_a_camera_looking_straight_down_gives_no_forward()
     {
