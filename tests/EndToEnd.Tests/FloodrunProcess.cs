@@ -144,6 +144,14 @@ internal sealed class FloodrunProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Asks the process to close as a player closing the game does (SIGTERM), and waits for it to end.</summary>
+    /// <returns>its exit code</returns>
+    public int Close()
+    {
+        Assert.True(SendSignal(_process.Id, KSigTerm) == 0, $"could not signal {Name} (pid {_process.Id})");
+        return WaitForExit();
+    }
+
     /// <summary>Kills the process (when still running) and waits for it; a second call does nothing.</summary>
     public void Dispose()
     {
@@ -185,6 +193,11 @@ internal sealed class FloodrunProcess : IDisposable
             Monitor.PulseAll(_lines);
         }
     }
+
+    private const int KSigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     private string ExitCode() =>
         _process.HasExited ? _process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown";

@@ -18,12 +18,13 @@ public sealed class ChatProtocolTests
         var raw = world.Hub.CreateClient();
         raw.Connect("chat");
 
+        // one world steps on one thread: the samples take turns instead of running side by side
         Gen.Byte.Array[0, 64].Sample(bytes =>
         {
             raw.Send(bytes, Delivery.Reliable);
             raw.Flush();
             world.Step();
-        }, iter: 300);
+        }, iter: 300, threads: 1);
 
         ana.Chat.PublishMessage("1111", ana.Line("still up"));
         world.Until(() => ana.Probe.Messages.Count == 1);

@@ -59,14 +59,18 @@ public sealed class ExecutableTests : IDisposable
     [Theory]
     [InlineData(new[] { "--headless", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:", "(hosted by this window)")]
     [InlineData(new[] { "--headless", "--exit-after", "1", "--server", "127.0.0.1:9" }, "Room service for this client: 127.0.0.1:9", "")]
-    [InlineData(new[] { "bot", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:7350", "")]
+    [InlineData(new[] { "bot", "--exit-after", "1" }, "Room service for this client: 127.0.0.1:{port}", "")]
+    [InlineData(new[] { "bot", "--exit-after", "1", "--server", "127.0.0.1:9" }, "Room service for this client: 127.0.0.1:9", "")]
     public void The_client_plays_on_the_server_it_is_given_or_on_one_inside_the_app(string[] args, string line, string embedded)
     {
-        var run = Floodrun.Run(args, window: false, Home());
+        // the machine's room service port, as client.json names it
+        var port = PlayerHome.FreeUdpPort();
+
+        var run = Floodrun.Run(args, window: false, PlayerHome.Environment(_home, port));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         var said = run.Output.Split('\n').Single(l => l.Contains("Room service for this client"));
-        Assert.Contains(line, said);
+        Assert.Contains(line.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture)), said);
         Assert.Equal(embedded.Length > 0, said.Contains(embedded) && run.Output.Contains("room server listening on 127.0.0.1"));
     }
 

@@ -27,40 +27,53 @@ internal static class Floodrun
         }
     }
 
-    private static Result RunOnce(string[] args, bool window, IDictionary<string, string>? environment)
+    /// <summary>How to start the executable beside the tests with its output redirected (the arguments not yet
+    /// added), in <paramref name="environment"/> on top of ours.</summary>
+    public static ProcessStartInfo StartInfo(IDictionary<string, string>? environment = null)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");
         var start = new ProcessStartInfo
         {
+            FileName = Executable,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (window)
-        {
-            start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
-                "xvfb-run is not installed: apt-get install xvfb xauth");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", exe })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = exe;
-        }
-
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
         // the apphost finds the runtime through DOTNET_ROOT even when a test moves HOME
         start.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(
             System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[key] = value;
+        }
+
+        return start;
+    }
+
+    public static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, name))
+            .FirstOrDefault(File.Exists);
+
+    private static string Executable =>
+        Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");
+
+    private static Result RunOnce(string[] args, bool window, IDictionary<string, string>? environment)
+    {
+        var start = StartInfo(environment);
+        if (window)
+        {
+            start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
+                "xvfb-run is not installed: apt-get install xvfb xauth");
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Executable })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
         }
 
         using var process = Process.Start(start)!;
@@ -74,9 +87,4 @@ internal static class Floodrun
 
         return new Result(process.ExitCode, output.Result, error.Result);
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
 }

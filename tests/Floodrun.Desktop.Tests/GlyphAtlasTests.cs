@@ -33,6 +33,27 @@ public sealed class GlyphAtlasTests
         Assert.NotEqual(withoutFallback.InkIn(withoutFallback.PlaceOf('山')), atlas.InkIn(atlas.PlaceOf('山')));
     }
 
+    [Fact]
+    public void Fallback_glyphs_are_drawn_at_the_main_fonts_size_and_on_its_baseline()
+    {
+        var fallback = new FontCache().FallbackPath;
+        Assert.True(fallback is not null, "no fallback font found through fontconfig: apt-get install fonts-noto-cjk");
+        const int size = 32;
+        var main = File.ReadAllBytes(MainFont);
+        var em = FontMetrics.Read(main).EmAt(size);
+
+        using var atlas = GlyphAtlas.Build(main, File.ReadAllBytes(fallback), size, [.. "山田H".Select(c => (int)c)]);
+
+        // an ideograph fills most of its em; the main font's capital stands on the baseline
+        var ideograph = atlas.PlaceOf('山');
+        var capital = atlas.PlaceOf('H');
+        Assert.InRange(ideograph.Height / em, 0.8f, 1.0f);
+        var baseline = atlas.OffsetOf('H').Y + capital.Height;
+        var ideographBottom = atlas.OffsetOf('山').Y + ideograph.Height;
+        Assert.InRange((ideographBottom - baseline) / em, -0.05f, 0.15f);
+        Assert.Equal(atlas.OffsetOf('山').Y, atlas.OffsetOf('田').Y, tolerance: 2);
+    }
+
     [Theory]
     [InlineData('山', true)]
     [InlineData('さ', true)]

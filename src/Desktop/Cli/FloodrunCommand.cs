@@ -165,7 +165,8 @@ public static class FloodrunCommand
         };
         var botServer = new Option<ServerAddress?>("--server")
         {
-            Description = $"Room service to play on (default 127.0.0.1:{LaunchSettings.DefaultPort})",
+            Description = "Room service to play on (default: as a window finds it, the server client.json names, else "
+                + $"this machine's at 127.0.0.1 on the \"port\" in client.json, else {LaunchSettings.DefaultPort})",
             HelpName = "HOST:PORT",
             CustomParser = ParseServer,
         };

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Floodrun.Desktop.Cli;
 using Floodrun.Engine;
+using Floodrun.Engine.Networking;
 using Floodrun.Engine.Prefs;
+using Floodrun.Net.Client;
 
 namespace Floodrun.Desktop.Host;
 
@@ -17,7 +19,7 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
     public int Run()
     {
         var name = settings.Nickname ?? "Bot";
-        var server = settings.Server ?? new ServerAddress("127.0.0.1", LaunchSettings.DefaultPort);
+        var server = settings.Server ?? MachineServer();
         if (settings.BotCount == 1)
         {
             Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, PrefsFolder(1));
@@ -54,6 +56,24 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
 
         // stopped on request: the children were ended on purpose
         return shutdown.IsRequested ? 0 : children.Max(c => c.ExitCode);
+    }
+
+    // as a window finds its server when none is named, read before the bots move to preferences of their own: the
+    // one client.json names, else this machine's on the port there (7350 unless it says otherwise)
+    private static ServerAddress MachineServer()
+    {
+        var file = ClientSession.SettingsFile;
+        var stored = ClientSettingsStore.Load(file, EngineNetLog.Instance);
+        if (stored.ServerAddress.Length > 0 && ServerAddress.TryParse(stored.ServerAddress, out var named, out _))
+        {
+            Log.Info("Bots play on {0}, the server {1} names", named!, file);
+            return named!;
+        }
+
+        var machine = new ServerAddress("127.0.0.1", stored.Port);
+        Log.Info("Bots play on this machine's room service at {0} (the port {1})", machine,
+            File.Exists(file) ? $"in {file}" : "by default");
+        return machine;
     }
 
     private static string PrefsFolder(int bot) =>

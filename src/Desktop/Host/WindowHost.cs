@@ -4,6 +4,7 @@ using Floodrun.Desktop.Cli;
 using Floodrun.Desktop.Rendering;
 using Floodrun.Desktop.UI;
 using Floodrun.Engine;
+using Floodrun.Engine.Input;
 using Floodrun.Game.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -52,9 +53,11 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var audio = RaylibAudioOutput.Open();
         UiSounds.RegisterAll(audio);
         var exitCode = 0;
+        var buttons = RawButtonWatch.Open();
         try
         {
-            using var session = ClientSession.Start(settings, setup.GetAwaiter().GetResult(), audio, new RaylibInputDevice());
+            using var session = ClientSession.Start(settings, setup.GetAwaiter().GetResult(), audio,
+                new RaylibInputDevice(buttons));
             if (!session.HasGameScene)
             {
                 StandInScene.Build(session.Runtime);
@@ -64,6 +67,7 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         }
         finally
         {
+            buttons?.Dispose();
             audio.Dispose();
             CloseWindow();
         }
@@ -119,21 +123,23 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
             }
 
             lifecycle.Observe(IsWindowMinimized(), gap);
-            if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && IsKeyDown(KeyboardKey.LeftAlt)))
+            runtime.Step(step);
+            // the engine's keys, which keep a tap shorter than a frame, as of the frame just stepped
+            var keys = runtime.GetOrAddSystem<InputSystem>();
+            if (keys.GetKeyDown(Key.F11) || (keys.GetKeyDown(Key.Enter) && keys.GetKey(Key.LeftAlt)))
             {
                 ToggleBorderlessWindowed();
             }
 
             if (settings.DebugKeys)
             {
-                showStats ^= IsKeyPressed(KeyboardKey.F3);
-                if (IsKeyPressed(KeyboardKey.F5))
+                showStats ^= keys.GetKeyDown(Key.F3);
+                if (keys.GetKeyDown(Key.F5))
                 {
                     lifecycle.ToggleSentAway();
                 }
             }
 
-            runtime.Step(step);
             audio?.Pump();
             var (scene, ui) = renderers();
 
@@ -155,7 +161,7 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
             var resultsShown = resultsOpenedAt is { } opened
                 && (settings.ScreenshotPath is null || runtime.Time.UnscaledTime >= opened + KResultsSettleSeconds);
             var done = resultsShown || (settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6);
-            if (settings.DebugKeys && IsKeyPressed(KeyboardKey.F12))
+            if (settings.DebugKeys && keys.GetKeyDown(Key.F12))
             {
                 ScreenCapture.Save(string.Create(CultureInfo.InvariantCulture, $"floodrun-{runtime.Time.FrameCount}.png"));
             }

@@ -53,7 +53,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         var fromFallback = fallback is null ? [] : codepoints.Where(NeedsFallback).ToArray();
         var fromMain = codepoints.Except(fromFallback).ToArray();
         var mainGlyphs = Load(main, size, fromMain);
-        var fallbackGlyphs = fromFallback.Length > 0 ? Load(FirstFontOf(fallback!), size, fromFallback) : null;
+        var fallbackGlyphs = fromFallback.Length > 0 ? LoadMatching(main, FirstFontOf(fallback!), size, fromFallback) : null;
         var count = fromMain.Length + fromFallback.Length;
         var glyphs = (GlyphInfo*)NativeMemory.Alloc((nuint)count, (nuint)sizeof(GlyphInfo));
         CopyGlyphs(mainGlyphs, fromMain.Length, glyphs);
@@ -72,6 +72,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             if (_glyphs[i].Value == codepoint)
             {
                 return _recs[i];
+            }
+        }
+
+        return default;
+    }
+
+    /// <summary>Where <paramref name="codepoint"/>'s image is drawn: pixels right of the pen and down from the top of
+    /// the line; zero when it is not in the atlas.</summary>
+    public (int X, int Y) OffsetOf(int codepoint)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            if (_glyphs[i].Value == codepoint)
+            {
+                return (_glyphs[i].OffsetX, _glyphs[i].OffsetY);
             }
         }
 
@@ -142,6 +157,24 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         {
             return LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
         }
+    }
+
+    // Asked for the same pixel size, two fonts come out with different em sizes and baselines (the size covers
+    // ascent to descent, and a CJK font reaches further both ways): the fallback is loaded at the size that gives it
+    // the main font's em, and its glyphs are moved onto the main font's baseline.
+    private static GlyphInfo* LoadMatching(byte[] main, byte[] fallback, int size, int[] codepoints)
+    {
+        var mainMetrics = FontMetrics.Read(main);
+        var fallbackMetrics = FontMetrics.Read(fallback);
+        var fallbackSize = (int)MathF.Round(fallbackMetrics.SizeForEm(mainMetrics.EmAt(size)));
+        var glyphs = Load(fallback, fallbackSize, codepoints);
+        var shift = (int)MathF.Round(mainMetrics.BaselineAt(size) - fallbackMetrics.BaselineAt(fallbackSize));
+        for (var i = 0; glyphs is not null && i < codepoints.Length; i++)
+        {
+            glyphs[i].OffsetY += shift;
+        }
+
+        return glyphs;
     }
 
     // the glyph images move into the merged table; the emptied table is freed here

@@ -11,7 +11,9 @@ namespace Floodrun.Desktop.UI;
 /// is the first touch (id <see cref="TouchContact.MouseId"/>) when no real finger is down; real multi-touch is
 /// passed through. Positions are flipped to the engine's bottom-left origin. Poll on the window's thread.
 /// </summary>
-public sealed class RaylibInputDevice : IInputDevice, IClipboard
+/// <param name="buttons">where it has one, the display's own record of every button press, for the clicks that
+/// came and went between two frames</param>
+internal sealed class RaylibInputDevice(RawButtonWatch? buttons) : IInputDevice, IClipboard
 {
     public void Poll(InputFrame frame)
     {
@@ -70,6 +72,7 @@ public sealed class RaylibInputDevice : IInputDevice, IClipboard
             frame.Contacts.Add(new TouchContact(TouchContact.MouseId, frame.MousePosition));
         }
 
+        AddQuickClicks(frame, height);
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
         {
             frame.AddText(char.ConvertFromUtf32(c));
@@ -77,6 +80,33 @@ public sealed class RaylibInputDevice : IInputDevice, IClipboard
 
         frame.AddText(new string('\b', backspaces));
         frame.AddText(new string('\n', enters));
+    }
+
+    // raylib keeps only the button state of the last sample, so a click between two frames is lost there; it lands
+    // where the pointer is now, and only in our window while it has the focus
+    private void AddQuickClicks(InputFrame frame, int height)
+    {
+        if (buttons is null)
+        {
+            return;
+        }
+
+        var missed = buttons.MissedClicks(IsMouseButtonDown(MouseButton.Left));
+        if (missed == 0 || !IsWindowFocused())
+        {
+            return;
+        }
+
+        var inWindow = buttons.PointerOnScreen() - GetWindowPosition();
+        if (inWindow.X < 0 || inWindow.Y < 0 || inWindow.X >= frame.ScreenSize.X || inWindow.Y >= height)
+        {
+            return;
+        }
+
+        for (var i = 0; i < missed; i++)
+        {
+            frame.ContactTapped(TouchContact.MouseId, new Vector2(inWindow.X, height - inWindow.Y));
+        }
     }
 
     public string GetText() => GetClipboardText_() ?? "";

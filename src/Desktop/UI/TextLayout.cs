@@ -22,6 +22,9 @@ internal sealed class TextLayout
 
     public float MaxWidth { get; private set; }
     public bool Wrap { get; private set; }
+
+    /// <summary>Whether the label asked for long lines to be cut (they are once it has shrunk as far as it may).</summary>
+    public bool Ellipsis { get; set; }
     public FontStyle Style { get; private set; }
 
     /// <summary>One piece of text of one colour at an x offset from the line's start, in pixels.</summary>
@@ -33,9 +36,10 @@ internal sealed class TextLayout
         public float Width;
     }
 
-    public bool Matches(IReadOnlyList<TextRun> runs, float requestedSize, float maxWidth, float fitHeight, bool wrap, FontStyle style) =>
+    public bool Matches(IReadOnlyList<TextRun> runs, float requestedSize, float maxWidth, float fitHeight, bool wrap,
+        bool ellipsis, FontStyle style) =>
         ReferenceEquals(runs, Runs) && requestedSize == RequestedSize && wrap == Wrap && style == Style
-        && fitHeight == FittedHeight && (!wrap && fitHeight == 0f || maxWidth == MaxWidth);
+        && ellipsis == Ellipsis && fitHeight == FittedHeight && (!wrap && !ellipsis && fitHeight == 0f || maxWidth == MaxWidth);
 
     /// <summary>Whether the lines fit inside <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public bool Fits(float width, float height, float lineSpacing)
@@ -56,13 +60,16 @@ internal sealed class TextLayout
         return true;
     }
 
-    /// <summary>Lays <paramref name="runs"/> out, wrapping at spaces when a line would pass <paramref name="maxWidth"/>.</summary>
-    public void Build(IReadOnlyList<TextRun> runs, Font font, float size, float spacing, float maxWidth, bool wrap, FontStyle style)
+    /// <summary>Lays <paramref name="runs"/> out, wrapping at spaces when a line would pass <paramref name="maxWidth"/>;
+    /// with <paramref name="ellipsis"/>, a line still wider is cut and ends with "…".</summary>
+    public void Build(IReadOnlyList<TextRun> runs, Font font, float size, float spacing, float maxWidth, bool wrap,
+        bool ellipsis, FontStyle style)
     {
         Runs = runs;
         Size = size;
         MaxWidth = maxWidth;
         Wrap = wrap;
+        Ellipsis = ellipsis;
         Style = style;
         Lines.Clear();
         var line = new Line();
@@ -113,6 +120,45 @@ internal sealed class TextLayout
                     line.Width = x - spacing;
                 }
             }
+        }
+
+        if (ellipsis)
+        {
+            foreach (var wide in Lines.Where(l => l.Width > maxWidth + 0.5f))
+            {
+                Cut(wide, maxWidth, s => MeasureTextEx(font, s, size, spacing).X);
+            }
+        }
+    }
+
+    // keeps the pieces' colours: the pieces before the cut stay where they are, the one it falls in is shortened,
+    // and the ellipsis takes the colour of the last character kept
+    private static void Cut(Line line, float maxWidth, Func<string, float> measure)
+    {
+        var whole = string.Concat(line.Pieces.Select(p => p.Text));
+        var cut = TextCut.Ellipsize(whole, maxWidth, measure);
+        var keep = cut.Length == 0 ? 0 : cut.Length - TextCut.KEllipsis.Length;
+        var kept = new List<Piece>();
+        var used = 0;
+        foreach (var piece in line.Pieces)
+        {
+            if (used >= keep)
+            {
+                break;
+            }
+
+            var take = Math.Min(piece.Text.Length, keep - used);
+            kept.Add(piece with { Text = piece.Text[..take] });
+            used += take;
+        }
+
+        line.Pieces.Clear();
+        line.Pieces.AddRange(kept);
+        line.Width = measure(cut);
+        if (cut.Length > 0)
+        {
+            var colour = kept.Count > 0 ? kept[^1].Color : null;
+            line.Pieces.Add(new Piece(TextCut.KEllipsis, colour, line.Width - measure(TextCut.KEllipsis)));
         }
     }
 

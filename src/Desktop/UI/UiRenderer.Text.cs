@@ -8,12 +8,18 @@ namespace Floodrun.Desktop.UI;
 
 public sealed partial class UiRenderer
 {
-    private void Lay(TextLayout layout, Text label, IReadOnlyList<TextRun> runs, float size, float width, float fitHeight, bool wrap, float minSize)
+    private static readonly Raylib_cs.Color SelectionColour = new(47, 128, 237, 90);
+
+    private void Lay(TextLayout layout, Text label, IReadOnlyList<TextRun> runs, float size, float width, float fitHeight,
+        bool wrap, bool ellipsis, float minSize)
     {
         var requested = size;
         while (true)
         {
-            layout.Build(runs, _fonts.Get(label.fontStyle, size), size, _fonts.Spacing(size), width, wrap, label.fontStyle);
+            // a label that shrinks to fit is cut only once it is as small as it may get
+            var cut = ellipsis && (fitHeight <= 0f || size <= minSize);
+            layout.Build(runs, _fonts.Get(label.fontStyle, size), size, _fonts.Spacing(size), width, wrap, cut,
+                label.fontStyle);
             if (fitHeight <= 0f || size <= minSize || layout.Fits(width, fitHeight, label.lineSpacing))
             {
                 break;
@@ -24,6 +30,7 @@ public sealed partial class UiRenderer
 
         layout.RequestedSize = requested;
         layout.FittedHeight = fitHeight;
+        layout.Ellipsis = ellipsis;
     }
 
     private void DrawText(EngineRuntime runtime, Text label, Rectangle box, float scale, float groupAlpha)
@@ -56,10 +63,12 @@ public sealed partial class UiRenderer
         // an edited field stays on one line and scrolls to keep the caret in view
         var wrap = label.wrap && field is null;
         var fitHeight = label.bestFit && field is null ? box.Height : 0f;
+        var ellipsis = label.ellipsis && field is null;
         var layout = _layouts.GetValue(label, static _ => new TextLayout());
-        if (!layout.Matches(runs, size, box.Width, fitHeight, wrap, label.fontStyle))
+        if (!layout.Matches(runs, size, box.Width, fitHeight, wrap, ellipsis, label.fontStyle))
         {
-            Lay(layout, label, runs, size, box.Width, fitHeight, wrap, MathF.Max(KMinTextPixels, label.minFontSize * scale));
+            Lay(layout, label, runs, size, box.Width, fitHeight, wrap, ellipsis,
+                MathF.Max(KMinTextPixels, label.minFontSize * scale));
         }
 
         size = layout.Size;
@@ -81,6 +90,15 @@ public sealed partial class UiRenderer
         if (clipped)
         {
             BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        }
+
+        // select-all shows as a highlight behind the text, so the player can see the next key replaces it all
+        if (field is { IsAllSelected: true } && layout.Lines.Count > 0)
+        {
+            var origin = layout.LineOrigin(0, box, label.alignment, label.lineSpacing);
+            var highlight = SelectionColour with { A = (byte)(SelectionColour.A * groupAlpha) };
+            DrawRectangleRec(new Rectangle(MathF.Round(origin.X - shift) - 2f, origin.Y - size * 0.1f,
+                layout.Lines[0].Width + 4f, size * 1.25f), highlight);
         }
 
         var shadow = label.shadowColor.A > 0f ? label.shadowColor with { A = label.shadowColor.A * baseColour.A } : (Engine.Color?)null;

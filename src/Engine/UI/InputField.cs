@@ -115,8 +115,8 @@ public sealed class InputField : Selectable
     /// <summary>Applies this frame's keys and typed text; called by the UI system while the field has the focus.</summary>
     internal void ProcessKeys(InputSystem input, UiSystem ui)
     {
-        var command = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)
-            || input.GetKey(Key.LeftSuper) || input.GetKey(Key.RightSuper);
+        var command = IsDownThisFrame(input, Key.LeftControl) || IsDownThisFrame(input, Key.RightControl)
+            || IsDownThisFrame(input, Key.LeftSuper) || IsDownThisFrame(input, Key.RightSuper);
         if (command && input.GetKeyDown(Key.A))
         {
             _allSelected = true;
@@ -240,6 +240,11 @@ public sealed class InputField : Selectable
     }
 
     /// <summary>Removes the selected text; false when nothing was selected.</summary>
+    // held at any time since the last frame, also when let go again before it: a shortcut typed faster than a
+    // frame (a quick hand, a script) still has its modifier
+    private static bool IsDownThisFrame(InputSystem input, Key key) =>
+        input.GetKey(key) || input.GetKeyDown(key) || input.GetKeyUp(key);
+
     private bool ClearSelection()
     {
         if (!IsAllSelected)

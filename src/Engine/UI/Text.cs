@@ -18,6 +18,10 @@ public sealed class Text : Graphic
     public bool richText = true;
     public bool wrap = true;
 
+    /// <summary>A line still wider than the label (after wrapping, and after shrinking with <see cref="bestFit"/>)
+    /// is cut and ends with "…" (<see cref="TextCut"/>): for names in a fixed width.</summary>
+    public bool ellipsis;
+
     /// <summary>Shrink the font, down to <see cref="minFontSize"/>, until the text fits its rectangle (long nicknames).</summary>
     public bool bestFit;
 

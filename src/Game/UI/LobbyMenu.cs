@@ -313,7 +313,9 @@ public sealed class LobbyMenu : Menu
         }
 
         var master = room.MasterClient;
-        var text = StartHint(master?.Nickname, master?.IsLocal == true, !_isPrivateLobby && LobbyCountdown != -1);
+        // the countdown is named only while it runs (a public room waits for a second player first)
+        var text = StartHint(master?.Nickname, master?.IsLocal == true,
+            !_isPrivateLobby && LobbyCountdown != -1 && _countdownActive);
         startHintText.text = RichText.Escape(text);
     }
 

@@ -1,3 +1,4 @@
+using Floodrun.Engine;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.UI;
@@ -17,6 +18,7 @@ public sealed class MainMenu : Menu
 
     private bool _autoStartDone;
     private string _idleHint = "";
+    private string _saidStatus = "";
 
     protected override void Awake()
     {
@@ -73,15 +75,7 @@ public sealed class MainMenu : Menu
     /// </summary>
     public void PlayButtonPressed()
     {
-        if (NetworkManager.Instance is { } network && !NetworkManager.HasChosenNickname)
-        {
-            network.SetPlayerNickname(network.GenerateNickname());
-            if (nicknameInput is not null)
-            {
-                nicknameInput.Text = Network.Nickname;
-            }
-        }
-
+        EnsureNickname();
         UiManager.Instance?.OpenMenu(NetworkManager.IsConnectionUp ? MenuIds.KPlay : MenuIds.KReconnecting);
     }
 
@@ -122,7 +116,31 @@ public sealed class MainMenu : Menu
         }
 
         var status = DescribeStatus(network.DropNotice, NetworkManager.IsConnectionUp, network.ConnectionProblem);
+        // the log tells what the player read here (the screen stays live in the background, so only while shown)
+        if (status != _saidStatus && UiManager.Instance?.CurrentMenu == this)
+        {
+            _saidStatus = status;
+            if (status.Length > 0)
+            {
+                Log.Info("{0} says: {1}", this, status);
+            }
+        }
+
         statusText.text = status.Length > 0 ? status : _idleHint;
+    }
+
+    private void EnsureNickname()
+    {
+        if (NetworkManager.Instance is not { } network || NetworkManager.HasChosenNickname)
+        {
+            return;
+        }
+
+        network.SetPlayerNickname(network.GenerateNickname());
+        if (nicknameInput is not null)
+        {
+            nicknameInput.Text = Network.Nickname;
+        }
     }
 
     private void RunAutoStart()
@@ -134,6 +152,8 @@ public sealed class MainMenu : Menu
         }
 
         _autoStartDone = true;
+        // a scripted start plays under a made-up name too, as the play button does
+        EnsureNickname();
         switch (GameOptions.AutoStart)
         {
             case AutoStart.PlayRandom:

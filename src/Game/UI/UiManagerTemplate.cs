@@ -52,15 +52,13 @@ public abstract class UiManagerTemplate<T> : SingletonBehaviour<T> where T : UiM
             return;
         }
 
-        menu.Open();
-        _currentMenu = menu;
+        Show(menu);
     }
 
     public void OpenMenu(Menu menu)
     {
         CloseCurrent();
-        menu.Open();
-        _currentMenu = menu;
+        Show(menu);
     }
 
     /// <summary>True when the current screen carries <paramref name="id"/>.</summary>
@@ -93,6 +91,14 @@ public abstract class UiManagerTemplate<T> : SingletonBehaviour<T> where T : UiM
 
         _lastMenu = current;
         current.Close();
+    }
+
+    private void Show(Menu menu)
+    {
+        menu.Open();
+        _currentMenu = menu;
+        // the log then tells which screen a player was on when something went wrong
+        Log.Info("Screen {0}", menu.MenuId);
     }
 
     private Menu? GetMenuById(string id)

@@ -30,6 +30,10 @@ internal sealed class AddressBudget
 
     public string Address { get; }
 
+    /// <summary>Held while a relay takes from the message and byte budgets: the address's connections may be
+    /// relayed on several threads at once.</summary>
+    public Lock Turn { get; } = new();
+
     public int Connections { get; set; }
 
     /// <summary>Until then, connections from the address are refused: it was cut off for flooding.</summary>

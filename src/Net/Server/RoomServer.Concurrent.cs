@@ -35,7 +35,7 @@ public sealed partial class RoomServer
         peer.LastHeard = now;
         var address = peer.Address;
         bool allowed;
-        lock (address)
+        lock (address.Turn)
         {
             address.LastUsed = now;
             allowed = address.Messages.TryTake(now) && address.Bytes.TryTake(now, data.Length);
@@ -47,7 +47,7 @@ public sealed partial class RoomServer
             return true;
         }
 
-        lock (room)
+        lock (room.Turn)
         {
             try
             {
@@ -55,7 +55,9 @@ public sealed partial class RoomServer
                 switch ((MessageType)data[0])
                 {
                     case MessageType.State: OnState(peer, reader.ReadMessage<StateMessage>(), delivery); break;
-                    case MessageType.GroupMessage: OnGroupMessage(peer, reader.ReadMessage<GroupMessage>(), delivery); break;
+                    case MessageType.GroupMessage:
+                        OnGroupMessage(peer, reader.ReadMessage<GroupMessage>(), delivery);
+                        break;
                     default: OnRemoteCall(peer, reader.ReadMessage<RemoteCallMessage>()); break;
                 }
             }
@@ -86,5 +88,6 @@ public sealed partial class RoomServer
 
     /// <summary>True for the messages <see cref="TryRelay"/> may take.</summary>
     internal static bool IsRoomRelay(ReadOnlySpan<byte> data) =>
-        data.Length > 0 && (MessageType)data[0] is MessageType.State or MessageType.GroupMessage or MessageType.RemoteCall;
+        data.Length > 0
+        && (MessageType)data[0] is MessageType.State or MessageType.GroupMessage or MessageType.RemoteCall;
 }

@@ -2,10 +2,14 @@ using Floodrun.Net.Protocol;
 
 namespace Floodrun.Net.Server;
 
-/// <summary>A room as the server keeps it. Touched only on the server's loop thread.</summary>
+/// <summary>A room as the server keeps it. Changed only while one thread has the server to itself; relays
+/// take <see cref="Turn"/>.</summary>
 internal sealed class ServerRoom(string name, RoomOptions options)
 {
     public string Name { get; } = name;
+
+    /// <summary>Relays into the room take turns on this, so every player hears them in one order.</summary>
+    public Lock Turn { get; } = new();
 
     public bool IsOpen { get; set; } = options.IsOpen;
 

@@ -26,7 +26,12 @@ internal sealed class UdpServerShard : INetEventListener
     /// (pings, resends, timeouts) this often, milliseconds.</summary>
     public const double TimerIntervalMs = 10;
 
+    /// <summary>The receive buffer each socket asks for. The library asks for 1 MB; a shard of a busy server
+    /// takes some 25,000 datagrams a second, and this rides out a pump that waits about 100 ms for a core.</summary>
+    public const int ReceiveBufferBytes = 4 << 20;
+
     private readonly UdpServerTransport _owner;
+    private readonly UdpShardOutbox _outbox = new();
     private readonly bool _manualMode;
     private long _lastUpdate = Stopwatch.GetTimestamp();
     private volatile bool _hasSends;
@@ -58,6 +63,7 @@ internal sealed class UdpServerShard : INetEventListener
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
 
+        Manager.GrowReceiveBuffer(ReceiveBufferBytes);
         if (bindAddress.AddressFamily == AddressFamily.InterNetwork)
         {
             WaitableSocket = Manager.SocketV4;
@@ -82,12 +88,21 @@ internal sealed class UdpServerShard : INetEventListener
     /// <summary>Peers accepted on this socket and not gone yet; safe from any thread.</summary>
     public int PeerCount => Volatile.Read(ref _peerCount);
 
-    /// <summary>Set (by whichever thread runs the tick) when something was queued to one of this shard's peers
-    /// and not yet sent, or in threaded mode not yet handed to the send thread.</summary>
+    /// <summary>Set (by whichever thread queued it) when something was queued to one of this shard's peers and
+    /// not yet sent, or in threaded mode not yet handed to the send thread.</summary>
     public bool HasSends
     {
         get => _hasSends;
         set => _hasSends = value;
+    }
+
+    /// <summary>Queues a packet to one of this shard's peers from any thread; the shard's next update hands it to
+    /// the library. The library's manager then only ever hears from the thread that updates it: its packet pool
+    /// and queues take one lock per packet, which pumps sending to each other's peers would fight over.</summary>
+    public void Send(NetPeer peer, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        _outbox.Add(peer, data, delivery);
+        HasSends = true;
     }
 
     /// <summary>Manual mode: reads what the socket holds, raising the events here; true when anything arrived.
@@ -127,11 +142,14 @@ internal sealed class UdpServerShard : INetEventListener
 
             var sent = HasSends;
             HasSends = false;
+            _outbox.HandOver();
             Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
             _lastUpdate = now;
             return sent;
         }
-        else if (HasSends && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= MinWakeIntervalMs)
+
+        _outbox.HandOver();
+        if (HasSends && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= MinWakeIntervalMs)
         {
             Manager.TriggerUpdate();
             _lastUpdate = now;

@@ -202,8 +202,7 @@ public sealed class UdpServerTransport : IServerTransport
     {
         if (_peers.TryGetValue(peerId, out var target))
         {
-            target.Peer.Send(data, UdpChannels.ChannelOf(delivery), UdpChannels.MethodOf(delivery));
-            target.Shard.HasSends = true;
+            target.Shard.Send(target.Peer, data, delivery);
         }
     }
 

@@ -101,6 +101,36 @@ public sealed class InputFieldTests : UiFixture
         Assert.False(_field.IsAllSelected);
     }
 
+    [Theory]
+    [InlineData(Key.A, false, "Bo")] // select all, then type over it
+    [InlineData(Key.V, false, "AnnikaBo")] // paste
+    [InlineData(Key.A, true, "Bo")]
+    [InlineData(Key.V, true, "AnnikaBo")]
+    public void A_shortcut_typed_faster_than_a_frame_still_works(Key key, bool ctrlInFrameBefore, string expected)
+    {
+        _field.ActivateInputField();
+        Type("Annika");
+        Runtime.GetOrAddSystem<PlatformServices>().Clipboard.SetText("Bo");
+
+        // a quick hand or a script: Ctrl down, the key tapped and Ctrl up again, all between two frames, or Ctrl
+        // down in one frame and the key and Ctrl's release in the next
+        Device.Press(Key.LeftControl);
+        if (ctrlInFrameBefore)
+        {
+            Frame();
+        }
+
+        Device.Tap(key);
+        Device.Release(Key.LeftControl);
+        Frame();
+        if (key == Key.A)
+        {
+            Type("Bo");
+        }
+
+        Assert.Equal(expected, _field.Text);
+    }
+
     [Fact]
     public void A_digits_only_field_drops_everything_else_typed_pasted_or_set()
     {

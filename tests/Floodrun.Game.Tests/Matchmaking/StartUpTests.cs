@@ -185,6 +185,9 @@ public sealed class StartUpTests : IDisposable
         var room = _world.Client.CurrentRoom!;
         Assert.Equal(isPrivate, room.Properties[NetworkManager.K_IsPrivateKey]);
         Assert.Equal(intoFriendsRoom, room.Name == "7777");
+        // with no name stored, a made-up one as the play button gives, not the field's placeholder
+        Assert.Matches(@"^Player \d{4}$", _world.Client.Nickname);
+        Assert.Equal(_world.Client.Nickname, new StoredPreferences(_world.PrefsFile).GetString("nickname"));
 
         _world.Client.LeaveRoom();
         _world.Seconds(2f);

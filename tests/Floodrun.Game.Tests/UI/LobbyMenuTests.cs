@@ -144,6 +144,7 @@ public sealed class LobbyMenuTests : IDisposable
 
     [Theory]
     [InlineData("public", 10, "You are the host. The match starts when the countdown ends, you press Start, or the room is full.")]
+    [InlineData("public alone", 10, "You are the host. The match starts when you press Start or the room is full.")]
     [InlineData("public", -1, "You are the host. The match starts when you press Start or the room is full.")]
     [InlineData("private", 10, "You are the host. The match starts when you press Start or the room is full.")]
     [InlineData("joined", 10, "Ann is the host. The match starts when the countdown ends, the host presses Start, or the room is full.")]
@@ -156,9 +157,15 @@ public sealed class LobbyMenuTests : IDisposable
             _world.Until(() => host.CurrentRoom is not null);
             HostPublicRoom(countdown);
         }
-        else if (room == "public")
+        else if (room.StartsWith("public", StringComparison.Ordinal))
         {
             HostPublicRoom(countdown);
+            // the countdown runs once a second player is in
+            if (room == "public")
+            {
+                _world.JoinPeer("Second");
+                _world.Frames(2);
+            }
         }
         else
         {

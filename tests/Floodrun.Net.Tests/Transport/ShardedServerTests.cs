@@ -109,7 +109,8 @@ public sealed class ShardedServerTests
         const int rooms = 6;
         const int size = 4;
         using var log = new TestLog();
-        using var host = ServerHost.Start(IPAddress.Loopback, 0, log, new ServerPlan(4, ServerLoopMode.Ticked, "test", 1));
+        using var host = ServerHost.Start(
+            IPAddress.Loopback, 0, log, new ServerPlan(4, ServerLoopMode.Ticked, "test", PlayersPerPump: 1));
         var clients = Enumerable.Range(0, rooms * size)
             .Select(p => new NetClient(new UdpClientTransport(), log) { Nickname = $"random-{p}" })
             .ToList();
