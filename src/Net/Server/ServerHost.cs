@@ -6,7 +6,7 @@ namespace Floodrun.Net.Server;
 
 /// <summary>
 /// Runs a <see cref="RoomServer"/> on UDP over one or more socket shards (see <see cref="ServerPlan"/>): pump
-/// threads read the sockets, handle what arrived and send, one pump per 1,000 connected players and at most one
+/// threads read the sockets, handle what arrived and send, one pump per 500 connected players and at most one
 /// per shard (see <see cref="ServerLoopMode"/> for how they wait). Each pump handles the messages of its own
 /// sockets' peers: relays within a room with the server's lock shared, so pumps relay side by side, taking turns
 /// on a room so its messages reach each of its players in one order whichever shards their sockets are on;

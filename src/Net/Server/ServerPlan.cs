@@ -12,8 +12,10 @@ namespace Floodrun.Net.Server;
 /// <param name="PlayersPerPump">Connected players that start another pump thread.</param>
 public sealed record ServerPlan(int Shards, ServerLoopMode Loop, string Why, int PlayersPerPump = ServerPlan.DefaultPlayersPerPump)
 {
-    /// <summary>Connected players one pump thread serves with room to spare.</summary>
-    public const int DefaultPlayersPerPump = 1000;
+    /// <summary>Connected players one pump thread serves with room to spare: each sends 20 states a second to
+    /// three others, and a delivered message costs the pump about 10 µs, so 500 keep it about a third busy;
+    /// a pump near full queues the relays behind each other.</summary>
+    public const int DefaultPlayersPerPump = 500;
 
     /// <summary>Most shards the transport takes.</summary>
     public const int MaxShards = 16;
