@@ -27,8 +27,8 @@ public static class GameAssets
     [
         "panel", "panel_soft", "button", "pill", "panel_outline", "circle", "ring", "ring_bold", "joystick_base",
         "joystick_knob", "spinner", "dot",
-        "icon_mic", "icon_speaker", "icon_mute", "icon_copy", "icon_back", "icon_close", "icon_check", "icon_play",
-        "icon_camera", "icon_chat", "icon_emoji", "icon_reset", "icon_trophy",
+        "icon_mic", "icon_mic_off", "icon_speaker", "icon_mute", "icon_copy", "icon_back", "icon_close", "icon_check",
+        "icon_play", "icon_camera", "icon_chat", "icon_emoji", "icon_reset", "icon_trophy",
         .. EmojiSprites,
     ];
 

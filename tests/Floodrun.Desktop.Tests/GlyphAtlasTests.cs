@@ -40,7 +40,8 @@ public sealed class GlyphAtlasTests
         Assert.True(fallback is not null, "no fallback font found through fontconfig: apt-get install fonts-noto-cjk");
         const int size = 32;
         var main = File.ReadAllBytes(MainFont);
-        var em = FontMetrics.Read(main).EmAt(size);
+        Assert.True(FontMetrics.TryRead(main, out var metrics));
+        var em = metrics.EmAt(size);
 
         using var atlas = GlyphAtlas.Build(main, File.ReadAllBytes(fallback), size, [.. "山田H".Select(c => (int)c)]);
 
@@ -52,6 +53,24 @@ public sealed class GlyphAtlasTests
         var ideographBottom = atlas.OffsetOf('山').Y + ideograph.Height;
         Assert.InRange((ideographBottom - baseline) / em, -0.05f, 0.15f);
         Assert.Equal(atlas.OffsetOf('山').Y, atlas.OffsetOf('田').Y, tolerance: 2);
+    }
+
+    [Theory]
+    [InlineData(0, true)] // the whole font
+    [InlineData(200, false)] // cut inside its tables
+    [InlineData(11, false)] // not even a table directory
+    public void A_fonts_measures_are_read_only_from_whole_tables(int keep, bool readable)
+    {
+        var font = File.ReadAllBytes(MainFont);
+
+        var read = FontMetrics.TryRead(keep == 0 ? font : font[..keep], out var metrics);
+
+        Assert.Equal(readable, read);
+        if (readable)
+        {
+            // the shipped font's head and hhea tables
+            Assert.Equal(new FontMetrics(2048, 1901, -483), metrics);
+        }
     }
 
     [Theory]

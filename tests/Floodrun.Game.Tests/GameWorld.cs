@@ -1,6 +1,7 @@
 using Floodrun.Chat.Client;
 using Floodrun.Chat.Server;
 using Floodrun.Engine;
+using Floodrun.Engine.Audio;
 using Floodrun.Engine.Input;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.Physics;
@@ -66,7 +67,11 @@ public sealed class GameWorld : SteppedWorld, IDisposable
 
         Runtime.AddSystem(new ChatService("chat", ClientSettings.DefaultAppId, Hub.CreateClient));
         Runtime.AddSystem(new VoiceService { CreateSource = () => new ToneSource(440) });
+        Runtime.AddSystem(new AudioSystem(Audio));
     }
+
+    /// <summary>The effects the game asked to play, by name, in order.</summary>
+    public RecordingAudioOutput Audio { get; } = new();
 
     public InMemoryHub Hub { get; }
     public RoomServer Server { get; private set; }

@@ -7,26 +7,34 @@ namespace Floodrun.Desktop.UI;
 /// </summary>
 internal readonly record struct FontMetrics(int UnitsPerEm, int Ascent, int Descent)
 {
-    /// <summary>The measures from the font's "head" and "hhea" tables (a single font, not a collection).</summary>
-    public static FontMetrics Read(byte[] font)
+    /// <summary>The measures from the font's "head" and "hhea" tables (a single font, not a collection); false for
+    /// bytes that do not hold both whole, or hold measures no font has.</summary>
+    public static bool TryRead(byte[] font, out FontMetrics metrics)
     {
+        metrics = default;
+        if (font.Length < 12)
+        {
+            return false;
+        }
+
         var tables = ReadU16(font, 4);
         int head = -1, hhea = -1;
-        for (var t = 0; t < tables; t++)
+        for (var t = 0; t < tables && 12 + (16 * t) + 16 <= font.Length; t++)
         {
             var entry = 12 + (16 * t);
             var tag = System.Text.Encoding.ASCII.GetString(font, entry, 4);
-            var offset = (int)ReadU32(font, entry + 8);
+            var offset = (int)Math.Min(ReadU32(font, entry + 8), int.MaxValue);
             head = tag == "head" ? offset : head;
             hhea = tag == "hhea" ? offset : hhea;
         }
 
-        if (head < 0 || hhea < 0)
+        if (head < 0 || hhea < 0 || head + 20 > font.Length || hhea + 8 > font.Length)
         {
-            throw new InvalidDataException("the font has no head or hhea table");
+            return false;
         }
 
-        return new FontMetrics(ReadU16(font, head + 18), (short)ReadU16(font, hhea + 4), (short)ReadU16(font, hhea + 6));
+        metrics = new FontMetrics(ReadU16(font, head + 18), (short)ReadU16(font, hhea + 4), (short)ReadU16(font, hhea + 6));
+        return metrics.UnitsPerEm > 0 && metrics.Ascent > metrics.Descent;
     }
 
     /// <summary>Pixels of one em when the loader is asked for <paramref name="pixelSize"/>.</summary>

@@ -162,10 +162,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     // Asked for the same pixel size, two fonts come out with different em sizes and baselines (the size covers
     // ascent to descent, and a CJK font reaches further both ways): the fallback is loaded at the size that gives it
     // the main font's em, and its glyphs are moved onto the main font's baseline.
+    // A font whose measures cannot be read is loaded as it is.
     private static GlyphInfo* LoadMatching(byte[] main, byte[] fallback, int size, int[] codepoints)
     {
-        var mainMetrics = FontMetrics.Read(main);
-        var fallbackMetrics = FontMetrics.Read(fallback);
+        if (!FontMetrics.TryRead(main, out var mainMetrics) || !FontMetrics.TryRead(fallback, out var fallbackMetrics))
+        {
+            return Load(fallback, size, codepoints);
+        }
+
         var fallbackSize = (int)MathF.Round(fallbackMetrics.SizeForEm(mainMetrics.EmAt(size)));
         var glyphs = Load(fallback, fallbackSize, codepoints);
         var shift = (int)MathF.Round(mainMetrics.BaselineAt(size) - fallbackMetrics.BaselineAt(fallbackSize));

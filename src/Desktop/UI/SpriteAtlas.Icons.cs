@@ -8,14 +8,12 @@ public sealed partial class SpriteAtlas
 
     private static IEnumerable<SpriteRecipe> Icons()
     {
-        yield return Icon("icon_mic", p =>
-        {
-            var body = Sdf.RoundedBox(p, new Vector2(48, 34), new Vector2(14, 24), 14);
-            var holder = Sdf.Arc(p, new Vector2(48, 40), 25, 0.05f, MathF.PI - 0.05f, 4);
-            var stem = Sdf.Segment(p, new Vector2(48, 66), new Vector2(48, 80), 4);
-            var foot = Sdf.Segment(p, new Vector2(34, 82), new Vector2(62, 82), 4);
-            return Min(body, holder, stem, foot);
-        });
+        yield return Icon("icon_mic", Mic);
+
+        // the muted microphone is struck through, so it never reads as the muted speaker beside it
+        yield return Icon("icon_mic_off", p => MathF.Min(
+            MathF.Max(Mic(p), 7 - Sdf.Segment(p, new Vector2(20, 16), new Vector2(76, 84), 0)),
+            Sdf.Segment(p, new Vector2(20, 16), new Vector2(76, 84), 4.5f)));
 
         yield return Icon("icon_speaker", p => Min(
             Speaker(p),
@@ -96,6 +94,15 @@ public sealed partial class SpriteAtlas
         painter.Fill(shape, White);
         return painter;
     });
+
+    private static float Mic(Vector2 p)
+    {
+        var body = Sdf.RoundedBox(p, new Vector2(48, 34), new Vector2(14, 24), 14);
+        var holder = Sdf.Arc(p, new Vector2(48, 40), 25, 0.05f, MathF.PI - 0.05f, 4);
+        var stem = Sdf.Segment(p, new Vector2(48, 66), new Vector2(48, 80), 4);
+        var foot = Sdf.Segment(p, new Vector2(34, 82), new Vector2(62, 82), 4);
+        return Min(body, holder, stem, foot);
+    }
 
     private static float Speaker(Vector2 p) => MathF.Min(
         Sdf.RoundedBox(p, new Vector2(22, 48), new Vector2(9, 12), 2),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Floodrun.Engine.Audio;
 
 namespace Floodrun.Engine.Effects;
 
@@ -57,6 +58,9 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Live particles beyond this are not emitted.</summary>
     public int maxParticles = 256;
 
+    /// <summary>The host's sound effect (by name) played when the effect starts playing; empty plays none.</summary>
+    public string sound = "";
+
     private const float KGravity = 9.81f;
 
     private readonly List<Particle> _particles = [];
@@ -87,6 +91,10 @@ public sealed class ParticleEffect : Behaviour
         _cycleTime = 0f;
         _rateCarry = 0f;
         Emit(count);
+        if (sound.Length > 0)
+        {
+            Runtime.GetSystem<AudioSystem>()?.PlayEffect(sound);
+        }
     }
 
     /// <summary>Stops emitting; the particles in flight live out their lives unless <paramref name="clear"/>.</summary>

@@ -1,3 +1,5 @@
+using Floodrun.Engine.Audio;
+
 namespace Floodrun.Engine.UI;
 
 /// <summary>
@@ -8,6 +10,9 @@ namespace Floodrun.Engine.UI;
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public SceneEvent onClick = new();
+
+    /// <summary>The host's sound effect (by name) that every click plays; empty plays none.</summary>
+    public string clickSound = "";
 
     /// <summary>Raised after <see cref="onClick"/> on every click.</summary>
     public event Action? Clicked;
@@ -20,6 +25,12 @@ public sealed class Button : Selectable, IPointerClickHandler
         if (!IsInteractable())
         {
             return;
+        }
+
+        // first: a click may load another scene and take the button with it
+        if (clickSound.Length > 0)
+        {
+            Runtime.GetSystem<AudioSystem>()?.PlayEffect(clickSound);
         }
 
         onClick.Invoke();

@@ -17,7 +17,7 @@ public sealed class VoiceToggleButton : Behaviour
 
     public Image? micImage;
     public string micOnSprite = "icon_mic";
-    public string micOffSprite = "icon_mute";
+    public string micOffSprite = "icon_mic_off";
 
     private bool Muted => toggleSelfMuted ? VoiceController.SelfMuted : VoiceController.OthersMuted;
 

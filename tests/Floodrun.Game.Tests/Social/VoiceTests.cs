@@ -17,6 +17,7 @@ public sealed class VoiceTests : IDisposable
 {
     private const string KMode = "UiManager/LobbyMenu/Voice/ModeButton";
     private const string KMic = "UiManager/LobbyMenu/Voice/MicButton";
+    private const string KSpeaker = "UiManager/LobbyMenu/Voice/SpeakerButton";
 
     private readonly GameWorld _world = new();
 
@@ -126,12 +127,16 @@ public sealed class VoiceTests : IDisposable
         Assert.Equal(!muted, Controller.recorder!.TransmitEnabled);
         Assert.Equal(!muted, Controller.recorder.VoiceDetection);
         Assert.Equal(muted, _world.Runtime.GetSystem<VoiceService>()!.OthersMuted);
-        Assert.Equal(muted ? "icon_mute" : "icon_mic", _world.Component<Image>(KMic + "/Icon").sprite);
+        Assert.Equal(muted ? "icon_mic_off" : "icon_mic", Icon(KMic));
+        // both flags are alike here: the two buttons still show which is which
+        Assert.NotEqual(Icon(KSpeaker), Icon(KMic));
 
         _world.Press(KMic);
         Assert.Equal(afterToggle, StoredPreferences.Shared.GetInt(VoiceController.KSelfMutedKey));
-        Assert.Equal(afterToggle == 1 ? "icon_mute" : "icon_mic", _world.Component<Image>(KMic + "/Icon").sprite);
+        Assert.Equal(afterToggle == 1 ? "icon_mic_off" : "icon_mic", Icon(KMic));
     }
+
+    private string? Icon(string button) => _world.Component<Image>(button + "/Icon").sprite;
 
     [Theory]
     [InlineData(0, 1)]
