@@ -1,6 +1,7 @@
 using System.Globalization;
 using Floodrun.Engine;
 using Floodrun.Engine.Networking;
+using Floodrun.Engine.Physics;
 using Floodrun.Game.Player;
 
 namespace Floodrun.Game.Match;
@@ -8,7 +9,7 @@ namespace Floodrun.Game.Match;
 /// <summary>
 /// What a level must hold for play not to break, checked when it loads: every level room has respawn points, the
 /// last of them above its top water height plus the leeway (or respawns land in water), and exactly two "Room"
-/// volumes (entry and exit); rising platform volumes have names of their own; every networked object has its view
+/// volumes (entry and exit), the first of which lies before its water; rising platform volumes have names of their own; every networked object has its view
 /// ID in the level data, so every client, veteran or new, agrees on it. Each problem names the file and the object.
 /// </summary>
 public static class LevelValidator
@@ -57,10 +58,21 @@ public static class LevelValidator
             }
         }
 
-        var volumes = objects.Count(o => o.Tag == PlayerCollisions.KRoom && o.GetComponentInParent<Room>() == room);
-        if (volumes != 2)
+        var volumes = objects.Where(o => o.Tag == PlayerCollisions.KRoom && o.GetComponentInParent<Room>() == room).ToList();
+        if (volumes.Count != 2)
         {
-            yield return $"a room needs two \"{PlayerCollisions.KRoom}\" volumes, its entry and its exit; it has {volumes}";
+            yield return $"a room needs two \"{PlayerCollisions.KRoom}\" volumes, its entry and its exit; it has {volumes.Count}";
+        }
+
+        // the course runs along +z: a character reaching the water before the entry volume would drown outside the
+        // room (and come back at its spawn), and one still in the room before would respawn into this water again
+        var entry = volumes.Select(v => v.GetComponent<Collider>()).OfType<Collider>().MinBy(c => c.Bounds.Center.Z);
+        if (entry is not null && room.water?.SceneObject.GetComponent<Collider>() is { } water
+            && water.Bounds.Min.Z < entry.Bounds.Max.Z - 1e-3f)
+        {
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"Room.water: the water begins at z {water.Bounds.Min.Z:0.##}, before the far side of the entry volume "
+                + $"'{entry.SceneObject.Name}' (z {entry.Bounds.Max.Z:0.##}): characters would drown in it outside the room");
         }
     }
 

@@ -33,6 +33,8 @@ public sealed class BotPilot : Behaviour
     private bool _wasDead;
     private bool _wasOnLadder;
     private bool _wasCarried;
+    private int _waitingAt = -1;
+    private double _waitingSince;
 
     /// <summary>The index of the waypoint the bot heads for.</summary>
     public int NextWaypoint => _next;
@@ -49,7 +51,11 @@ public sealed class BotPilot : Behaviour
         if (_route is null)
         {
             Log.Warning("{0} the level has no BotRoute; the bot stands still", this);
+            return;
         }
+
+        // a pilot switched on part way along the course carries on from there
+        _next = FirstAhead(Transform.Position.Z);
     }
 
     protected override void OnDisable() => Hold(null);
@@ -111,7 +117,7 @@ public sealed class BotPilot : Behaviour
                 continue;
             }
 
-            if (!MayGo(point))
+            if (!MayGo(point) && !WaitedLongEnough(point))
             {
                 if (Requeue())
                 {
@@ -179,6 +185,19 @@ public sealed class BotPilot : Behaviour
                 && animator.CurrentStateName == point.waitState && animator.StateTime >= 1f,
             _ => position.Y >= point.waitMinY && position.Y <= point.waitMaxY,
         };
+    }
+
+    /// <summary>Starts the clock at the first failed wait at the current point; true once its maxWait is over.</summary>
+    private bool WaitedLongEnough(BotWaypoint point)
+    {
+        var now = Runtime.Time.TimeAsDouble;
+        if (_waitingAt != _next)
+        {
+            _waitingAt = _next;
+            _waitingSince = now;
+        }
+
+        return now - _waitingSince >= point.maxWait;
     }
 
     /// <summary>

@@ -35,6 +35,12 @@ public sealed class BotWaypoint
     public float waitMaxX = float.PositiveInfinity;
     public string waitState = "";
 
+    /// <summary>
+    /// Seconds a bot waits here at most; then it sets off anyway (the player its wait depends on may be a person
+    /// who does something else, or gone). Infinite by default.
+    /// </summary>
+    public float maxWait = float.PositiveInfinity;
+
     /// <summary>Only bots of this team take this point; -1 for every team.</summary>
     public int team = -1;
 

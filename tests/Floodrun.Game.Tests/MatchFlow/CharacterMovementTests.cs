@@ -2,6 +2,8 @@ using System.Numerics;
 using Floodrun.Engine;
 using Floodrun.Engine.Cameras;
 using Floodrun.Engine.Input;
+using Floodrun.Engine.Networking;
+using Floodrun.Game.Match;
 using Floodrun.Game.Player;
 
 namespace Floodrun.Game.Tests.MatchFlow;
@@ -112,6 +114,26 @@ public sealed class CharacterMovementTests : IDisposable
         _match.Stick.ScriptedDirection = null;
         Assert.True(lift.Position.Y > 4f, "the lift did not rise in time");
         Assert.True(rode > fps / 2, $"rode {rode} frames");
+    }
+
+    [Fact]
+    public void A_bot_waiting_for_a_bridge_nobody_moves_gives_up_after_a_while_and_goes_on()
+    {
+        _match.Host(peers: 1).Play();
+        Assert.Equal(0, Network.LocalPlayer!.Properties["spawnPoint"]);
+        _match.World.Object("Room 2").GetComponent<Room>()!.waterRiseSpeed = 0f;
+        _match.Put(_match.At("Room 1/Entry"));
+        _match.Put(_match.At("Room 2/Entry"));
+        StandAt(new Vector3(-4f, 3.6f, 48.5f));
+
+        _match.World.Step("the plate's bot holds the plate for the bridge the other player never brings");
+        Character.SceneObject.AddComponent<BotPilot>();
+        var plate = _match.At("Room 2/Plate");
+        _match.World.Seconds(20);
+        Assert.True(Vector3.Distance(Position with { Y = 0f }, plate with { Y = 0f }) < 0.5f, $"at {Position} after 20 s");
+
+        _match.World.Step("then it sets off, falls into the pit and goes on from the respawn point ahead");
+        _match.World.Until(() => Position.Z > 74f, within: 20);
     }
 
     [Fact]

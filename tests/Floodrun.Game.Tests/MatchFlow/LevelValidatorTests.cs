@@ -44,6 +44,11 @@ public sealed class LevelValidatorTests : IDisposable
             "\"respawnPoints\": []", ["Room 1", "Room.respawnPoints", "at least one respawn point"]
         },
         { "\"maxWaterYPos\": 1.0,", "\"maxWaterYPos\": 3.0,", ["Room 1", "last point (y 3.52)", "(y 5)"] },
+        {
+            // room 2's water reaching back over room 1's deck: drowned there, a character would respawn into it
+            "      2.3,\n      58\n", "      2.3,\n      52.25\n",
+            ["Room 2", "Room.water", "begins at z 40.25", "'Entry' (z 46)"]
+        },
         { "\"name\": \"Exit\",\n     \"tag\": \"Room\"", "\"name\": \"Exit\",\n     \"tag\": \"Untagged\"", ["Room 1", "it has 1"] },
         { "\"name\": \"Roster\",\n   \"netViewId\": 13,", "\"name\": \"Roster\",", ["Roster", "NetView", "netViewId"] },
         {

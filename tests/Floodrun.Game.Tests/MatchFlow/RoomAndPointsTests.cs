@@ -65,6 +65,22 @@ public sealed class RoomAndPointsTests : IDisposable
     }
 
     [Fact]
+    public void A_late_player_running_into_a_flooded_room_has_entered_it_and_comes_back_ahead_not_at_the_start()
+    {
+        _match.Host(peers: 0).Play();
+        var water = Room1.water!;
+        water.Position = water.Position with { Y = Room1.maxWaterYPos };
+
+        _match.World.Step("run from the spawn point into the flooded room");
+        _match.Steer(Vector2.UnitY, () => Character.Dead, within: 5);
+        Assert.Same(Room1, Character.CurrentRoom);
+
+        _match.World.Until(() => !Character.Dead, within: 1.2);
+        var respawn = Character.Transform.Position - new Vector3(0f, 0.95f, 0f);
+        Assert.True(Vector3.Distance(_match.At("Room 1/Respawn B"), respawn) < 1e-3f, $"came back at {respawn}");
+    }
+
+    [Fact]
     public void Leaving_a_room_pays_by_the_order_out_the_end_pays_by_arrivals_and_a_second_end_pays_nothing()
     {
         _match.Host(peers: 2).Play();
