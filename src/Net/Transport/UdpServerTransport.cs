@@ -15,8 +15,8 @@ namespace Floodrun.Net.Transport;
 /// <see cref="Flush"/> wakes the library's send threads.</para>
 /// <para>With more than one shard, that many sockets share the port (SO_REUSEPORT): the kernel spreads the
 /// clients over them by address, and each shard reads and sends for its own clients, so the socket work
-/// scales past one thread. <see cref="Send"/> may be called from any thread: a packet for another shard's peer
-/// waits in that peer's queue until its shard's next update.</para>
+/// scales past one thread. <see cref="Send"/> may be called from any thread: the packet waits in its peer's
+/// shard until that shard's next update.</para>
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport
 {
@@ -52,6 +52,8 @@ public sealed class UdpServerTransport : IServerTransport
             _shards[i] = new UdpServerShard(this, bindAddress, port, disconnectTimeoutMs, manualMode, shareThePort: shards > 1);
             port = _shards[i].Port;
         }
+
+        CanWaitOnSockets = SocketReadiness.Supported && _shards.All(s => s.WaitableSocket >= 0);
     }
 
     /// <summary>The UDP port the server listens on.</summary>
@@ -69,7 +71,7 @@ public sealed class UdpServerTransport : IServerTransport
     /// <summary>
     /// Threaded mode: called on a library receive thread right after a packet or peer event was queued, so a host
     /// can handle it at once instead of waking a thread of its own. May be called from several threads at once.
-    /// Null: events wait for the next a poll.
+    /// Null: events wait for the next poll.
     /// </summary>
     public Action? PacketArrived { get; set; }
 
@@ -88,10 +90,10 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>True when every shard's socket can be waited on (<see cref="WaitForDatagrams"/>): an IPv4 bind on
     /// Linux.</summary>
-    public bool CanWaitOnSockets => SocketReadiness.Supported && _shards.All(s => s.WaitableSocket >= 0);
+    public bool CanWaitOnSockets { get; }
 
     /// <summary>
-    /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for poll.
+    /// Manual mode: reads what shard <paramref name="shard"/>'s socket holds and queues it for a poll.
     /// One thread at a time per shard; different shards may be pumped at once. True when anything arrived.
     /// </summary>
     public bool Receive(int shard) => _shards[shard].Receive();
