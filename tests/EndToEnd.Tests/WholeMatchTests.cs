@@ -51,16 +51,9 @@ public sealed partial class WholeMatchTests : IDisposable
         Assert.All(bots, b => Assert.DoesNotContain(b.Lines, l => l.Contains("Error:", StringComparison.Ordinal)));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_window_playing_with_three_bots_ends_at_the_results_printing_what_the_bots_print()
     {
-        if (!FloodrunProcess.HasXvfb)
-        {
-            var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-            Assert.False(ci, "xvfb-run is not installed (apt-get install xvfb xauth)");
-            return;
-        }
-
         using var server = FloodrunProcess.Start("server", Home("server"),
             "server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", ServerSeconds);
         var address = $"127.0.0.1:{server.WaitFor(Listening()).Groups["port"].Value}";
