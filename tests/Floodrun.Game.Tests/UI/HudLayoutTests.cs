@@ -1,4 +1,5 @@
 using System.Numerics;
+using Floodrun.Engine;
 using Floodrun.Engine.Cameras;
 using Floodrun.Engine.UI;
 
@@ -88,6 +89,32 @@ public sealed class HudLayoutTests : IDisposable
 
         Assert.All(parts, p => Assert.False(Overlap(p.Value, character), $"{p.Key} {p.Value} covers the character"));
     }
+
+    [Fact]
+    public void An_emoji_above_a_character_clears_its_name_in_both_camera_views()
+    {
+        var match = new HudMatch(_world, "Bea");
+        var character = match.CharacterOf(match.Peers[0]).Transform;
+        var label = character.Find("Label")!;
+        var bubble = character.Find("EmojiBubble")!;
+        var camera = Camera.Main!;
+        camera.ScreenSize = _world.Input.ScreenSize;
+
+        foreach (var view in new[] { "first", "second" })
+        {
+            _world.Seconds(1.5f);
+            // both face the camera: their edges lie along the label's up, half their canvas height away
+            var up = label.Up;
+            var nameTop = camera.WorldToScreenPoint(label.Position + up * HalfHeight(label));
+            var bubbleBottom = camera.WorldToScreenPoint(bubble.Position - up * HalfHeight(bubble));
+            Assert.True(bubbleBottom.Y < nameTop.Y, $"{view} view: the emoji reaches {bubbleBottom.Y}, the name {nameTop.Y}");
+            _world.Press("UiManager/InGameMenu/CameraButton");
+        }
+    }
+
+    private static float HalfHeight(Transform canvas) =>
+        canvas.SceneObject.GetComponent<RectTransform>()!.sizeDelta.Y * 0.5f
+        * canvas.SceneObject.GetComponent<Canvas>()!.worldUnitsPerPixel;
 
     [Theory]
     [InlineData(1280, 720)]
