@@ -44,13 +44,23 @@ internal sealed class FloodrunProcess : IDisposable
     /// <param name="args"></param>
     public static FloodrunProcess Start(string name, string home, params string[] args) => StartIn(null, name, home, args);
 
+    /// <summary>xvfb-run is on the PATH, so a window can open in an X server of its own.</summary>
+    public static bool HasXvfb => FindOnPath("xvfb-run") is not null;
+
+    /// <summary>Starts floodrun in a window, inside a 1280x720 X server of its own.</summary>
+    public static FloodrunProcess StartWindow(string name, string home, params string[] args) =>
+        StartIn(null, name, home, args, window: true);
+
     /// <summary>Starts floodrun inside the network namespace <paramref name="netns"/> (none: this one).</summary>
-    public static FloodrunProcess StartIn(string? netns, string name, string home, params string[] args)
+    public static FloodrunProcess StartIn(string? netns, string name, string home, params string[] args) =>
+        StartIn(netns, name, home, args, window: false);
+
+    private static FloodrunProcess StartIn(string? netns, string name, string home, string[] args, bool window)
     {
         var temp = Path.Combine(home, "tmp");
         Directory.CreateDirectory(temp);
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");
-        var start = new ProcessStartInfo(netns is null ? exe : "ip")
+        var start = new ProcessStartInfo(netns is not null ? "ip" : window ? "xvfb-run" : exe)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -60,6 +70,13 @@ internal sealed class FloodrunProcess : IDisposable
         if (netns is not null)
         {
             foreach (var a in new[] { "netns", "exec", netns, exe })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else if (window)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", exe })
             {
                 start.ArgumentList.Add(a);
             }
@@ -132,11 +149,14 @@ internal sealed class FloodrunProcess : IDisposable
     }
 
     /// <summary>Waits for the process to end by itself and for its output to be read; fails after the patience.</summary>
-    public int WaitForExit()
+    public int WaitForExit() => WaitForExit(Patience);
+
+    /// <summary>Waits for the process to end by itself (a whole match, say) and for its output; fails after <paramref name="within"/>.</summary>
+    public int WaitForExit(TimeSpan within)
     {
-        if (!_process.WaitForExit(Patience))
+        if (!_process.WaitForExit(within))
         {
-            Assert.Fail($"{Name} did not end within {Patience.TotalSeconds} s\n{Log}");
+            Assert.Fail($"{Name} did not end within {within.TotalSeconds} s\n{Log}");
         }
 
         // the overload without a timeout also waits for the last output lines
@@ -201,4 +221,9 @@ internal sealed class FloodrunProcess : IDisposable
 
     private string ExitCode() =>
         _process.HasExited ? _process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown";
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
 }

@@ -51,6 +51,38 @@ public sealed partial class WholeMatchTests : IDisposable
         Assert.All(bots, b => Assert.DoesNotContain(b.Lines, l => l.Contains("Error:", StringComparison.Ordinal)));
     }
 
+    [WindowFact]
+    public void A_window_playing_with_three_bots_ends_at_the_results_printing_what_the_bots_print()
+    {
+        using var server = FloodrunProcess.Start("server", Home("server"),
+            "server", "--port", "0", "--bind", "127.0.0.1", "--exit-after", ServerSeconds);
+        var address = $"127.0.0.1:{server.WaitFor(Listening()).Groups["port"].Value}";
+        var shot = Path.Combine(_root, "results.png");
+        using var window = FloodrunProcess.StartWindow("window", Home("window"),
+            "--server", address, "--nickname", "Ana", "--play", "random", "--pilot", "--until-results", "--fps-report",
+            "--screenshot", shot, "--exit-after", BotSeconds);
+        window.WaitFor("Join Room Success!");
+        using var first = Bot(1, address);
+        using var second = Bot(2, address);
+        using var third = Bot(3, address);
+
+        // the window draws on the CPU beside three bots, so its match runs longer than a bot's patience
+        Assert.True(window.WaitForExit(TimeSpan.FromSeconds(150)) == 0, window.Log);
+        var printed = window.Lines
+            .Where(l => !Timestamped().IsMatch(l) && (PointsLine().IsMatch(l) || Winner().IsMatch(l)))
+            .ToList();
+        Assert.True(printed.Count == 5, window.Log);
+        foreach (var bot in new[] { first, second, third })
+        {
+            Assert.True(bot.WaitForExit() == 0, bot.Log);
+            Assert.Equal(printed, bot.Lines.Where(l => !Timestamped().IsMatch(l)));
+        }
+
+        Assert.Contains(window.Lines,
+            l => l.StartsWith("frames while a match was shown at 1280x720: ", StringComparison.Ordinal));
+        Assert.True(new FileInfo(shot).Length > 10_000, "the results screen was not saved");
+    }
+
     private FloodrunProcess Bot(int number, string address)
     {
         var name = $"Bot {number}";

@@ -42,7 +42,7 @@ public sealed class ExecutableTests : IDisposable
 
         var run = Floodrun.Run(["--screenshot", shot, "--exit-after", "0.5"], window: true, Home());
 
-        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         Assert.Contains($"Could not write the screenshot to {shot}", run.Error);
     }
 

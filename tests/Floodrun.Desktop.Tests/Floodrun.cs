@@ -9,22 +9,39 @@ internal static class Floodrun
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static bool HasXvfb { get; } = FindOnPath("xvfb-run") is not null;
+    public static bool HasXvfb { get; } = FindOnPath("Xvfb") is not null;
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    /// <summary>Runs floodrun with the arguments, inside a 1280x720 X server when <paramref name="window"/>.</summary>
+    /// <summary>Runs floodrun with the arguments, inside a 1280x720 X server of its own when
+    /// <paramref name="window"/>.</summary>
     public static Result Run(string[] args, bool window, IDictionary<string, string>? environment = null)
     {
-        // two xvfb-run -a starting at once can pick the same display; the loser's X server fails to start
-        for (var attempt = 1; ; attempt++)
+        // Xvfb picks its own free display: no race with other runs over the number, and the game's exit code comes
+        // back as it is, not replaced by a wrapper script's own trouble cleaning up after itself
+        using var x = window ? XServer.Start(1280, 720) : null;
+        var start = StartInfo(environment);
+        if (x is not null)
         {
-            var result = RunOnce(args, window, environment);
-            if (!window || attempt == 3 || !result.Error.Contains("Xvfb failed to start", StringComparison.Ordinal))
-            {
-                return result;
-            }
+            start.Environment["DISPLAY"] = x.Display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
         }
+
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"floodrun {string.Join(' ', args)} did not finish within {Limit.TotalSeconds} s");
+        }
+
+        return new Result(process.ExitCode, output.Result, error.Result);
     }
 
     /// <summary>How to start the executable beside the tests with its output redirected (the arguments not yet
@@ -57,34 +74,4 @@ internal static class Floodrun
 
     private static string Executable =>
         Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");
-
-    private static Result RunOnce(string[] args, bool window, IDictionary<string, string>? environment)
-    {
-        var start = StartInfo(environment);
-        if (window)
-        {
-            start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
-                "xvfb-run is not installed: apt-get install xvfb xauth");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", Executable })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"floodrun {string.Join(' ', args)} did not finish within {Limit.TotalSeconds} s");
-        }
-
-        return new Result(process.ExitCode, output.Result, error.Result);
-    }
 }

@@ -1,8 +1,8 @@
 namespace Floodrun.Desktop.Tests;
 
 /// <summary>
-/// A test that opens the real window under Xvfb. Skipped only on a developer machine without
-/// xvfb-run; with CI=true it runs (and fails) so a CI box missing Xvfb cannot pass silently.
+/// A test that opens the real window in an X server of its own (Xvfb). Skipped only on a developer machine without
+/// Xvfb; with CI=true it runs (and fails) so a CI box missing Xvfb cannot pass silently.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
@@ -10,7 +10,7 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (!Floodrun.HasXvfb && !Floodrun.IsCi)
         {
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to make this a failure";
+            Skip = "Xvfb is not installed (apt-get install xvfb); set CI=true to make this a failure";
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Floodrun.Engine.Physics;
 
 namespace Floodrun.Engine.Cameras;
 
@@ -37,8 +38,19 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The highest priority among enabled virtual cameras is live.</summary>
     public int priority;
 
+    /// <summary>
+    /// Layers of solid colliders the camera does not look through: one between the point looked at and the camera
+    /// (a wall behind the character) pulls the camera in front of it. None: the camera stands where its offset says.
+    /// </summary>
+    public string[] obstacleLayers = [];
+
+    // how far in front of an obstacle the camera stops, in metres, so its near plane does not cut the wall
+    private const float KObstacleMargin = 0.3f;
+
     private Vector3 _velocity;
+    private Vector3 _position;
     private bool _placed;
+    private int _obstacleMask;
 
     internal long EnableSerial { get; private set; }
 
@@ -65,9 +77,12 @@ public sealed class VirtualCamera : Behaviour
             }
 
             var wanted = follow.Position + offset;
-            t.Position = !_placed || positionDamping <= 0f
+            // damped apart from the pull of an obstacle, which would otherwise fight the damping every frame
+            _position = !_placed || positionDamping <= 0f
                 ? wanted
-                : MathUtil.SmoothDamp(t.Position, wanted, ref _velocity, positionDamping, deltaTime);
+                : MathUtil.SmoothDamp(_position, wanted, ref _velocity, positionDamping, deltaTime);
+            t.Position = InFrontOfObstacles(
+                (lookAt is { IsDestroyed: false } ? lookAt.Position : follow.Position) + lookAtOffset, _position);
         }
 
         if (lookAt is { IsDestroyed: false })
@@ -85,8 +100,28 @@ public sealed class VirtualCamera : Behaviour
         _placed = true;
     }
 
+    /// <summary><paramref name="position"/>, or the point in front of the first obstacle between it and <paramref name="seen"/>.</summary>
+    private Vector3 InFrontOfObstacles(Vector3 seen, Vector3 position)
+    {
+        if (_obstacleMask == 0 || Runtime.GetSystem<PhysicsWorld>() is not { } world)
+        {
+            return position;
+        }
+
+        var away = position - seen;
+        var length = away.Length();
+        if (length > 1e-3f && world.Raycast(seen, away / length, out var hit, length, _obstacleMask,
+                QueryTriggerInteraction.Ignore))
+        {
+            return seen + away / length * MathF.Max(hit.Distance - KObstacleMargin, 0f);
+        }
+
+        return position;
+    }
+
     protected internal override void OnEnable()
     {
+        _obstacleMask = obstacleLayers.Length == 0 ? 0 : LayerMask.GetMask(obstacleLayers);
         _placed = false;
         _velocity = Vector3.Zero;
         var brain = Runtime.GetOrAddSystem<CameraBrain>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Floodrun.Engine.Cameras;
+using Floodrun.Engine.Physics;
 
 namespace Floodrun.Engine.Tests.Cameras;
 
@@ -92,6 +93,50 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(1f, Vector3.Dot(cam.Transform.Forward, toPlayer), 0.001f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wall_between_the_target_and_a_camera_that_keeps_out_of_walls_pulls_it_in_front(bool avoids)
+    {
+        _runtime.AddSystem(new PhysicsWorld());
+        var wall = new SceneObject("Back Wall");
+        wall.AddComponent<BoxCollider>().size = new Vector3(10, 6, 1);
+        wall.Transform.Position = new Vector3(0, 1, -5);
+        var player = new SceneObject("Player").Transform;
+        var cam = Virtual("Behind", Vector3.Zero, 1);
+        cam.follow = player;
+        cam.lookAt = player;
+        cam.followOffset = new Vector3(0, 4, -7);
+        cam.lookAtOffset = new Vector3(0, 1, 0);
+        cam.obstacleLayers = avoids ? ["Default"] : [];
+        cam.Enabled = false;
+        cam.Enabled = true;
+
+        _runtime.StepSeconds(1f);
+        var at = cam.Transform.Position;
+        if (avoids)
+        {
+            // on the line from the point looked at to where the offset puts it, a little short of the wall's face
+            Assert.InRange(at.Z, -4.4f, -4.1f);
+            Assert.Equal(1f - at.Z * 3f / 7f, at.Y, 0.05f);
+            // and it stays there, frame after frame, rather than darting out and being pulled back
+            for (var i = 0; i < 10; i++)
+            {
+                _runtime.Step(1f / 60f);
+                Assert.Equal(at, cam.Transform.Position, new Vector3Tolerance(1e-3f));
+            }
+        }
+        else
+        {
+            Assert.Equal(new Vector3(0, 4, -7), at);
+        }
+
+        // the wall gone, the camera eases back out to its offset
+        wall.SetActive(false);
+        _runtime.StepSeconds(2f);
+        Assert.Equal(new Vector3(0, 4, -7), cam.Transform.Position, new Vector3Tolerance(0.01f));
+    }
+
     [Fact]
     public void Screen_points_grow_right_and_down_and_rays_go_back_through_them()
     {
@@ -137,5 +182,12 @@ public sealed class CameraTests : IDisposable
         var volume = camera.GetViewVolume();
 
         Assert.Equal(seen, volume.Intersects(new Vector3(-z, y, x), radius));
+    }
+
+    private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
     }
 }
