@@ -44,10 +44,10 @@ internal sealed class FloodrunProcess : IDisposable
     /// <param name="args"></param>
     public static FloodrunProcess Start(string name, string home, params string[] args) => StartIn(null, name, home, args);
 
-    /// <summary>xvfb-run is on the PATH, so a window can open in an X server of its own.</summary>
-    public static bool HasXvfb => FindOnPath("xvfb-run") is not null;
+    /// <summary>Xvfb is on the PATH, so a window can open in an X server of its own.</summary>
+    public static bool HasXvfb => FindOnPath("Xvfb") is not null;
 
-    /// <summary>Starts floodrun in a window, inside a 1280x720 X server of its own.</summary>
+    /// <summary>Starts floodrun in a window, inside a 1280x720 X server of its own (ended with the process).</summary>
     public static FloodrunProcess StartWindow(string name, string home, params string[] args) =>
         StartIn(null, name, home, args, window: true);
 
@@ -60,7 +60,7 @@ internal sealed class FloodrunProcess : IDisposable
         var temp = Path.Combine(home, "tmp");
         Directory.CreateDirectory(temp);
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");
-        var start = new ProcessStartInfo(netns is not null ? "ip" : window ? "xvfb-run" : exe)
+        var start = new ProcessStartInfo(netns is null ? exe : "ip")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -70,13 +70,6 @@ internal sealed class FloodrunProcess : IDisposable
         if (netns is not null)
         {
             foreach (var a in new[] { "netns", "exec", netns, exe })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else if (window)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", exe })
             {
                 start.ArgumentList.Add(a);
             }
@@ -96,8 +89,18 @@ internal sealed class FloodrunProcess : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
 
+        // Xvfb picks a free display itself: no race with other runs over the number, and the game's exit code comes
+        // back as it is rather than through a wrapper script
+        Process? xvfb = null;
+        if (window)
+        {
+            xvfb = StartXvfb(out var display);
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
         var process = new Process { StartInfo = start };
-        var running = new FloodrunProcess(name, process);
+        var running = new FloodrunProcess(name, process) { _xvfb = xvfb };
         process.OutputDataReceived += (_, e) => running.Add(e.Data);
         process.ErrorDataReceived += (_, e) => running.Add(e.Data);
         process.Start();
@@ -107,6 +110,36 @@ internal sealed class FloodrunProcess : IDisposable
     }
 
     private bool _disposed;
+    private Process? _xvfb;
+
+    private static Process StartXvfb(out string display)
+    {
+        var start = new ProcessStartInfo(FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // the server writes the display number it chose to the given descriptor, here its standard output
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "1280x720x24" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var xvfb = Process.Start(start)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number))
+        {
+            xvfb.Kill();
+            xvfb.Dispose();
+            throw new InvalidOperationException("Xvfb started but named no display");
+        }
+
+        display = ":" + number.Trim();
+        return xvfb;
+    }
 
     public string WaitFor(string text) => WaitFor(l => l.Contains(text, StringComparison.Ordinal), $"'{text}'");
 
@@ -195,6 +228,12 @@ internal sealed class FloodrunProcess : IDisposable
 
         _process.WaitForExit();
         _process.Dispose();
+        if (_xvfb is not null)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit();
+            _xvfb.Dispose();
+        }
     }
 
     private void Add(string? line)
