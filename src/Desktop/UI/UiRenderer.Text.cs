@@ -103,12 +103,16 @@ public sealed partial class UiRenderer
 
         var shadow = label.shadowColor.A > 0f ? label.shadowColor with { A = label.shadowColor.A * baseColour.A } : (Engine.Color?)null;
         var shadowOffset = new Vector2(MathF.Max(1f, size * 0.06f));
-        // a long chat log under a mask shows only its last lines: skip the ones that cannot be seen
+        // a long chat log under a mask shows only its last whole lines: a line the mask would cut in half is left out
+        var masked = _scissor is not null;
         var (visibleTop, visibleBottom) = _scissor is { } clip ? (_screenHeight - clip.YMax, _screenHeight - clip.Y) : (0f, _screenHeight);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var origin = layout.LineOrigin(i, box, label.alignment, label.lineSpacing) - new Vector2(shift, 0);
-            if (origin.Y > visibleBottom || origin.Y + size * 1.3f < visibleTop)
+            var outside = masked
+                ? origin.Y < visibleTop - 1f || origin.Y + size > visibleBottom + 1f
+                : origin.Y > visibleBottom || origin.Y + size * 1.3f < visibleTop;
+            if (outside)
             {
                 continue;
             }
