@@ -21,6 +21,10 @@ public class CommandLineTests
             "--pilot --until-results --screenshot results.png --fps-report",
             new LaunchSettings { Pilot = true, UntilResults = true, ScreenshotPath = "results.png", FpsReport = true }
         },
+        {
+            "--analytics-url http://127.0.0.1:8080/reports",
+            new LaunchSettings { AnalyticsEndpoint = new Uri("http://127.0.0.1:8080/reports") }
+        },
         { "--server example.org:9000", new LaunchSettings { Server = new ServerAddress("example.org", 9000) } },
         { "play --server [::1]:7350", new LaunchSettings { Server = new ServerAddress("::1", 7350) } },
         { "server", new LaunchSettings { Verb = Verb.Server } },
@@ -93,6 +97,8 @@ public class CommandLineTests
     [InlineData("play --screenshot shot.png --exit-after 1 --headless", "cannot be combined with --headless")]
     [InlineData("--headless --fps-report", "--fps-report needs a window")]
     [InlineData("--fps -1", "--fps must be a whole number from 0 to 1000")]
+    [InlineData("--analytics-url ftp://example.org/in", "--analytics-url must be an http:// or https:// address")]
+    [InlineData("play --analytics-url reports", "--analytics-url must be an http:// or https:// address")]
     [InlineData("server --port 70000", "--port must be a whole number from 0 to 65535")]
     [InlineData("server --bind nowhere", "--bind expects an IP address")]
     [InlineData("server --shards 0", "--shards must be a whole number from 1 to 16")]

@@ -106,7 +106,7 @@ public static class FloodrunCommand
         [
             nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, playPort, play, code,
             pilot,
-            untilResults, fpsReport,
+            untilResults, fpsReport, analytics,
         ];
         foreach (var option in clientOptions)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Floodrun.Engine;
 using Floodrun.Engine.Networking;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Matchmaking;
@@ -29,6 +30,9 @@ public sealed class PlayWithFriendsMenu : Menu
 
     /// <summary>The network switch's label; optional.</summary>
     public Text? networkButtonText;
+
+    /// <summary>The network switch, hidden while the game plays on a server this machine does not host; optional.</summary>
+    public SceneObject? networkButton;
 
     /// <summary>The line under the network switch: who can join, or why the switch did not work; optional.</summary>
     public Text? networkText;
@@ -150,6 +154,10 @@ public sealed class PlayWithFriendsMenu : Menu
             : $"Friends on your network can join: {address}";
     }
 
+    /// <summary>The line under the network switch while the game plays on a server this machine does not host.</summary>
+    public static string DescribeFixedServer(string address) =>
+        address.Length == 0 ? "Friends who play on your server join by code" : $"Friends who play on {address} join by code";
+
     private void Refresh()
     {
         if (failureText is not null)
@@ -158,7 +166,15 @@ public sealed class PlayWithFriendsMenu : Menu
         }
 
         var local = Network.Service?.LocalService;
-        var open = local?.IsOpenToNetwork ?? false;
+        networkButton?.SetActive(local is not null);
+        if (local is null)
+        {
+            // another machine's server: whoever plays there joins by code, and this window has nothing to open
+            networkText?.text = DescribeFixedServer(Network.Service?.ServerAddress ?? "");
+            return;
+        }
+
+        var open = local.IsOpenToNetwork;
         if (networkButtonText is not null)
         {
             networkButtonText.text = open ? KCloseToNetworkLabel : KOpenToNetworkLabel;
@@ -166,7 +182,7 @@ public sealed class PlayWithFriendsMenu : Menu
 
         if (networkText is not null)
         {
-            networkText.text = DescribeNetwork(open, local?.NetworkAddress ?? "", _networkProblem);
+            networkText.text = DescribeNetwork(open, local.NetworkAddress, _networkProblem);
         }
     }
 
