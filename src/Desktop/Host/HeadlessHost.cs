@@ -25,6 +25,7 @@ internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutd
         var lifecycle = new AppLifecycle(session.Platform);
         var clock = new FrameClock();
         var due = clock.Elapsed;
+        using var results = new ResultsReport();
         while (!shutdown.IsRequested)
         {
             var (gap, _) = clock.Tick();
@@ -35,8 +36,9 @@ internal sealed class HeadlessHost(LaunchSettings settings, ShutdownSignal shutd
                 break;
             }
 
-            if (settings.UntilResults && ResultsReport.TryPrint())
+            if (settings.UntilResults && results.Settled(runtime.Time.UnscaledTime))
             {
+                ResultsReport.Print();
                 break;
             }
 

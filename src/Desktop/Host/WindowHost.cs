@@ -20,9 +20,6 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
 {
     public const string Title = "Floodrun";
 
-    /// <summary>How long the results screen shows before --until-results saves the frame: its fade is over by then.</summary>
-    private const double KResultsSettleSeconds = 1.0;
-
     public int Run()
     {
         if (!HasDisplay())
@@ -108,8 +105,7 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
         var matchFrames = new FrameStats(capacity: 1 << 15);
         var showStats = false;
         var exitCode = 0;
-        var resultsPrinted = false;
-        double? resultsOpenedAt = null;
+        using var results = new ResultsReport();
         while (!WindowShouldClose() && !shutdown.IsRequested)
         {
             var (gap, step) = clock.Tick();
@@ -154,12 +150,9 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
                 DrawStats(stats, width);
             }
 
-            // a window watching a match unattended ends, like a bot, when its results show (once they have faded
-            // in, when the frame is to be saved)
-            var results = settings.UntilResults && !resultsPrinted && ResultsReport.IsOpen;
-            resultsOpenedAt ??= results ? runtime.Time.UnscaledTime : null;
-            var resultsShown = resultsOpenedAt is { } opened
-                && (settings.ScreenshotPath is null || runtime.Time.UnscaledTime >= opened + KResultsSettleSeconds);
+            // a window watching a match unattended ends, like a bot, once its results have settled (their fade is
+            // over by then, for the saved frame)
+            var resultsShown = settings.UntilResults && results.Settled(runtime.Time.UnscaledTime);
             var done = resultsShown || (settings.ExitAfter is { } end && runtime.Time.UnscaledTime >= end - 1e-6);
             if (settings.DebugKeys && keys.GetKeyDown(Key.F12))
             {
@@ -177,10 +170,9 @@ internal sealed class WindowHost(LaunchSettings settings, ShutdownSignal shutdow
                 Log.Info("First frame shown {0:0.000} s after the process started", SecondsSinceProcessStart());
             }
 
-            if (results)
+            if (resultsShown)
             {
                 ResultsReport.Print();
-                resultsPrinted = true;
             }
 
             if (done)

@@ -36,7 +36,13 @@ public sealed partial class GameController : NetCallbacksBehaviour
     /// <summary>Raised on each client when the master client announces that every player is ready.</summary>
     public static event Action? AllPlayersReady;
 
-    /// <summary>The winner, set when the match ends; null before, or when nobody could be named.</summary>
+    /// <summary>Raised when the winner is named at the end, and again whenever a late score changes it.</summary>
+    public static event Action<NetPlayer?>? WinnerDecided;
+
+    /// <summary>
+    /// The winner, set when the match ends and re-decided by every score that still arrives after; null before, or
+    /// when nobody could be named.
+    /// </summary>
     public static NetPlayer? WinningPlayer { get; private set; }
 
     public GameState State => _state;
@@ -66,6 +72,7 @@ public sealed partial class GameController : NetCallbacksBehaviour
         CountdownTimer.OnCountdownEnded += OnCountdownEnded;
         PlayerCollisions.ReachedEnd += OnPlayerReachedEnd;
         PlayerController.LocalPlayerDead += LocalPlayerDied;
+        PlayerController.PointsChanged += OnPointsChanged;
         _platform = Runtime.GetOrAddSystem<PlatformServices>();
         _platform.FocusChanged += OnFocusChanged;
         _platform.PauseChanged += OnPauseChanged;
@@ -76,6 +83,7 @@ public sealed partial class GameController : NetCallbacksBehaviour
         CountdownTimer.OnCountdownEnded -= OnCountdownEnded;
         PlayerCollisions.ReachedEnd -= OnPlayerReachedEnd;
         PlayerController.LocalPlayerDead -= LocalPlayerDied;
+        PlayerController.PointsChanged -= OnPointsChanged;
         if (_platform is null)
         {
             return;
@@ -106,6 +114,26 @@ public sealed partial class GameController : NetCallbacksBehaviour
         WinningPlayer = wonPlayer;
         ChangeGameState(GameState.End);
         ReportMatchFinished();
+        WinnerDecided?.Invoke(wonPlayer);
+    }
+
+    // each client ends on its own clock, so an owner's last award can land after this client's end: the
+    // standings follow it
+    private void OnPointsChanged(PlayerController player)
+    {
+        if (_state != GameState.End)
+        {
+            return;
+        }
+
+        var winner = PlayerList.Instance?.GetPlayerWithHighestPoints()?.OwnerRecord;
+        if (ReferenceEquals(winner, WinningPlayer))
+        {
+            return;
+        }
+
+        WinningPlayer = winner;
+        WinnerDecided?.Invoke(winner);
     }
 
     private void ChangeGameState(GameState state)

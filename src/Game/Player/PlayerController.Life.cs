@@ -22,10 +22,13 @@ public sealed partial class PlayerController
 
     private Vector3 _spawnPosition;
 
-    /// <summary>Owner: changes the score, shows the popup here and tells the others. A loss from 0 or below does nothing.</summary>
+    /// <summary>
+    /// Owner: changes the score, shows the popup here and tells the others. A loss from 0 or below does nothing, and
+    /// so does anything once this client's match has ended: its standings are final here.
+    /// </summary>
     public void AddPoints(int points)
     {
-        if (points < 0 && _points <= 0)
+        if ((points < 0 && _points <= 0) || _gameController is { State: GameState.End })
         {
             return;
         }

@@ -28,9 +28,27 @@ public sealed class ResultsMenu : Menu
     protected override void OnMenuOpened()
     {
         base.OnMenuOpened();
+        ShowWinner(GameController.WinningPlayer);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        GameController.WinnerDecided += ShowWinner;
+    }
+
+    protected override void OnDisable()
+    {
+        GameController.WinnerDecided -= ShowWinner;
+        base.OnDisable();
+    }
+
+    // a late score can change the winner while the screen is open
+    private void ShowWinner(NetPlayer? winner)
+    {
         if (winnerText is not null)
         {
-            winnerText.text = WinnerLine(GameController.WinningPlayer);
+            winnerText.text = WinnerLine(winner);
         }
     }
 

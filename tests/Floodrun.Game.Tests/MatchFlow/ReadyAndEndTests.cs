@@ -1,6 +1,7 @@
 using Floodrun.Engine.Analytics;
 using Floodrun.Engine.UI;
 using Floodrun.Game.Match;
+using Floodrun.Game.UI;
 using Floodrun.Net.Protocol;
 
 namespace Floodrun.Game.Tests.MatchFlow;
@@ -170,6 +171,66 @@ public sealed class ReadyAndEndTests : IDisposable
         _match.World.Seconds(5);
         Assert.False(_match.Controller.Runtime.FindObjectOfType<CountdownTimer>()!.IsCounting);
         Assert.Equal([GameState.WaitingForPlayers, GameState.Playing, GameState.End], _states);
+    }
+
+    [Fact]
+    public void Once_its_match_has_ended_an_owner_earns_and_loses_nothing_and_tells_nobody()
+    {
+        _match.Host(peers: 1).Play();
+        var seen = GameWorld.RecordCalls(_match.Peers[0]);
+        var character = _match.Local;
+        character.AddPoints(40);
+        _match.PeerArrives(_match.Peers[0]);
+        _match.World.Until(() => _match.Controller.State == GameState.End, within: 5);
+        seen.Clear();
+
+        var awards = new (string Name, Action Award)[]
+        {
+            ("an award", () => character.AddPoints(100)),
+            ("leaving a room", () =>
+            {
+                _match.Put(_match.At("Room 1/Entry"));
+                _match.Put(_match.At("Room 1/Exit"));
+            }),
+            ("the end volume", () => _match.Put(_match.At("End"))),
+            ("a drowning", () => character.KillPlayer(true)),
+        };
+        foreach (var (name, award) in awards)
+        {
+            _match.World.Step(name + " after the end");
+            award();
+            _match.World.Frames(2);
+            Assert.Equal(40, character.Points);
+        }
+
+        Assert.DoesNotContain("RpcAddPoints", seen);
+    }
+
+    [Fact]
+    public void A_score_that_arrives_after_the_end_re_decides_the_winner_and_the_results_follow()
+    {
+        _match.Host(peers: 1).Play();
+        var peer = _match.Peers[0];
+        var local = _match.World.Client.LocalPlayer!;
+        _match.Local.AddPoints(40);
+        _match.PeerArrives(peer);
+        _match.World.Until(() => _match.Controller.State == GameState.End, within: 5);
+        _match.World.Settle();
+        Assert.Equal("Results", _match.World.CurrentMenu);
+        var winnerText = _match.World.Runtime.FindObjectOfType<ResultsMenu>()!.winnerText!;
+        Assert.Equal(ResultsMenu.WinnerLine(local), winnerText.text);
+
+        // the peer's owner, still in its countdown, keeps scoring: a tie stays with the first in the roster
+        var late = new (int Points, bool PeerWins)[] { (40, false), (10, true), (-100, false) };
+        foreach (var (points, peerWins) in late)
+        {
+            _match.World.Step($"{points} late points for the peer");
+            _match.PeerCall(peer, MatchWorld.CharacterView(peer), "RpcAddPoints", RpcTarget.Others, points);
+            var winner = peerWins ? _match.CharacterOf(peer).OwnerRecord : local;
+            Assert.Equal(winner!.ActorNumber, GameController.WinningPlayer!.ActorNumber);
+            Assert.Equal(ResultsMenu.WinnerLine(winner), winnerText.text);
+            Assert.Equal("winner: " + winner.Nickname, MatchResults.Describe()[^1]);
+        }
     }
 
     private string ExpectCountdownWord()
