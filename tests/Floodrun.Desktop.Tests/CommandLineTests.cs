@@ -37,13 +37,16 @@ public class CommandLineTests
             "server --shards 3 --loop Threaded",
             new LaunchSettings { Verb = Verb.Server, Shards = 3, Loop = ServerLoopMode.Threaded }
         },
-        { "bot", new LaunchSettings { Verb = Verb.Bot, Headless = true, Pilot = true, Play = AutoStart.PlayRandom } },
+        {
+            "bot",
+            new LaunchSettings { Verb = Verb.Bot, Headless = true, Pilot = true, Play = AutoStart.PlayRandom, PlayAgain = true }
+        },
         {
             "bot --count 4 --server 10.0.0.2:7000 --nickname Robo",
             new LaunchSettings
             {
                 Verb = Verb.Bot, Headless = true, BotCount = 4, Server = new ServerAddress("10.0.0.2", 7000), Nickname = "Robo",
-                Play = AutoStart.PlayRandom, Pilot = true,
+                Play = AutoStart.PlayRandom, Pilot = true, PlayAgain = true,
             }
         },
         { "--headless --play random", new LaunchSettings { Headless = true, Play = AutoStart.PlayRandom } },
@@ -57,11 +60,13 @@ public class CommandLineTests
             }
         },
         { "play --headless --pilot", new LaunchSettings { Headless = true, Pilot = true } },
+        { "--headless --play random --play-again", new LaunchSettings { Headless = true, Play = AutoStart.PlayRandom, PlayAgain = true } },
         {
             "bot --count 3 --play join --code 9999",
             new LaunchSettings
             {
                 Verb = Verb.Bot, Headless = true, Pilot = true, BotCount = 3, Play = AutoStart.JoinWithCode, Code = "9999",
+                PlayAgain = true,
             }
         },
     };

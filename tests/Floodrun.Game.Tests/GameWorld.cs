@@ -41,6 +41,7 @@ public sealed class GameWorld : SteppedWorld, IDisposable
     {
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
+        GameOptions.PlayAgain = false;
         GameOptions.AutoStart = AutoStart.None;
         _prefsFolder = Path.Combine(Path.GetTempPath(), "floodrun-prefs-" + Guid.NewGuid().ToString("N"));
         Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, _prefsFolder);
@@ -235,6 +236,7 @@ public sealed class GameWorld : SteppedWorld, IDisposable
         Server.Dispose();
         SingletonRegistry.ResetForTests();
         GameOptions.DebugKeys = false;
+        GameOptions.PlayAgain = false;
         GameOptions.AutoStart = AutoStart.None;
         Environment.SetEnvironmentVariable(StoredPreferences.KFolderVariable, _prefsVariableBefore);
         try

@@ -97,6 +97,10 @@ public static class FloodrunCommand
         {
             Description = "When the results show, print each player's points and the winner, then exit with code 0",
         };
+        var playAgain = new Option<bool>("--play-again")
+        {
+            Description = "With --play: after each match's results, go back and do it again (bots do unless --until-results)",
+        };
 
         var root = new RootCommand(
             "Floodrun: teams race through a course of puzzle rooms while the water rises.\n"
@@ -106,7 +110,7 @@ public static class FloodrunCommand
         [
             nickname, headless, window, fullscreen, fps, debugKeys, screenshot, exitAfter, server, playPort, play, code,
             pilot,
-            untilResults, fpsReport, analytics,
+            untilResults, playAgain, fpsReport, analytics,
         ];
         foreach (var option in clientOptions)
         {
@@ -216,6 +220,7 @@ public static class FloodrunCommand
             Code = p.GetValue(code),
             Pilot = p.GetValue(pilot),
             UntilResults = p.GetValue(untilResults),
+            PlayAgain = p.GetValue(playAgain),
             FpsReport = p.GetValue(fpsReport),
             AnalyticsEndpoint = p.GetValue(analytics),
         };
@@ -244,6 +249,8 @@ public static class FloodrunCommand
             Code = p.GetValue(code),
             Pilot = true,
             UntilResults = p.GetValue(untilResults),
+            // bots keep a server busy until stopped, unless they were asked to stop at the results
+            PlayAgain = !p.GetValue(untilResults),
         }));
         return root;
     }

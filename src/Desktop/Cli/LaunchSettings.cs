@@ -60,6 +60,9 @@ public sealed record LaunchSettings
     /// <summary>When the results screen opens: print each player's points and the winner, then exit 0.</summary>
     public bool UntilResults { get; init; }
 
+    /// <summary>With <see cref="Play"/>: after each match's results, back to the main menu to do it again.</summary>
+    public bool PlayAgain { get; init; }
+
     /// <summary>At exit, print the window's frame rate and frame times while a match was on screen.</summary>
     public bool FpsReport { get; init; }
 

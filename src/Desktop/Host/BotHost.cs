@@ -99,6 +99,11 @@ internal sealed class BotHost(LaunchSettings settings, ShutdownSignal shutdown)
             start.ArgumentList.Add("--until-results");
         }
 
+        if (settings.PlayAgain)
+        {
+            start.ArgumentList.Add("--play-again");
+        }
+
         if (PlayChoice.ToWord(settings.Play) is { } play)
         {
             start.ArgumentList.Add("--play");

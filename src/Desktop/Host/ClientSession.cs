@@ -72,6 +72,7 @@ internal sealed class ClientSession : IDisposable
         GameOptions.AutoStart = settings.Play;
         GameOptions.AutoStartCode = settings.Code ?? "";
         GameOptions.Pilot = settings.Pilot;
+        GameOptions.PlayAgain = settings.PlayAgain;
         if (settings.Nickname is { } nickname)
         {
             StoredPreferences.Shared.SetString(NetworkManager.KNicknameKey, nickname);

@@ -46,6 +46,12 @@ public sealed class MainMenu : Menu
     /// field stays empty and shows its placeholder.</summary>
     protected override void OnMenuOpened()
     {
+        // back from a match or a lost server, a run that goes round again starts over
+        if (GameOptions.PlaysAgain)
+        {
+            _autoStartDone = false;
+        }
+
         if (nicknameInput is not null)
         {
             nicknameInput.Text = NetworkManager.HasChosenNickname ? Network.Nickname : "";

@@ -14,8 +14,14 @@ public sealed class ResultsMenu : Menu
     /// <summary>Shown when no winner is known, so a finished match never names the one before it.</summary>
     public const string KNoWinnerLine = "Match over!";
 
+    /// <summary>How long a run that plays again leaves the results on screen, seconds.</summary>
+    public const float KPlayAgainSeconds = 5f;
+
     /// <summary>Shows the winner line.</summary>
     public Text? winnerText;
+
+    private double _openedAt;
+    private bool _leaving;
 
     /// <summary>The winner line for <paramref name="winner"/>; the nickname shows as typed, never as markup.</summary>
     public static string WinnerLine(NetPlayer? winner) =>
@@ -28,7 +34,21 @@ public sealed class ResultsMenu : Menu
     protected override void OnMenuOpened()
     {
         base.OnMenuOpened();
+        _openedAt = Runtime.Time.UnscaledTime;
+        _leaving = false;
         ShowWinner(GameController.WinningPlayer);
+    }
+
+    protected override void Update()
+    {
+        if (!GameOptions.PlaysAgain || _leaving || UiManager.Instance?.CurrentMenu != this
+            || Runtime.Time.UnscaledTime - _openedAt < KPlayAgainSeconds)
+        {
+            return;
+        }
+
+        _leaving = true;
+        PlayAgainPressed();
     }
 
     protected override void OnEnable()

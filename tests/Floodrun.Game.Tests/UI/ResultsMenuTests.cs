@@ -52,4 +52,28 @@ public sealed class ResultsMenuTests : IDisposable
         Assert.Equal("Results", _world.CurrentMenu);
         Assert.Equal(ResultsMenu.KNoWinnerLine, WinnerText.text);
     }
+
+    [Theory]
+    [InlineData(true, "Lobby")]
+    [InlineData(false, "Results")]
+    public void A_scripted_run_that_plays_again_leaves_the_results_and_matchmakes_once_more(bool playAgain, string menuAfter)
+    {
+        var match = new HudMatch(_world, "Ana");
+        var finished = _world.Client.CurrentRoom!.Name;
+        GameOptions.AutoStart = AutoStart.PlayRandom;
+        GameOptions.PlayAgain = playAgain;
+
+        match.Controller!.EndGame(_world.Client.CurrentRoom!.PlayerList[1]);
+        _world.Seconds(ResultsMenu.KPlayAgainSeconds - 1f);
+        Assert.Equal("Results", _world.CurrentMenu);
+        _world.Seconds(6f);
+
+        if (playAgain)
+        {
+            _world.Until(() => _world.CurrentMenu == "Lobby");
+            Assert.NotEqual(finished, _world.Client.CurrentRoom?.Name);
+        }
+
+        Assert.Equal(menuAfter, _world.CurrentMenu);
+    }
 }
