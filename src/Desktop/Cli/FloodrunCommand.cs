@@ -140,7 +140,7 @@ public static class FloodrunCommand
         };
         var shards = new Option<int?>("--shards")
         {
-            Description = "Sockets sharing the port (default: one per two cores); a thread serves them per "
+            Description = "Sockets sharing the port (default: four per five cores); a thread serves them per "
                 + $"{ServerPlan.DefaultPlayersPerPump:N0} connected players",
             HelpName = "N",
             CustomParser = r => ParseWhole(r, "--shards", 1, ServerPlan.MaxShards),
@@ -148,7 +148,7 @@ public static class FloodrunCommand
         var loop = new Option<ServerLoopMode?>("--loop")
         {
             Description = "How the server's threads wait: ticked (cheap), threaded or spinning "
-                + "(default: ticked, threaded for more shards than one per two cores)",
+                + "(default: ticked, threaded for more shards than four per five cores)",
             HelpName = "ticked|threaded|spinning",
             CustomParser = ParseLoop,
         };

@@ -25,17 +25,19 @@ public sealed record ServerPlan(int Shards, ServerLoopMode Loop, string Why, int
     public static ServerPlan Quiet { get; } = new(1, ServerLoopMode.Ticked, "one quiet shard");
 
     /// <summary>
-    /// The plan for a server of its own on a machine with <paramref name="cores"/> cores it may use: one shard per
-    /// two cores (each running pump wants a core, and the kernel's work for its sends about another), ticked.
-    /// Asked for more shards than that, it runs threaded, where a thread that only reads rides out the waits for
-    /// a core best. <paramref name="shards"/> and <paramref name="loop"/> override the choice.
+    /// The plan for a server of its own on a machine with <paramref name="cores"/> cores it may use: four shards per
+    /// five cores, ticked. Pumps start per <see cref="PlayersPerPump"/> connected players, so the shards a quiet
+    /// server does not need cost it nothing; a busy one gets a pump per shard and leaves a core in five to the
+    /// kernel's sends. (On 15 cores, 7 shards dropped 1.6 % at 2,000 rooms of 4 with every pump four fifths busy;
+    /// 12 delivered everything.) Asked for more shards than that, it runs threaded, where a thread that only reads
+    /// rides out the waits for a core best. <paramref name="shards"/> and <paramref name="loop"/> override the choice.
     /// </summary>
     public static ServerPlan ForMachine(int cores, int? shards = null, ServerLoopMode? loop = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cores, 1);
-        var perTwoCores = Math.Clamp(cores / 2, 1, MaxShards);
-        var chosen = shards ?? perTwoCores;
-        var mode = loop ?? (chosen <= perTwoCores ? ServerLoopMode.Ticked : ServerLoopMode.Threaded);
+        var byCores = Math.Clamp(cores * 4 / 5, 1, MaxShards);
+        var chosen = shards ?? byCores;
+        var mode = loop ?? (chosen <= byCores ? ServerLoopMode.Ticked : ServerLoopMode.Threaded);
         var why = $"{cores} cores" + (shards is null ? "" : ", shards as asked") + (loop is null ? "" : ", loop as asked");
         return new ServerPlan(chosen, mode, why);
     }
