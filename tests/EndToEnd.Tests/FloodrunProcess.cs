@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Floodrun.TestSupport;
 
 namespace Floodrun.EndToEnd.Tests;
 
@@ -45,7 +46,7 @@ internal sealed class FloodrunProcess : IDisposable
     public static FloodrunProcess Start(string name, string home, params string[] args) => StartIn(null, name, home, args);
 
     /// <summary>Xvfb is on the PATH, so a window can open in an X server of its own.</summary>
-    public static bool HasXvfb => FindOnPath("Xvfb") is not null;
+    public static bool HasXvfb => XServer.FindOnPath("Xvfb") is not null;
 
     /// <summary>Starts floodrun in a window, inside a 1280x720 X server of its own (ended with the process).</summary>
     public static FloodrunProcess StartWindow(string name, string home, params string[] args) =>
@@ -91,11 +92,11 @@ internal sealed class FloodrunProcess : IDisposable
 
         // Xvfb picks a free display itself: no race with other runs over the number, and the game's exit code comes
         // back as it is rather than through a wrapper script
-        Process? xvfb = null;
+        XServer? xvfb = null;
         if (window)
         {
-            xvfb = StartXvfb(out var display);
-            start.Environment["DISPLAY"] = display;
+            xvfb = XServer.Start(1280, 720);
+            start.Environment["DISPLAY"] = xvfb.Display;
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
@@ -110,36 +111,7 @@ internal sealed class FloodrunProcess : IDisposable
     }
 
     private bool _disposed;
-    private Process? _xvfb;
-
-    private static Process StartXvfb(out string display)
-    {
-        var start = new ProcessStartInfo(FindOnPath("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // the server writes the display number it chose to the given descriptor, here its standard output
-        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "1280x720x24" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var xvfb = Process.Start(start)!;
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var number = xvfb.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number))
-        {
-            xvfb.Kill();
-            xvfb.Dispose();
-            throw new InvalidOperationException("Xvfb started but named no display");
-        }
-
-        display = ":" + number.Trim();
-        return xvfb;
-    }
+    private XServer? _xvfb;
 
     public string WaitFor(string text) => WaitFor(l => l.Contains(text, StringComparison.Ordinal), $"'{text}'");
 
@@ -228,12 +200,7 @@ internal sealed class FloodrunProcess : IDisposable
 
         _process.WaitForExit();
         _process.Dispose();
-        if (_xvfb is not null)
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit();
-            _xvfb.Dispose();
-        }
+        _xvfb?.Dispose();
     }
 
     private void Add(string? line)
@@ -260,9 +227,4 @@ internal sealed class FloodrunProcess : IDisposable
 
     private string ExitCode() =>
         _process.HasExited ? _process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown";
-
-    private static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, program))
-            .FirstOrDefault(File.Exists);
 }

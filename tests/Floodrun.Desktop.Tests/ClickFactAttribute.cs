@@ -1,3 +1,5 @@
+using Floodrun.TestSupport;
+
 namespace Floodrun.Desktop.Tests;
 
 /// <summary>

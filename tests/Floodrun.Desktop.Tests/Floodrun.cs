@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Floodrun.TestSupport;
 
 namespace Floodrun.Desktop.Tests;
 
@@ -9,7 +10,7 @@ internal static class Floodrun
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static bool HasXvfb { get; } = FindOnPath("Xvfb") is not null;
+    public static bool HasXvfb { get; } = XServer.FindOnPath("Xvfb") is not null;
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
@@ -66,11 +67,6 @@ internal static class Floodrun
 
         return start;
     }
-
-    public static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
 
     private static string Executable =>
         Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "floodrun.exe" : "floodrun");

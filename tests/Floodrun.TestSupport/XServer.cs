@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Floodrun.Desktop.Tests;
+using Xunit;
+
+namespace Floodrun.TestSupport;
 
 /// <summary>An X server of the test's own (Xvfb at a free display number), and xdotool to use its mouse.</summary>
-internal sealed class XServer : IDisposable
+public sealed class XServer : IDisposable
 {
     private readonly Process _xvfb;
 
@@ -17,11 +19,17 @@ internal sealed class XServer : IDisposable
     /// <summary>The DISPLAY value of this server, ":N".</summary>
     public string Display { get; }
 
-    public static bool HasTools => Floodrun.FindOnPath("Xvfb") is not null && Floodrun.FindOnPath("xdotool") is not null;
+    /// <summary>The program's path on PATH, or null.</summary>
+    public static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
+
+    public static bool HasTools => FindOnPath("Xvfb") is not null && FindOnPath("xdotool") is not null;
 
     public static XServer Start(int width, int height)
     {
-        var start = new ProcessStartInfo(Floodrun.FindOnPath("Xvfb")
+        var start = new ProcessStartInfo(FindOnPath("Xvfb")
             ?? throw new InvalidOperationException("Xvfb is not installed: apt-get install xvfb"))
         {
             RedirectStandardOutput = true,
@@ -64,7 +72,7 @@ internal sealed class XServer : IDisposable
 
     private void Xdotool(params string[] args)
     {
-        var start = new ProcessStartInfo(Floodrun.FindOnPath("xdotool")
+        var start = new ProcessStartInfo(FindOnPath("xdotool")
             ?? throw new InvalidOperationException("xdotool is not installed: apt-get install xdotool"))
         {
             UseShellExecute = false,
