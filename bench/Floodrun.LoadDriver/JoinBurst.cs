@@ -20,7 +20,7 @@ internal static class JoinBurst
     {
         var stats = new WorkerStats(0, 0);
         var clients = Enumerable.Range(first, count)
-            .Select(i => new LoadClient(0, creator: false, stats, LoadClient.SourceAddress(i / options.Players))
+            .Select(i => new LoadClient(0, creator: false, stats, options.ClientAddress(i / options.Players))
             {
                 JoinRandomPlayers = options.Players,
             })

@@ -33,8 +33,8 @@ internal sealed class LoadClient : INetEventListener
     /// <param name="room">The room this client plays in.</param>
     /// <param name="creator">Whether it creates the room.</param>
     /// <param name="stats">Where its counts go.</param>
-    /// <param name="source">The loopback address it sends from: the server keeps budgets per source address, so
-    /// a room's players share one, as a household would, instead of the whole load sharing 127.0.0.1.</param>
+    /// <param name="source">The address it sends from: the server keeps budgets per source address, so a room's
+    /// players share one, as a household would, instead of the whole load sharing one address.</param>
     public LoadClient(int room, bool creator, WorkerStats stats, IPAddress source)
     {
         Room = room;
@@ -52,10 +52,6 @@ internal sealed class LoadClient : INetEventListener
     }
 
     public NetManager Manager { get; }
-
-    /// <summary>A loopback source address of its own for group <paramref name="index"/> (127.1.0.0 and up).</summary>
-    public static IPAddress SourceAddress(int index) =>
-        new([127, (byte)(1 + (index >> 16)), (byte)(index >> 8), (byte)index]);
 
     /// <summary>The library's socket, for the worker to wait on; the library keeps it to itself.</summary>
     public Socket Socket => (Socket)SocketField.GetValue(Manager)!;

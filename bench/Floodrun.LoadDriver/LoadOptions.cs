@@ -1,3 +1,7 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+
 namespace Floodrun.LoadDriver;
 
 /// <summary>What one run measures. Parsed from "--name value" pairs (and the lone flag --own-server); bounded so
@@ -36,6 +40,10 @@ internal sealed record LoadOptions
     /// load instead.</summary>
     public int JoinBurst { get; init; }
 
+    /// <summary>The address the first group of clients sends from; each further group (a room's players) takes the
+    /// next. 127.1.0.0 on loopback; across a link of its own, a range routed to the clients' side.</summary>
+    public IPAddress ClientsFrom { get; init; } = IPAddress.Parse("127.1.0.0");
+
     public int Clients => JoinBurst > 0 ? JoinBurst : Rooms * Players;
 
     /// <summary>Worker processes: as asked, else about 100 clients each, 2 … 10.</summary>
@@ -73,6 +81,7 @@ internal sealed record LoadOptions
                 "--loop" => options with { ServerLoop = value },
                 "--pass-ms" => options with { PassMs = double.Parse(value) },
                 "--join-burst" => options with { JoinBurst = int.Parse(value) },
+                "--clients-from" => options with { ClientsFrom = ParseIPv4(value) },
                 _ => throw new ArgumentException($"unknown option {args[i - 1]}"),
             };
         }
@@ -101,6 +110,21 @@ internal sealed record LoadOptions
         "--rooms", Rooms.ToString(), "--players", Players.ToString(),
         "--warmup", WarmupSeconds.ToString("R"), "--window", WindowSeconds.ToString("R"),
         "--rate", RateHz.ToString("R"), "--seed", seed.ToString(), "--pass-ms", PassMs.ToString("R"),
-        "--join-burst", JoinBurst.ToString(),
+        "--join-burst", JoinBurst.ToString(), "--clients-from", ClientsFrom.ToString(),
     ];
+
+    /// <summary>The address client group <paramref name="index"/> sends from: <see cref="ClientsFrom"/> plus
+    /// the index.</summary>
+    public IPAddress ClientAddress(int index)
+    {
+        var first = BinaryPrimitives.ReadUInt32BigEndian(ClientsFrom.GetAddressBytes());
+        var bytes = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(bytes, first + (uint)index);
+        return new IPAddress(bytes);
+    }
+
+    private static IPAddress ParseIPv4(string value) =>
+        IPAddress.TryParse(value, out var address) && address.AddressFamily == AddressFamily.InterNetwork
+            ? address
+            : throw new ArgumentException($"--clients-from wants an IPv4 address, not {value}");
 }

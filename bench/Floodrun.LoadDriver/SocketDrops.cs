@@ -22,7 +22,7 @@ internal static class SocketDrops
 
         long drops = 0;
         var sockets = 0;
-        foreach (var table in new[] { "/proc/net/udp", "/proc/net/udp6" })
+        foreach (var table in new[] { $"/proc/{pid}/net/udp", $"/proc/{pid}/net/udp6" })
         {
             if (!File.Exists(table))
             {

@@ -48,7 +48,7 @@ internal static class Worker
         {
             for (var p = 0; p < options.Players; p++)
             {
-                clients.Add(new LoadClient(r, p == 0, setupStats, LoadClient.SourceAddress(r)));
+                clients.Add(new LoadClient(r, p == 0, setupStats, options.ClientAddress(r)));
             }
         }
 

@@ -1,0 +1,63 @@
+#!/usr/bin/env bash
+# Measures the shipped standalone server across a link of its own instead of loopback. On loopback the kernel
+# delivers each datagram to the receiving client, and wakes it, inside the sender's send call, so the server's
+# CPU figure also holds the clients' receive work. Here the server and the clients sit in two network namespaces
+# of this run, joined by a veth pair whose ends each receive on their own kernel thread (threaded NAPI), as a
+# NIC would: the server pays for its own sends and reads only. Same server, same options as load.sh; needs root,
+# iproute2 and ethtool. Arguments go to the load driver, e.g. `bench/netns.sh --rooms 100 --players 4`.
+set -euo pipefail
+root=$(cd "$(dirname "$0")/.." && pwd)
+for tool in ip ethtool; do
+    command -v "$tool" >/dev/null || { echo "netns.sh needs $tool (Debian: iproute2, ethtool)" >&2; exit 2; }
+done
+[ "$(id -u)" = 0 ] || { echo "netns.sh needs root to make network namespaces" >&2; exit 2; }
+
+dotnet build -c Release "$root/src/Desktop" -v q -nologo >/dev/null
+dotnet build -c Release "$root/bench/Floodrun.LoadDriver" -v q -nologo >/dev/null
+
+# names and addresses exist only inside the two namespaces below, which go when the run ends
+tag=$$
+server_ns=frload-s$tag
+client_ns=frload-c$tag
+server_addr=10.201.0.1
+client_addr=10.201.0.2
+clients_from=10.202.0.0
+log=$(mktemp)
+pid=
+cleanup() {
+    [ -n "$pid" ] && { kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null || true; }
+    ip netns del "$server_ns" 2>/dev/null || true
+    ip netns del "$client_ns" 2>/dev/null || true
+    rm -f "$log"
+}
+trap cleanup EXIT
+
+ip netns add "$server_ns"
+ip netns add "$client_ns"
+ip link add s$tag netns "$server_ns" type veth peer name c$tag netns "$client_ns"
+for side in "$server_ns s$tag $server_addr" "$client_ns c$tag $client_addr"; do
+    read -r ns dev addr <<<"$side"
+    ip -n "$ns" link set lo up
+    ip -n "$ns" addr add "$addr/30" dev "$dev"
+    ip -n "$ns" link set "$dev" up
+    # receive through NAPI (GRO, also for plain UDP) on a kernel thread of its own, not in the sender's call
+    ip netns exec "$ns" ethtool -K "$dev" gro on rx-udp-gro-forwarding on >/dev/null
+    ip netns exec "$ns" sh -c "echo 1 > /sys/class/net/$dev/threaded"
+done
+# the clients send from a /16 of their own: every address in it is local on their side, routed there on the server's
+ip -n "$client_ns" route add local "$clients_from/16" dev lo
+ip -n "$server_ns" route add "$clients_from/16" via "$client_addr"
+
+# shellcheck disable=SC2086 # SERVER_ARGS is a list of options
+ip netns exec "$server_ns" "$root/src/Desktop/bin/Release/net10.0/floodrun" server --bind "$server_addr" --port 0 \
+    ${SERVER_ARGS:-} >"$log" 2>&1 &
+pid=$!
+for _ in $(seq 100); do
+    grep -q "room server listening" "$log" && break
+    sleep 0.1
+done
+line=$(grep -m1 "room server listening" "$log")
+echo "server: ${line#*] } (its own network namespace, clients across a veth pair)"
+port=$(sed -E 's/.*:([0-9]+): .*/\1/' <<<"$line")
+ip netns exec "$client_ns" "$root/bench/Floodrun.LoadDriver/bin/Release/net10.0/Floodrun.LoadDriver" \
+    --server "$server_addr:$port" --server-pid "$pid" --clients-from "$clients_from" "$@"
