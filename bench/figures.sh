@@ -10,3 +10,11 @@ for run in "--rooms 100 --players 4" "--rooms 1000 --players 4" "--rooms 2000 --
     # shellcheck disable=SC2086 # each run is a list of options
     timeout 240 "$here/load.sh" $run "$@"
 done
+# the same server across a veth pair between two namespaces, where the clients' receive work is not the
+# server's (needs root and ethtool): with one receive thread a side, and with four
+if [ "$(id -u)" = 0 ] && command -v ethtool >/dev/null; then
+    for queues in 1 4; do
+        echo "== QUEUES=$queues bench/netns.sh --rooms 100 --players 4 ${*}"
+        QUEUES=$queues timeout 240 "$here/netns.sh" --rooms 100 --players 4 "$@"
+    done
+fi

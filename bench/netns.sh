@@ -2,9 +2,10 @@
 # Measures the shipped standalone server across a link of its own instead of loopback. On loopback the kernel
 # delivers each datagram to the receiving client, and wakes it, inside the sender's send call, so the server's
 # CPU figure also holds the clients' receive work. Here the server and the clients sit in two network namespaces
-# of this run, joined by a veth pair whose ends each receive on their own kernel thread (threaded NAPI), as a
-# NIC would: the server pays for its own sends and reads only. Same server, same options as load.sh; needs root,
-# iproute2 and ethtool. Arguments go to the load driver, e.g. `bench/netns.sh --rooms 100 --players 4`.
+# of this run, joined by a veth pair whose ends each receive on kernel threads of their own (threaded NAPI), as
+# behind a NIC: the server's figure holds its own sends and reads, and the wakes of those threads. Same server,
+# same options as load.sh; needs root, iproute2 and ethtool. Arguments go to the load driver, e.g.
+# `bench/netns.sh --rooms 100 --players 4`.
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 for tool in ip ethtool; do
@@ -22,6 +23,9 @@ client_ns=frload-c$tag
 server_addr=10.201.0.1
 client_addr=10.201.0.2
 clients_from=10.202.0.0
+# receive queues on each side, each with its kernel thread: one keeps that thread busy, so senders seldom wake
+# it, but it tops out near 100,000 datagrams a second; QUEUES=4 spreads flows as a multi-queue NIC does
+queues=${QUEUES:-1}
 log=$(mktemp)
 pid=
 cleanup() {
@@ -34,7 +38,8 @@ trap cleanup EXIT
 
 ip netns add "$server_ns"
 ip netns add "$client_ns"
-ip link add s$tag netns "$server_ns" type veth peer name c$tag netns "$client_ns"
+ip link add s$tag numtxqueues "$queues" numrxqueues "$queues" netns "$server_ns" type veth \
+    peer name c$tag numtxqueues "$queues" numrxqueues "$queues" netns "$client_ns"
 for side in "$server_ns s$tag $server_addr" "$client_ns c$tag $client_addr"; do
     read -r ns dev addr <<<"$side"
     ip -n "$ns" link set lo up

@@ -16,8 +16,10 @@ namespace Floodrun.Net.Server;
 public sealed class ServerHost : IDisposable
 {
     /// <summary>How often a pump passes in <see cref="ServerLoopMode.Ticked"/> mode, milliseconds: half of it is
-    /// what a relay waits on average; each pass also costs a thread wake and a walk over the shard's peers.</summary>
-    public const double TickMs = 0.5;
+    /// what a relay waits on average; each pass also costs a thread wake (some 10 µs on a virtual machine) and a
+    /// walk over the shard's peers. At 100 rooms of 4, 1 ms instead of 0.5 cut the server's CPU by about a tenth
+    /// for 0.3 ms more relay latency.</summary>
+    public const double TickMs = 1;
 
     /// <summary>Ticked mode: after passes that read and sent nothing, the sleep doubles from <see cref="TickMs"/>
     /// up to this, milliseconds. An idle server then costs a fraction of what 2,000 wakes a second would, and
