@@ -36,8 +36,9 @@ public sealed class ServerHost : IDisposable
     /// a second.</summary>
     public const double EmptyWaitMs = 250;
 
-    /// <summary>How often a pump that is not needed yet looks whether it is, milliseconds.</summary>
-    public const double ParkedMs = 20;
+    /// <summary>A pump that is not needed yet waits until pump 0 sees more players come, or this long at most,
+    /// milliseconds: eleven parked pumps looking every 20 ms cost a quiet server a fiftieth of its CPU.</summary>
+    public const int ParkedMs = 1000;
 
     /// <summary>How often the host's thread ticks for timeouts in threaded mode, milliseconds.</summary>
     public const int IdleWakeMs = 10;
@@ -55,6 +56,8 @@ public sealed class ServerHost : IDisposable
     private readonly int _playersPerPump;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualResetEventSlim _deferred = new(false);
+    private readonly object _parking = new();
+    private int _pumpsSeen = 1;
     private volatile bool _stopping;
 
     private ServerHost(IPAddress bindAddress, int port, RoomServerSettings settings, INetLog log, ServerLoopMode mode, int shards,
@@ -176,6 +179,11 @@ public sealed class ServerHost : IDisposable
 
         _stopping = true;
         _transport.WakeWaiters();
+        lock (_parking)
+        {
+            Monitor.PulseAll(_parking);
+        }
+
         foreach (var pump in _pumps)
         {
             pump.Join();
@@ -227,8 +235,13 @@ public sealed class ServerHost : IDisposable
             var pumps = ActivePumps();
             if (index >= pumps)
             {
-                PumpTiming.SleepUntil(passStart + Ticks(ParkedMs));
+                Park(index);
                 continue;
+            }
+
+            if (index == 0 && pumps != _pumpsSeen)
+            {
+                WakeParked(pumps);
             }
 
             if (pumps != minePumps)
@@ -342,6 +355,30 @@ public sealed class ServerHost : IDisposable
         }
 
         return active;
+    }
+
+    /// <summary>Waits while pump <paramref name="index"/> is not needed, until <see cref="WakeParked"/> or
+    /// <see cref="ParkedMs"/>.</summary>
+    private void Park(int index)
+    {
+        lock (_parking)
+        {
+            if (!_stopping && index >= ActivePumps())
+            {
+                Monitor.Wait(_parking, ParkedMs);
+            }
+        }
+    }
+
+    /// <summary>Pump 0 saw the number of pumps needed change to <paramref name="pumps"/>: the parked ones look
+    /// again.</summary>
+    private void WakeParked(int pumps)
+    {
+        lock (_parking)
+        {
+            _pumpsSeen = pumps;
+            Monitor.PulseAll(_parking);
+        }
     }
 
     private static long Ticks(double milliseconds) => (long)(milliseconds * Stopwatch.Frequency / 1000);

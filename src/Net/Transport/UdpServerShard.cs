@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using Floodrun.Net.Protocol;
 using LiteNetLib;
 
@@ -22,18 +23,27 @@ internal sealed class UdpServerShard : INetEventListener
     /// </summary>
     public const double MinWakeIntervalMs = 0.5;
 
-    /// <summary>Manual mode: a shard with nothing read and nothing to send still runs the library's timers
-    /// (pings, resends, timeouts) this often, milliseconds.</summary>
+    /// <summary>Manual mode: the library's timers (pings, resends, timeouts) run for every peer of the shard this
+    /// often, milliseconds; in between an update sends only for the peers that were sent to or heard from.</summary>
     public const double TimerIntervalMs = 10;
 
     /// <summary>The receive buffer each socket asks for. The library asks for 1 MB; a shard of a busy server
     /// takes some 25,000 datagrams a second, and this rides out a pump that waits about 100 ms for a core.</summary>
     public const int ReceiveBufferBytes = 4 << 20;
 
+    // The library's update of one peer: it sends what waits for that peer and, given no time, runs no timer.
+    // Internal to the library, whose own update walks every peer; a shard of 600 players spent a tenth of its
+    // time in that walk. Without it (another version of the library) every update walks every peer again.
+    private static readonly Action<LiteNetPeer, float>? SendPending = typeof(LiteNetPeer)
+        .GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])
+        ?.CreateDelegate<Action<LiteNetPeer, float>>();
+
+    private readonly HashSet<NetPeer> _touched = new(ReferenceEqualityComparer.Instance);
     private readonly UdpServerTransport _owner;
     private readonly UdpShardOutbox _outbox = new();
     private readonly bool _manualMode;
     private long _lastUpdate = Stopwatch.GetTimestamp();
+    private long _lastTimers = Stopwatch.GetTimestamp();
     private volatile bool _hasSends;
     private bool _heard;
     private int _peerCount;
@@ -69,6 +79,9 @@ internal sealed class UdpServerShard : INetEventListener
             WaitableSocket = Manager.SocketV4;
         }
     }
+
+    /// <summary>True when updates between the library's timers send for the peers with traffic only.</summary>
+    public static bool SendsPerPeer => SendPending is not null;
 
     public UdpShardManager Manager { get; }
 
@@ -118,10 +131,11 @@ internal sealed class UdpServerShard : INetEventListener
         return _heard;
     }
 
-    /// <summary>Manual mode: sends what was queued to this shard's peers and runs the library's timers; true when
-    /// the tick had queued something. Unless <paramref name="read"/>, nothing is queued and the timers are not due
-    /// (<see cref="TimerIntervalMs"/>), it does nothing. Threaded mode: wakes the send thread if sends wait and it
-    /// was not woken in the last <see cref="MinWakeIntervalMs"/>.</summary>
+    /// <summary>Manual mode: sends what was queued to this shard's peers, and what the library has for the peers
+    /// heard from (acknowledgements), and runs the library's timers when due (<see cref="TimerIntervalMs"/>); true
+    /// when the tick had queued something. Unless <paramref name="read"/>, nothing is queued and the timers are
+    /// not due, it does nothing. Threaded mode: wakes the send thread if sends wait and it was not woken in the last
+    /// <see cref="MinWakeIntervalMs"/>.</summary>
     public bool Update(bool read)
     {
         while (Guard.TryTakeOversize(out var offender))
@@ -135,16 +149,30 @@ internal sealed class UdpServerShard : INetEventListener
         var now = Stopwatch.GetTimestamp();
         if (_manualMode)
         {
-            if (!read && !HasSends && Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds < TimerIntervalMs)
+            var timersDue = Stopwatch.GetElapsedTime(_lastTimers, now).TotalMilliseconds >= TimerIntervalMs;
+            if (!read && !HasSends && !timersDue)
             {
+                _touched.Clear();
                 return false;
             }
 
             var sent = HasSends;
             HasSends = false;
-            _outbox.HandOver();
-            Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
-            _lastUpdate = now;
+            _outbox.HandOver(_touched);
+            if (timersDue || SendPending is null)
+            {
+                Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastTimers, now).TotalMilliseconds);
+                _lastTimers = now;
+            }
+            else
+            {
+                foreach (var peer in _touched)
+                {
+                    SendPending(peer, 0);
+                }
+            }
+
+            _touched.Clear();
             return sent;
         }
 
@@ -216,6 +244,11 @@ internal sealed class UdpServerShard : INetEventListener
         if (peer.Tag is not int id)
         {
             return;
+        }
+
+        if (_manualMode)
+        {
+            _touched.Add(peer);
         }
 
         var data = reader.GetRemainingBytesSpan();

@@ -22,15 +22,16 @@ internal sealed class UdpShardOutbox
         }
     }
 
-    /// <summary>Hands everything queued so far to the library. One thread at a time.</summary>
-    public void HandOver()
+    /// <summary>Hands everything queued so far to the library, adding each peer it went to to
+    /// <paramref name="touched"/> when given. One thread at a time.</summary>
+    public void HandOver(ISet<NetPeer>? touched = null)
     {
         lock (_lock)
         {
             (_filling, _sending) = (_sending, _filling);
         }
 
-        _sending.SendAll();
+        _sending.SendAll(touched);
     }
 
     private sealed class Batch
@@ -51,11 +52,12 @@ internal sealed class UdpShardOutbox
             _used += data.Length;
         }
 
-        public void SendAll()
+        public void SendAll(ISet<NetPeer>? touched)
         {
             foreach (var (peer, start, length, delivery) in _packets)
             {
                 peer.Send(_bytes, start, length, UdpChannels.ChannelOf(delivery), UdpChannels.MethodOf(delivery));
+                touched?.Add(peer);
             }
 
             _packets.Clear();

@@ -48,6 +48,12 @@ public sealed class UdpRoundTripTests
         Assert.Empty(log.Errors);
     }
 
+    // Shards reach into the library for its update of a single peer; a library version without it would quietly
+    // bring back the walk over every peer on every pass.
+    [Fact]
+    public void The_library_still_lets_a_shard_update_one_peer_at_a_time() =>
+        Assert.True(UdpServerShard.SendsPerPeer);
+
     /// <summary>Real sockets need real time: services both clients, 1 ms apart, for at most 10 s.</summary>
     private static void ServiceUntil(Func<bool> done, params NetClient[] clients) =>
         RealTime.Until("exchange calls over loopback", done, TimeSpan.FromSeconds(10), () =>
