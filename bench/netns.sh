@@ -13,9 +13,6 @@ for tool in ip ethtool; do
 done
 [ "$(id -u)" = 0 ] || { echo "netns.sh needs root to make network namespaces" >&2; exit 2; }
 
-dotnet build -c Release "$root/src/Desktop" -v q -nologo >/dev/null
-dotnet build -c Release "$root/bench/Floodrun.LoadDriver" -v q -nologo >/dev/null
-
 # names and addresses exist only inside the two namespaces below, which go when the run ends
 tag=$$
 server_ns=frload-s$tag
@@ -26,13 +23,9 @@ clients_from=10.202.0.0
 # receive queues on each side, each with its kernel thread: one keeps that thread busy, so senders seldom wake
 # it, but it tops out near 100,000 datagrams a second; QUEUES=4 spreads flows as a multi-queue NIC does
 queues=${QUEUES:-1}
-log=$(mktemp)
-pid=
 cleanup() {
-    [ -n "$pid" ] && { kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null || true; }
     ip netns del "$server_ns" 2>/dev/null || true
     ip netns del "$client_ns" 2>/dev/null || true
-    rm -f "$log"
 }
 trap cleanup EXIT
 
@@ -53,16 +46,6 @@ done
 ip -n "$client_ns" route add local "$clients_from/16" dev lo
 ip -n "$server_ns" route add "$clients_from/16" via "$client_addr"
 
-# shellcheck disable=SC2086 # SERVER_ARGS is a list of options
-ip netns exec "$server_ns" "$root/src/Desktop/bin/Release/net10.0/floodrun" server --bind "$server_addr" --port 0 \
-    ${SERVER_ARGS:-} >"$log" 2>&1 &
-pid=$!
-for _ in $(seq 100); do
-    grep -q "room server listening" "$log" && break
-    sleep 0.1
-done
-line=$(grep -m1 "room server listening" "$log")
-echo "server: ${line#*] } (its own network namespace, clients across a veth pair)"
-port=$(sed -E 's/.*:([0-9]+): .*/\1/' <<<"$line")
-ip netns exec "$client_ns" "$root/bench/Floodrun.LoadDriver/bin/Release/net10.0/Floodrun.LoadDriver" \
-    --server "$server_addr:$port" --server-pid "$pid" --clients-from "$clients_from" "$@"
+echo "link: server and clients in network namespaces of their own, across a veth pair, $queues receive queue(s) a side"
+BIND=$server_addr SERVER_IN="ip netns exec $server_ns" DRIVER_IN="ip netns exec $client_ns" \
+    "$root/bench/load.sh" --clients-from "$clients_from" "$@"
