@@ -2,8 +2,9 @@ namespace Floodrun.LoadDriver;
 
 /// <summary>
 /// Datagrams the kernel dropped at one process's own UDP sockets (their receive buffers were full): the sockets are
-/// found by the inodes behind /proc/PID/fd and their counts read from /proc/net/udp and udp6 (Linux). Other
-/// processes' drops, the load clients' among them, are not counted.
+/// found by the inodes behind /proc/PID/fd and their counts read from /proc/PID/net/udp and udp6, the tables of
+/// that process's own network namespace (Linux). Other processes' drops, the load clients' among them, are not
+/// counted.
 /// </summary>
 internal static class SocketDrops
 {

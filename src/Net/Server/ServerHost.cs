@@ -22,7 +22,7 @@ public sealed class ServerHost : IDisposable
     public const double TickMs = 1;
 
     /// <summary>Ticked mode: after passes that read and sent nothing, the sleep doubles from <see cref="TickMs"/>
-    /// up to this, milliseconds. An idle server then costs a fraction of what 2,000 wakes a second would, and
+    /// up to this, milliseconds. An idle server then costs a fraction of what 1,000 wakes a second would, and
     /// the first packet after a quiet spell waits at most this long. A pump that serves every shard sleeps on
     /// the sockets instead (see <see cref="QuietWaitMs"/>).</summary>
     public const double IdleTickMs = 2;
@@ -37,7 +37,8 @@ public sealed class ServerHost : IDisposable
     public const double EmptyWaitMs = 250;
 
     /// <summary>A pump that is not needed yet waits until pump 0 sees more players come, or this long at most,
-    /// milliseconds: eleven parked pumps looking every 20 ms cost a quiet server a fiftieth of its CPU.</summary>
+    /// milliseconds: eleven parked pumps looking every 20 ms added some 500 thread switches a second to a server
+    /// at 100 rooms of 4.</summary>
     public const int ParkedMs = 1000;
 
     /// <summary>How often the host's thread ticks for timeouts in threaded mode, milliseconds.</summary>

@@ -100,10 +100,11 @@ public sealed class UdpServerTransport : IServerTransport
 
     /// <summary>
     /// Manual mode: sends what was queued to shard <paramref name="shard"/>'s peers (several small packets to one
-    /// peer share a datagram) and runs the library's timers: pings, resends, timeouts. Same thread rule as
-    /// <see cref="Receive"/>. True when the tick had queued something for the shard's peers.
-    /// <paramref name="read"/>: the socket may have had something since the last update; false lets a shard with
-    /// nothing read and nothing to send skip its walk over every peer until the library's timers are due.
+    /// peer share a datagram), with what the library holds for the peers heard from, and runs the library's timers
+    /// (pings, resends, timeouts) for every peer when they are due. Same thread rule as <see cref="Receive"/>.
+    /// True when the tick had queued something for the shard's peers. <paramref name="read"/>: the socket may
+    /// have had something since the last update; false lets a shard with nothing read and nothing to send do
+    /// nothing until the library's timers are due.
     /// </summary>
     public bool Update(int shard, bool read = true) => _shards[shard].Update(read);
 
